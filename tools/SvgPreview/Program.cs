@@ -1,0 +1,54 @@
+// Art preview for Little Trains: rasterizes our SVG art with the same library the game uses,
+// so a picture can be checked by eye before it goes into a scene.
+//
+//   SvgPreview one   <file.svg> <out.png> [widthPx]
+//   SvgPreview sheet <contentDir> <out.png> [idPrefix] [pxPerUnit]
+//   SvgPreview train <contentDir> <trainK> <out.png> [pxPerUnit]
+//   SvgPreview scene <contentDir> <out.png> <id[@colour]:x:y[:order]> ...
+using System.Globalization;
+using LittleTrains.Tools.SvgPreview;
+
+var inv = CultureInfo.InvariantCulture;
+if (args.Length < 3)
+{
+    Console.Error.WriteLine("usage: one <svg> <png> [widthPx] | sheet <content> <png> [prefix] [ppu] | train <content> <trainK> <png> [ppu] | scene <content> <png> id:x:y ...");
+    return 2;
+}
+
+switch (args[0])
+{
+    case "one":
+    {
+        var text = File.ReadAllText(args[1]);
+        var width = args.Length > 3 ? int.Parse(args[3], inv) : 512;
+        using var pic = Art.Load(text);
+        Sheet.SaveSingle(pic, width, args[2]);
+        return 0;
+    }
+    case "sheet":
+    {
+        var catalog = Catalog.Read(args[1]);
+        var prefix = args.Length > 3 ? args[3] : "";
+        var ppu = args.Length > 4 ? float.Parse(args[4], inv) : 60f;
+        Sheet.SaveCatalog(catalog, prefix, ppu, args[2]);
+        return 0;
+    }
+    case "train":
+    {
+        var catalog = Catalog.Read(args[1]);
+        var ppu = args.Length > 4 ? float.Parse(args[4], inv) : 100f;
+        var layout = TrainLayout.Read(Path.Combine(args[1], "art", args[2], "layout.yaml"));
+        Sheet.SaveTrain(catalog, layout, ppu, args[3]);
+        return 0;
+    }
+    case "scene":
+    {
+        var catalog = Catalog.Read(args[1]);
+        var items = args.Skip(3).Select(Placement.Parse).ToList();
+        Sheet.SaveScene(catalog, items, 64f, args[2]);
+        return 0;
+    }
+    default:
+        Console.Error.WriteLine($"unknown command {args[0]}");
+        return 2;
+}
