@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace LittleTrains.Platform;
+
+/// <summary>
+/// Sends press, drag and release to what lies under the pointer: the topmost interface element first (canvases by
+/// order, later siblings above earlier ones), then the topmost world box in drawing order. The pressed target is
+/// captured: drag and release go to it even when the pointer leaves it, and are dropped if it was destroyed.
+/// </summary>
+internal sealed class PointerDispatch
+{
+    private readonly Runtime _runtime;
+    private readonly List<DrawItem> _draw = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<BoxCollider> _hits = new();
+    private Entity? _captured;
+    private UiButton? _button;
+
+    public PointerDispatch(Runtime runtime) => _runtime = runtime;
+
+    public Entity? Captured => _captured;
+
+    public void Reset()
+    {
+        if (_button != null) _button.IsPressed = false;
+        _captured = null;
+        _button = null;
+    }
+
+    public void Run()
+    {
+        var p = _runtime.Pointer;
+        if (p.Pressed)
+        {
+            Reset();
+            var hit = HitTest(p.ScreenPosition, out var button);
+            if (hit != null)
+            {
+                _captured = hit;
+                _button = button;
+                if (button != null) button.IsPressed = true;
+                Send(hit, Reaction.Press);
+            }
+        }
+
+        if (_captured != null && _captured.IsDestroyed) Reset();
+
+        if (_captured != null && p.Held && !p.Released) Send(_captured, Reaction.Drag);
+
+        if (p.Released && _captured != null)
+        {
+            var target = _captured;
+            var button = _button;
+            Reset();
+            Send(target, Reaction.Release);
+            if (button != null && button.Accepts && !target.IsDestroyed)
+            {
+                var again = HitTest(p.ScreenPosition, out var over);
+                if (again == target && over == button) button.Click();
+            }
+        }
+    }
+
+    private enum Reaction { Press, Drag, Release }
+
+    private void Send(Entity e, Reaction r)
+    {
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !s.IsLive || !ScriptTraits.Of(s.GetType()).HasPointer) continue;
+            switch (r)
+            {
+                case Reaction.Press: _runtime.Guard(s, 0, static (sc, _) => sc.OnPress()); break;
+                case Reaction.Drag: _runtime.Guard(s, 0, static (sc, _) => sc.OnDrag()); break;
+                default: _runtime.Guard(s, 0, static (sc, _) => sc.OnRelease()); break;
+            }
+        }
+    }
+
+    /// <summary>The topmost object that takes the touch at this screen point, or null.</summary>
+    public Entity? HitTest(Vector2 screen, out UiButton? button)
+    {
+        button = null;
+        _runtime.CollectCanvases(_canvases);
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            var point = canvas.ScreenToCanvas(screen);
+            var hit = HitUi(canvas.Entity, point, ref button);
+            if (hit != null) return hit;
+        }
+
+        var cam = _runtime.MainCamera;
+        if (cam == null) return null;
+        var w = cam.ScreenToWorld(new Vector3(screen, 0));
+        _hits.Clear();
+        _runtime.Physics.CollidersAt(new Vector2(w.X, w.Y), _hits);
+        if (_hits.Count == 0) return null;
+        if (_hits.Count == 1) return _hits[0].Entity;
+
+        _runtime.CollectWorldDrawables(_draw);
+        BoxCollider? best = null;
+        var bestRank = int.MinValue;
+        foreach (var c in _hits)
+        {
+            var rank = -1;
+            for (var i = _draw.Count - 1; i >= 0; i--)
+                if (_draw[i].Drawable.Entity == c.Entity) { rank = i; break; }
+            if (rank >= bestRank) { bestRank = rank; best = c; }
+        }
+        return best?.Entity;
+    }
+
+    // Reverse drawing order: later children first, each child's own children before the child itself.
+    private static Entity? HitUi(Entity e, Vector2 point, ref UiButton? button)
+    {
+        if (!e.IsLive) return null;
+        for (var i = e.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitUi(e.Child(i), point, ref button);
+            if (hit != null) return hit;
+        }
+        var element = e.Get<UiElement>();
+        if (element == null || !element.IsLive) return null;
+        var b = e.Get<UiButton>();
+        if (b == null && !element.BlocksPointer && e.Get<BoxCollider>() == null) return null;
+        if (!element.Rect.Contains(point)) return null;
+        button = b != null && b.Accepts ? b : null;
+        return e;
+    }
+}

@@ -1,0 +1,113 @@
+namespace LittleTrains.Platform;
+
+/// <summary>One scene of the build table.</summary>
+public sealed record SceneEntry(int Index, string Name, string File);
+
+/// <summary>The scenes of the game by build index.</summary>
+public sealed class BuildTable
+{
+    private readonly List<SceneEntry> _scenes;
+
+    public BuildTable(IEnumerable<SceneEntry> scenes)
+    {
+        _scenes = scenes.OrderBy(s => s.Index).ToList();
+        for (var i = 0; i < _scenes.Count; i++)
+            if (_scenes[i].Index != i) throw new ArgumentException($"build table: index {i} is missing (found {_scenes[i].Index})");
+        var dup = _scenes.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
+        if (dup != null) throw new ArgumentException($"build table: scene name \"{dup.Key}\" is used twice");
+    }
+
+    public IReadOnlyList<SceneEntry> Scenes => _scenes;
+    public int Count => _scenes.Count;
+
+    public SceneEntry this[int index] => index >= 0 && index < _scenes.Count
+        ? _scenes[index]
+        : throw new ArgumentOutOfRangeException(nameof(index), $"no scene with build index {index}");
+
+    public SceneEntry? ByName(string name) => _scenes.FirstOrDefault(s => s.Name == name);
+}
+
+/// <summary>Builds the objects of one scene into the runtime (from content, or in code for tests).</summary>
+public interface ISceneBuilder
+{
+    void Build(Runtime runtime, SceneEntry scene);
+}
+
+/// <summary>A builder made of code: scene index to a method that creates its objects.</summary>
+public sealed class CodeScenes : ISceneBuilder
+{
+    private readonly Dictionary<string, Action<Runtime>> _builders = new();
+
+    public CodeScenes Add(string name, Action<Runtime> build)
+    {
+        _builders[name] = build;
+        return this;
+    }
+
+    public void Build(Runtime runtime, SceneEntry scene)
+    {
+        if (_builders.TryGetValue(scene.Name, out var b)) b(runtime);
+    }
+}
+
+/// <summary>Loads scenes by index or name; a load happens at the end of the frame that asked for it.</summary>
+public sealed class SceneDirector
+{
+    private readonly Runtime _runtime;
+    private int? _pending;
+
+    internal SceneDirector(Runtime runtime) => _runtime = runtime;
+
+    public BuildTable? Table { get; internal set; }
+    public ISceneBuilder? Builder { get; internal set; }
+
+    /// <summary>Name of the scene on show ("" before the first load).</summary>
+    public string ActiveName { get; private set; } = "";
+    public int ActiveIndex { get; private set; } = -1;
+    public int? PendingIndex => _pending;
+
+    /// <summary>Loads scenes made so far (a count, for tests and diagnostics).</summary>
+    public int LoadsDone { get; private set; }
+
+    /// <summary>Replaces the current scene with this one at the end of the frame.</summary>
+    public void Load(int index)
+    {
+        _ = Require()[index];
+        _pending = index;
+    }
+
+    public void Load(string name)
+    {
+        var s = Require().ByName(name) ?? throw new ArgumentException($"no scene named \"{name}\" in the build table");
+        _pending = s.Index;
+    }
+
+    /// <summary>Marks an object (and everything under it) to survive scene loads. It must be at the top level.</summary>
+    public void KeepAcrossLoads(Entity e)
+    {
+        if (e.Parent != null) e.SetParent(null);
+        e.KeptAcrossLoads = true;
+    }
+
+    private BuildTable Require() => Table ?? throw new InvalidOperationException("no build table is set");
+
+    internal bool HasPending => _pending.HasValue;
+
+    internal void RunPending()
+    {
+        if (_pending is not { } index) return;
+        _pending = null;
+        LoadNow(index);
+    }
+
+    /// <summary>Replaces the scene at once (the runner's first load; otherwise use <see cref="Load(int)"/>).</summary>
+    internal void LoadNow(int index)
+    {
+        var entry = Require()[index];
+        _runtime.ClearSceneObjects();
+        ActiveName = entry.Name;
+        ActiveIndex = entry.Index;
+        LoadsDone++;
+        _runtime.BuildScene(entry, Builder);
+    }
+}

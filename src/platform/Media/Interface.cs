@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace LittleTrains.Platform;
+
+/// <summary>
+/// The root of an interface layer. Its objects are placed in canvas units: the canvas spans
+/// <see cref="ReferenceSize"/> with (0, 0) at the bottom-left, and the canvas object itself sits at its centre.
+/// Interface layers draw above the world and take touches first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DefaultSize = new(800f, 1600f / 3f);
+
+    public Vector2 ReferenceSize = DefaultSize;
+
+    /// <summary>Canvases with a higher order draw above and take touches first.</summary>
+    public int Order;
+
+    internal override void Created()
+    {
+        Entity.Position = new Vector3(ReferenceSize.X / 2f, ReferenceSize.Y / 2f, 0);
+        Runtime.Canvases.Add(this);
+    }
+
+    /// <summary>Turns a screen point (game-view pixels) into canvas units.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var s = Runtime.ScreenSize;
+        return new Vector2(screen.X / s.X * ReferenceSize.X, screen.Y / s.Y * ReferenceSize.Y);
+    }
+}
+
+/// <summary>A rectangle of an interface layer, centred on its object.</summary>
+public abstract class UiElement : Component
+{
+    /// <summary>Width and height in canvas units (scaled with the object).</summary>
+    public Vector2 Size = new(100, 100);
+    public Rgba Color = Rgba.White;
+    /// <summary>Takes touches (stops them from reaching what lies below).</summary>
+    public bool BlocksPointer;
+
+    /// <summary>The rectangle in canvas units.</summary>
+    public Box Rect
+    {
+        get
+        {
+            var p = Entity.Position;
+            var s = Entity.WorldScale;
+            var hw = MathF.Abs(Size.X * s.X) / 2f;
+            var hh = MathF.Abs(Size.Y * s.Y) / 2f;
+            return new Box(p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
+        }
+    }
+}
+
+public enum FillMode { None, Horizontal, Vertical }
+
+/// <summary>An interface picture; with a fill mode it shows only the part given by <see cref="FillAmount"/>.</summary>
+public sealed class UiImage : UiElement
+{
+    public SpriteRef? Sprite;
+    public FillMode Fill = FillMode.None;
+    /// <summary>0 (nothing) to 1 (all).</summary>
+    public float FillAmount = 1f;
+    public bool PreserveAspect = true;
+}
+
+/// <summary>An interface picture from raw pixels (a downloaded picture).</summary>
+public sealed class UiRawImage : UiElement
+{
+    public ImageData? Texture;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Interface text.</summary>
+public sealed class UiText : UiElement
+{
+    public string Text = "";
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize = 32f;
+    public TextAlign Align = TextAlign.Center;
+    public Rgba Outline = new(0, 0, 0, 0);
+}
+
+/// <summary>
+/// A button of an interface layer: its touch area is the element on the same object. A release over the button
+/// that pressed it runs its click. A disabled or non-interactable button ignores touches.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public bool Interactable = true;
+
+    /// <summary>The actions bound in the scene, run in order on a click.</summary>
+    public List<Action> OnClick = new();
+
+    /// <summary>Descriptions of the bindings ("bg/SelectionScene.RightBTn()") for diagnostics.</summary>
+    public List<string> Bindings = new();
+
+    /// <summary>Held down right now (the window draws it pressed).</summary>
+    public bool IsPressed { get; internal set; }
+
+    public bool Accepts => IsLive && Interactable;
+
+    public void Click()
+    {
+        foreach (var a in OnClick) Runtime.Guard(a, null);
+    }
+}
