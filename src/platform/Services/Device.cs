@@ -1,0 +1,86 @@
+namespace LittleTrains.Platform;
+
+// How the device currently reaches the internet; the grown-ups' area and ads check it
+// before they try to load anything.
+public enum Reachability
+{
+    NotReachable,
+    ViaCarrierData,
+    ViaLocalNetwork,
+}
+
+// What the game asks of the device it runs on: network state, opening a web address in the
+// browser (behind the parent gate), and leaving the game.
+public interface IDevice
+{
+    Reachability Reachability { get; }
+
+    void OpenAddress(string address);
+
+    void Quit();
+
+    event Action? Quitting;
+}
+
+// Decides which addresses the game may hand to the browser. Links from the cross-promotion
+// feed can arrive with one line break at the end; that is accepted and removed for opening.
+public static class WebAddress
+{
+    public static bool IsOpenable(string? address)
+    {
+        if (address is null)
+        {
+            return false;
+        }
+
+        var bare = ForOpening(address);
+        if (bare.Length == 0)
+        {
+            return false;
+        }
+
+        foreach (var c in bare)
+        {
+            // Raw spaces and control characters are never part of an address we open; they
+            // would split or smuggle arguments on the way to the browser.
+            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                return false;
+            }
+        }
+
+        return HttpAddress.IsFetchable(bare, out _);
+    }
+
+    // The address without its single trailing "\n" or "\r\n", if it has one.
+    public static string ForOpening(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.EndsWith("\r\n", StringComparison.Ordinal))
+        {
+            return address[..^2];
+        }
+
+        return address.EndsWith('\n') ? address[..^1] : address;
+    }
+}
+
+// Stand-in device for tests: records what the game asked for.
+public sealed class FakeDevice : IDevice
+{
+    public Reachability Reachability { get; set; } = Reachability.ViaLocalNetwork;
+
+    // Every address passed to OpenAddress, as given.
+    public List<string> Opened { get; } = new();
+
+    public int QuitCalls { get; private set; }
+
+    public event Action? Quitting;
+
+    public void OpenAddress(string address) => Opened.Add(address);
+
+    // Only counts; tests call RaiseQuitting to play the device shutting the game down.
+    public void Quit() => QuitCalls++;
+
+    public void RaiseQuitting() => Quitting?.Invoke();
+}

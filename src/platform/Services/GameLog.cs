@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text;
+
+namespace LittleTrains.Platform;
+
+// How serious a log line is: Normal lines go to standard output, Error lines to standard error.
+public enum LogLevel
+{
+    Normal,
+    Error,
+}
+
+// One captured log entry, exactly as the game wrote it.
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+// The game's log: console, an optional log file, and an in-memory record of the latest lines
+// so tests can check what the game reported. Safe to write from any thread.
+public sealed class GameLog
+{
+    private const int Capacity = 5000;
+
+    private readonly object _gate = new();
+    private readonly TextWriter? _out;
+    private readonly TextWriter? _err;
+    private readonly string? _filePath;
+    private readonly LogLine[] _ring = new LogLine[Capacity];
+    private int _start;
+    private int _count;
+    private bool _fileFailureReported;
+
+    public GameLog(bool console = true, string? filePath = null)
+        : this(console ? Console.Out : null, console ? Console.Error : null, filePath)
+    {
+    }
+
+    // Lets tests watch the console side without swapping the process-wide Console writers.
+    internal GameLog(TextWriter? stdout, TextWriter? stderr, string? filePath)
+    {
+        _out = stdout;
+        _err = stderr;
+        _filePath = string.IsNullOrEmpty(filePath) ? null : filePath;
+    }
+
+    public static GameLog Quiet() => new(null, null, null);
+
+    // Snapshot of the captured lines, oldest first (at most the latest 5000).
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var copy = new LogLine[_count];
+                for (var i = 0; i < _count; i++)
+                {
+                    copy[i] = _ring[(_start + i) % Capacity];
+                }
+
+                return copy;
+            }
+        }
+    }
+
+    public void Info(string text) => Write(LogLevel.Normal, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            Array.Clear(_ring);
+            _start = 0;
+            _count = 0;
+        }
+    }
+
+    // True when any captured line contains the text.
+    public bool Contains(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (_ring[(_start + i) % Capacity].Text.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // How many captured lines are exactly the text.
+    public int Count(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            var n = 0;
+            for (var i = 0; i < _count; i++)
+            {
+                if (string.Equals(_ring[(_start + i) % Capacity].Text, text, StringComparison.Ordinal))
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    private void Write(LogLevel level, string? text)
+    {
+        text ??= string.Empty;
+        lock (_gate)
+        {
+            Capture(new LogLine(level, text));
+
+            var console = level == LogLevel.Error ? _err : _out;
+            if (console is not null)
+            {
+                try
+                {
+                    console.WriteLine(text);
+                }
+                catch (IOException)
+                {
+                    // A closed terminal must not stop the game.
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+
+            if (_filePath is not null)
+            {
+                AppendToFile(level, text);
+            }
+        }
+    }
+
+    private void Capture(LogLine line)
+    {
+        if (_count < Capacity)
+        {
+            _ring[(_start + _count) % Capacity] = line;
+            _count++;
+        }
+        else
+        {
+            _ring[_start] = line;
+            _start = (_start + 1) % Capacity;
+        }
+    }
+
+    private void AppendToFile(LogLevel level, string text)
+    {
+        var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss.fff zzz", CultureInfo.InvariantCulture);
+        var tag = level == LogLevel.Error ? "ERROR" : "INFO";
+        // Keep one entry per line in the file even when the text carries line breaks.
+        var oneLine = text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+        var entry = $"{stamp} {tag} {oneLine}\n";
+        try
+        {
+            // Opened, written and closed per entry, so every line is on disk before the next one.
+            File.AppendAllText(_filePath!, entry, Utf8NoBom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                                      or System.Security.SecurityException or ArgumentException)
+        {
+            if (!_fileFailureReported)
+            {
+                _fileFailureReported = true;
+                try
+                {
+                    (_err ?? Console.Error).WriteLine($"log file {_filePath} cannot be written, further failures are not reported: {e.Message}");
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+}

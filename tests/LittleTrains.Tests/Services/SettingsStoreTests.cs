@@ -1,0 +1,183 @@
+using System.Text.Json;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Services;
+
+public class SettingsStoreTests
+{
+    [Fact]
+    public void Values_survive_a_restart_and_the_file_is_a_sorted_flat_object()
+    {
+        using var folder = new ScratchFolder();
+        var path = Path.Combine(folder.Path, "nested", "deeper", "settings.json");
+        var log = GameLog.Quiet();
+
+        var store = new SettingsStore(path, log);
+        Assert.Equal(0, store.GetInt("wagons"));
+        Assert.False(store.HasKey("wagons"));
+        store.SetInt("wagons", 3);
+        store.SetInt("Sound", 0);
+        store.SetInt("bells", -7);
+        store.SetInt("wagons", int.MaxValue);
+
+        var again = new SettingsStore(path, log);
+        Assert.Equal(int.MaxValue, again.GetInt("wagons"));
+        Assert.Equal(-7, again.GetInt("bells"));
+        Assert.True(again.HasKey("Sound"));
+        Assert.Equal(0, again.GetInt("Sound"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(
+            new[] { "Sound", "bells", "wagons" },
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Flush_writes_the_whole_store_even_when_nothing_changed()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        var store = new SettingsStore(path, GameLog.Quiet());
+        store.SetInt("level", 4);
+        File.Delete(path);
+
+        store.Flush();
+
+        Assert.Equal(4, new SettingsStore(path, GameLog.Quiet()).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_from_a_crash_is_ignored()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        File.WriteAllText(path, "{\"level\": 2}");
+        File.WriteAllText(path + ".tmp", "{\"lev");
+        var log = GameLog.Quiet();
+
+        var store = new SettingsStore(path, log);
+        Assert.Equal(2, store.GetInt("level"));
+        store.SetInt("level", 5);
+
+        Assert.Equal(5, new SettingsStore(path, log).GetInt("level"));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("{\"level\": 2")]
+    [InlineData("[1, 2]")]
+    [InlineData("7")]
+    [InlineData("{\"level\": 1.5}")]
+    [InlineData("{\"level\": \"3\"}")]
+    [InlineData("{\"level\": true}")]
+    [InlineData("{\"level\": null}")]
+    [InlineData("{\"level\": {\"a\": 1}}")]
+    [InlineData("{\"level\": 3000000000}")]
+    [InlineData("{\"ok\": 1, \"level\": 1e2}")]
+    public void A_corrupt_file_is_kept_aside_and_play_starts_from_defaults(string content)
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        File.WriteAllText(path, content);
+        var log = GameLog.Quiet();
+
+        var store = new SettingsStore(path, log);
+
+        Assert.False(store.HasKey("level"));
+        Assert.False(store.HasKey("ok"));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, "settings.json.corrupt-*"));
+        Assert.Contains(Path.GetFileName(aside), line.Text, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+
+        store.SetInt("level", 1);
+        Assert.Equal(1, new SettingsStore(path, log).GetInt("level"));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void Two_corrupt_files_in_the_same_second_are_both_kept()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        var log = GameLog.Quiet();
+
+        File.WriteAllText(path, "first");
+        _ = new SettingsStore(path, log);
+        File.WriteAllText(path, "second");
+        _ = new SettingsStore(path, log);
+
+        var kept = Directory.GetFiles(folder.Path, "settings.json.corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(new[] { "first", "second" }, kept);
+    }
+
+    public static TheoryData<string> UnwritablePlaces => new()
+    {
+        // The temporary file's name is taken by a folder.
+        "tmp-is-a-folder",
+        // The settings folder's name is taken by a file.
+        "parent-is-a-file",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritablePlaces))]
+    public void A_failed_write_is_logged_and_keeps_the_old_file_and_the_new_values(string place)
+    {
+        using var folder = new ScratchFolder();
+        string path;
+        if (place == "tmp-is-a-folder")
+        {
+            path = folder.File("settings.json");
+            File.WriteAllText(path, "{\"level\": 2}");
+            Directory.CreateDirectory(path + ".tmp");
+        }
+        else
+        {
+            File.WriteAllText(folder.File("blocker"), "");
+            path = Path.Combine(folder.Path, "blocker", "settings.json");
+        }
+
+        var log = GameLog.Quiet();
+        var store = new SettingsStore(path, log);
+
+        store.SetInt("level", 9);
+        store.Flush();
+
+        Assert.Equal(9, store.GetInt("level"));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        if (place == "tmp-is-a-folder")
+        {
+            Assert.Equal("{\"level\": 2}", File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
+    public void In_memory_store_keeps_values_without_a_file()
+    {
+        var log = GameLog.Quiet();
+        var store = SettingsStore.InMemory(log);
+
+        store.SetInt("level", 3);
+        store.Flush();
+
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Default_path_is_in_the_users_data_folder()
+    {
+        var expected = Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LittleTrains", "settings.json");
+        Assert.Equal(expected, SettingsStore.DefaultPath());
+    }
+}
