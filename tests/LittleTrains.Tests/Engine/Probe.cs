@@ -1,0 +1,55 @@
+using LittleTrains.Platform;
+
+namespace LittleTrains.Tests.Engine;
+
+/// <summary>A script that writes every reaction it gets into a shared journal.</summary>
+public class Probe : Script
+{
+    public List<string> Journal = new();
+    public string Label = "p";
+    public Action<Probe>? OnFrameDo;
+    public Action<Probe>? OnStepDo;
+    public Action<Probe, BoxCollider>? OnEnterDo;
+
+    private void Note(string what) => Journal.Add($"{Label}.{what}");
+
+    protected internal override void OnCreate() => Note("create");
+    protected internal override void OnActivate() => Note("activate");
+    protected internal override void OnDeactivate() => Note("deactivate");
+    protected internal override void OnSceneStart() => Note("start");
+
+    protected internal override void OnFrame()
+    {
+        Note("frame");
+        OnFrameDo?.Invoke(this);
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        Note("step");
+        OnStepDo?.Invoke(this);
+    }
+
+    protected internal override void OnPress() => Note("press");
+    protected internal override void OnDrag() => Note("drag");
+    protected internal override void OnRelease() => Note("release");
+
+    protected internal override void OnOverlapEnter(BoxCollider other)
+    {
+        Note("enter:" + other.Entity.Name);
+        OnEnterDo?.Invoke(this, other);
+    }
+
+    protected internal override void OnOverlapStay(BoxCollider other) => Note("stay:" + other.Entity.Name);
+
+    public void Ping() => Note("ping");
+
+    public IEnumerator<Wait> Ticker()
+    {
+        for (var i = 0; ; i++)
+        {
+            Note("tick" + i);
+            yield return Wait.For(0.5f);
+        }
+    }
+}
