@@ -154,9 +154,9 @@ public sealed class PhysicsWorld
         {
             if (comps[i] is not Script s || !ScriptTraits.Of(s.GetType()).HasOverlap) continue;
             if (!s.IsLive || other.IsDestroyed || other.Entity.IsDestroyed) continue;
-            if (entered) _runtime.Guard(s, other, static (sc, o) => sc.OnOverlapEnter(o));
+            if (entered) _runtime.Guard(s, other, static (sc, o) => sc.RunOverlapEnter(o));
             if (!s.IsLive) continue;
-            _runtime.Guard(s, other, static (sc, o) => sc.OnOverlapStay(o));
+            _runtime.Guard(s, other, static (sc, o) => sc.RunOverlapStay(o));
         }
     }
 

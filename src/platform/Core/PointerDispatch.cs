@@ -71,9 +71,9 @@ internal sealed class PointerDispatch
             if (comps[i] is not Script s || !s.IsLive || !ScriptTraits.Of(s.GetType()).HasPointer) continue;
             switch (r)
             {
-                case Reaction.Press: _runtime.Guard(s, 0, static (sc, _) => sc.OnPress()); break;
-                case Reaction.Drag: _runtime.Guard(s, 0, static (sc, _) => sc.OnDrag()); break;
-                default: _runtime.Guard(s, 0, static (sc, _) => sc.OnRelease()); break;
+                case Reaction.Press: _runtime.Guard(s, 0, static (sc, _) => sc.RunPress()); break;
+                case Reaction.Drag: _runtime.Guard(s, 0, static (sc, _) => sc.RunDrag()); break;
+                default: _runtime.Guard(s, 0, static (sc, _) => sc.RunRelease()); break;
             }
         }
     }

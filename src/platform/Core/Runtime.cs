@@ -265,7 +265,7 @@ public sealed class Runtime
             for (var i = 0; i < n; i++)
             {
                 var s = _stepScripts[i];
-                if (s.Started && s.IsLive) Guard(s, 0, static (sc, _) => sc.OnPhysicsStep());
+                if (s.Started && s.IsLive) Guard(s, 0, static (sc, _) => sc.RunPhysicsStep());
             }
             Physics.Step(Clock.StepSeconds);
         }
@@ -274,7 +274,7 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var s = _frameScripts[i];
-            if (s.Started && s.IsLive) Guard(s, 0, static (sc, _) => sc.OnFrame());
+            if (s.Started && s.IsLive) Guard(s, 0, static (sc, _) => sc.RunFrame());
         }
 
         _dispatch.Run();
@@ -303,7 +303,7 @@ public sealed class Runtime
             s.PendingStart = false;
             if (s.Started || !s.IsLive) continue;
             s.Started = true;
-            Guard(s, 0, static (sc, _) => sc.OnSceneStart());
+            Guard(s, 0, static (sc, _) => sc.RunSceneStart());
         }
         _pendingStart.RemoveRange(0, n);
     }

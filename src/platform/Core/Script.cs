@@ -32,41 +32,51 @@ public abstract class Script : Component
     internal bool PendingStart;
 
     /// <summary>When its object is first live, before any scene start (objects created inactive: when they first activate).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Each time it becomes active (object activated or component enabled).</summary>
-    protected internal virtual void OnActivate() { }
+    protected virtual void OnActivate() { }
 
     /// <summary>Each time it stops being active.</summary>
-    protected internal virtual void OnDeactivate() { }
+    protected virtual void OnDeactivate() { }
 
     /// <summary>Once, in the first frame it is active.</summary>
-    protected internal virtual void OnSceneStart() { }
+    protected virtual void OnSceneStart() { }
 
     /// <summary>Every frame.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every physics step (0.02 s of game time).</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>The pointer went down on this object's box collider.</summary>
-    protected internal virtual void OnPress() { }
+    protected virtual void OnPress() { }
 
     /// <summary>Every frame while the pointer that pressed this object is held.</summary>
-    protected internal virtual void OnDrag() { }
+    protected virtual void OnDrag() { }
 
     /// <summary>The pointer that pressed this object was released (wherever it is).</summary>
-    protected internal virtual void OnRelease() { }
+    protected virtual void OnRelease() { }
 
     /// <summary>Another box first overlaps a trigger box of this pair.</summary>
-    protected internal virtual void OnOverlapEnter(BoxCollider other) { }
+    protected virtual void OnOverlapEnter(BoxCollider other) { }
 
     /// <summary>Every physics step while another box overlaps a trigger box of this pair (the first step included).</summary>
-    protected internal virtual void OnOverlapStay(BoxCollider other) { }
+    protected virtual void OnOverlapStay(BoxCollider other) { }
 
     internal override void Created() => OnCreate();
 
     internal override void Activated() => OnActivate();
+
+    // The runtime's doors to the reactions (the reactions themselves stay protected to the scripts).
+    internal void RunSceneStart() => OnSceneStart();
+    internal void RunFrame() => OnFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunPress() => OnPress();
+    internal void RunDrag() => OnDrag();
+    internal void RunRelease() => OnRelease();
+    internal void RunOverlapEnter(BoxCollider other) => OnOverlapEnter(other);
+    internal void RunOverlapStay(BoxCollider other) => OnOverlapStay(other);
 
     internal override void Deactivated()
     {
@@ -105,10 +115,10 @@ internal sealed class ScriptTraits
     private ScriptTraits(Type type)
     {
         _type = type;
-        HasFrame = Overrides(type, nameof(Script.OnFrame));
-        HasStep = Overrides(type, nameof(Script.OnPhysicsStep));
-        HasPointer = Overrides(type, nameof(Script.OnPress)) || Overrides(type, nameof(Script.OnDrag)) || Overrides(type, nameof(Script.OnRelease));
-        HasOverlap = Overrides(type, nameof(Script.OnOverlapEnter)) || Overrides(type, nameof(Script.OnOverlapStay));
+        HasFrame = Overrides(type, "OnFrame");
+        HasStep = Overrides(type, "OnPhysicsStep");
+        HasPointer = Overrides(type, "OnPress") || Overrides(type, "OnDrag") || Overrides(type, "OnRelease");
+        HasOverlap = Overrides(type, "OnOverlapEnter") || Overrides(type, "OnOverlapStay");
     }
 
     public bool HasFrame { get; }

@@ -13,34 +13,34 @@ public class Probe : Script
 
     private void Note(string what) => Journal.Add($"{Label}.{what}");
 
-    protected internal override void OnCreate() => Note("create");
-    protected internal override void OnActivate() => Note("activate");
-    protected internal override void OnDeactivate() => Note("deactivate");
-    protected internal override void OnSceneStart() => Note("start");
+    protected override void OnCreate() => Note("create");
+    protected override void OnActivate() => Note("activate");
+    protected override void OnDeactivate() => Note("deactivate");
+    protected override void OnSceneStart() => Note("start");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Note("frame");
         OnFrameDo?.Invoke(this);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         Note("step");
         OnStepDo?.Invoke(this);
     }
 
-    protected internal override void OnPress() => Note("press");
-    protected internal override void OnDrag() => Note("drag");
-    protected internal override void OnRelease() => Note("release");
+    protected override void OnPress() => Note("press");
+    protected override void OnDrag() => Note("drag");
+    protected override void OnRelease() => Note("release");
 
-    protected internal override void OnOverlapEnter(BoxCollider other)
+    protected override void OnOverlapEnter(BoxCollider other)
     {
         Note("enter:" + other.Entity.Name);
         OnEnterDo?.Invoke(this, other);
     }
 
-    protected internal override void OnOverlapStay(BoxCollider other) => Note("stay:" + other.Entity.Name);
+    protected override void OnOverlapStay(BoxCollider other) => Note("stay:" + other.Entity.Name);
 
     public void Ping() => Note("ping");
 

@@ -1,0 +1,102 @@
+using LittleTrains.Platform;
+
+namespace LittleTrains;
+
+/// <summary>
+/// The one record of play that outlives scene changes: the chosen train, where the loading screen goes next, the
+/// task counters of the scene on show, the painted parts from the workshop and two small rotating counters.
+/// It lives for the whole run (one per runtime) and is never saved.
+/// </summary>
+public sealed class GameManager
+{
+    /// <summary>The chosen train, 0 to 3 (the carousel position).</summary>
+    public int lv;
+    /// <summary>Copy of the unlocked-train count "Button"; a carousel position above it is locked.</summary>
+    public int Coins = 1000;
+    /// <summary>Build index the loading screen loads when its bar is full.</summary>
+    public int sceneNumber;
+    /// <summary>Loading-screen passes in this run; every second one offers an interstitial.</summary>
+    public int currentaddnumber;
+    /// <summary>Tasks finished in the scene on show.</summary>
+    public int TaskCounter;
+    /// <summary>Passengers seated at the boarding station.</summary>
+    public int TaskCounter2;
+    /// <summary>Sprites of the parts of the vehicle painted most recently, in child order.</summary>
+    public List<SpriteRef> TrainPartsSelection = new();
+    /// <summary>Variant of the task-complete cue: 0 before the first cue, then 1 to 9 in turn.</summary>
+    public int snd;
+
+    /// <summary>The run's record, made with its defaults on first use.</summary>
+    public static GameManager Instance => Runtime.Current.Shared<GameManager>();
+
+    /// <summary>Dresses a train: child i gets the painted sprite i, when the workshop has finished a vehicle.</summary>
+    public static void Restyle(Entity train)
+    {
+        var parts = Instance.TrainPartsSelection;
+        if (parts.Count == 0) return;
+        // A shorter list than the train's parts is never authored; dress what the list covers.
+        var n = Math.Min(parts.Count, train.ChildCount);
+        for (var i = 0; i < n; i++)
+        {
+            var view = train.Child(i).Get<SpriteView>();
+            if (view != null) view.Sprite = parts[i];
+        }
+    }
+}
+
+/// <summary>Run-wide values of the advertising code.</summary>
+public static class GameConstants
+{
+    private sealed class State
+    {
+        public bool FirstTimeCheck;
+    }
+
+    /// <summary>Set the first time the ad networks are started, so that happens at most once per run.</summary>
+    public static bool firstTimeCheck
+    {
+        get => Runtime.Current.Shared<State>().FirstTimeCheck;
+        set => Runtime.Current.Shared<State>().FirstTimeCheck = value;
+    }
+
+    /// <summary>Settings key of the remove-ads flag (1: ads are off). The game only reads it.</summary>
+    public const string removeAds = "removeads";
+
+    /// <summary>The remove-ads flag as stored (0 when missing).</summary>
+    public static bool AdsRemoved => Game.Settings.GetInt(removeAds) == 1;
+}
+
+/// <summary>Short ways for game code to reach the run's services and common scene objects.</summary>
+public static class Game
+{
+    public static Runtime Runtime => Runtime.Current;
+    public static SettingsStore Settings => Runtime.Current.Service<SettingsStore>();
+    public static IDevice Device => Runtime.Current.Service<IDevice>();
+    public static GameLog Log => Runtime.Current.Log;
+
+    /// <summary>The active object with this exact name; a missing one is a content fault, reported by name.</summary>
+    public static Entity Find(string name) =>
+        Runtime.Current.Find(name) ?? throw new InvalidOperationException($"the scene has no active object named \"{name}\"");
+
+    /// <summary>Plays the sound on the named object.</summary>
+    public static void PlaySound(string objectName) => Find(objectName).Require<SoundPlayer>().Play();
+
+    public static void StopSound(string objectName) => Find(objectName).Require<SoundPlayer>().Stop();
+
+    /// <summary>Sets the main camera's aspect ratio.</summary>
+    public static void SetAspect(float aspect)
+    {
+        var cam = Runtime.Current.MainCamera;
+        if (cam != null) cam.Aspect = aspect;
+    }
+
+    /// <summary>The configured store page of the game (content setting), opened by the rate buttons.</summary>
+    public static string StorePage => Runtime.Current.TryService<GameLinks>()?.StorePage ?? GameLinks.DefaultStorePage;
+}
+
+/// <summary>Addresses the game opens.</summary>
+public sealed class GameLinks
+{
+    public const string DefaultStorePage = "https://littletrains.example/store";
+    public string StorePage { get; init; } = DefaultStorePage;
+}
