@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using LittleTrains.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using NVec2 = System.Numerics.Vector2;
+using XnaGame = Microsoft.Xna.Framework.Game;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// The game's window: steps the runtime once per update at a fixed 60 frames a second, draws its scene letterboxed
+/// into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
+/// </summary>
+public sealed class HostGame : XnaGame
+{
+    public const string Title = "Little Trains";
+    private const float Frame = 1f / 60f;
+
+    private readonly Runtime _runtime;
+    private readonly HostOptions _options;
+    private readonly GameLog _log;
+    private readonly string _contentRoot;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PointerLatch _latch = new();
+    private readonly ParentGate? _gate;
+    private readonly Stopwatch _sinceStart;
+    private readonly Action<HostGame>? _onFirstScene;
+
+    private DesktopInput _input = null!;
+    private DesktopDevice _device = null!;
+    private SceneDrawer _drawer = null!;
+    private TextureCache _textures = null!;
+    private SoundOutput _sound = null!;
+    private SoundSync _soundSync = null!;
+    private ViewLayout _layout;
+    private bool _eventsWatched;
+    private bool _pollWasDown;
+    private bool _fullscreenToggle;
+    private bool _resizing;
+    private int _lastLoads = -1;
+    private bool _firstFrameReported;
+    private bool _screenshotDue;
+    private bool _screenshotTaken;
+    private double _nextSeries;
+    private int _seriesIndex;
+    private Point _windowedSize;
+
+    public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
+    {
+        _runtime = runtime;
+        _options = options;
+        _log = runtime.Log;
+        _contentRoot = contentRoot;
+        _sinceStart = sinceStart;
+        _onFirstScene = onFirstScene;
+        _gate = options.NoParentGate ? null : new ParentGate(_log);
+        var size = options.Windowed ?? (1200, 800);
+        _windowedSize = new Point(size.Width, size.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = size.Width,
+            PreferredBackBufferHeight = size.Height,
+            IsFullScreen = options.Fullscreen,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        IsMouseVisible = !options.HideCursor;
+        Exiting += (_, _) => OnClosing();
+    }
+
+    public Runtime Runtime => _runtime;
+    public ParentGate? Gate => _gate;
+    public DesktopDevice Device => _device;
+    public SceneDrawer Drawer => _drawer;
+    public TextureCache Textures => _textures;
+    public ViewLayout Layout => _layout;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => OnKeyUp(e.Key);
+
+        _device = new DesktopDevice(_log, _gate, Exit);
+        _runtime.Provide<IDevice>(_device);
+        _input = new DesktopInput(_latch, () => _layout, _gate);
+        _runtime.Input = _input;
+        _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
+        if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
+
+        var fonts = new GameFonts(_log);
+        _textures = new TextureCache(GraphicsDevice, new SvgArt(_contentRoot, _log));
+        _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
+        _sound = SoundOutput.Open(_contentRoot, _log, _options.Mute);
+        _soundSync = new SoundSync(_sound);
+        _layout = CurrentLayout();
+        _runtime.ScreenSize = _layout.ScreenSize;
+        _onFirstScene?.Invoke(this);
+        AfterSceneChange();
+    }
+
+    private ViewLayout CurrentLayout()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var aspect = _runtime.MainCamera?.Aspect ?? 1.5f;
+        return new ViewLayout(pp.BackBufferWidth, pp.BackBufferHeight, aspect);
+    }
+
+    // ---------------------------------------------------------------- window
+
+    private void OnResize()
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+            _windowedSize = new Point(b.Width, b.Height);
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnKeyDown(Keys key)
+    {
+        var alt = Keyboard.GetState().IsKeyDown(Keys.LeftAlt) || Keyboard.GetState().IsKeyDown(Keys.RightAlt);
+        if (key == Keys.F11 || (key == Keys.Enter && alt)) _fullscreenToggle = true;
+    }
+
+    private void OnKeyUp(Keys key)
+    {
+        if (key is Keys.Escape or Keys.BrowserBack) _input.BackReleased();
+    }
+
+    private void ToggleFullscreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            else
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = true;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnClosing()
+    {
+        _device?.RaiseQuitting();
+        _soundSync?.StopAll();
+        SdlPointerEvents.Uninstall();
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        _log.Info($"window closed after {_runtime.Clock.Time:0.00} s of game time; peak memory {peak:0} MB");
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_fullscreenToggle)
+        {
+            _fullscreenToggle = false;
+            ToggleFullscreen();
+        }
+        if (!_eventsWatched) PollMouse();
+        if (GamePad.GetState(PlayerIndex.One).Buttons.Back == ButtonState.Pressed) _input.BackReleased();
+
+        _layout = CurrentLayout();
+        _runtime.ScreenSize = _layout.ScreenSize;
+        _runtime.Step(Frame);
+        _soundSync.Sync(_runtime);
+        if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
+
+        IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
+        if (_runtime.QuitRequested)
+        {
+            _log.Info("the game asked to quit");
+            Exit();
+        }
+
+        var t = _runtime.Clock.Time;
+        if (_options.ScreenshotPath != null && !_screenshotTaken && t >= _options.ScreenshotAfter - 1e-6) _screenshotDue = true;
+        base.Update(gameTime);
+    }
+
+    /// <summary>Without the event watch: the polled left button, which can miss a very quick tap.</summary>
+    private void PollMouse()
+    {
+        var m = Mouse.GetState(Window);
+        var at = new NVec2(m.X, m.Y);
+        var down = m.LeftButton == ButtonState.Pressed;
+        if (down && !_pollWasDown) _latch.Down(at);
+        else if (!down && _pollWasDown) _latch.Up(at);
+        else _latch.Move(at);
+        _pollWasDown = down;
+    }
+
+    /// <summary>A new scene is up: rasterize its pictures at their sizes before it is first drawn.</summary>
+    private void AfterSceneChange()
+    {
+        _lastLoads = _runtime.Scenes.LoadsDone;
+        _layout = CurrentLayout();
+        _runtime.ScreenSize = _layout.ScreenSize;
+        var watch = Stopwatch.StartNew();
+        var before = _textures.Rasterized;
+        _drawer.Prewarm(_runtime, _layout);
+        _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {watch.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _drawer.Begin(_runtime, _layout);
+        if (_gate != null) GateView.Draw(_drawer, _gate, _layout);
+        _drawer.End();
+
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            _log.Info($"first frame drawn {ProcessAge().TotalMilliseconds:0} ms after process start");
+        }
+        if (_screenshotDue && !_screenshotTaken)
+        {
+            _screenshotTaken = true;
+            Screenshot(_options.ScreenshotPath!);
+            Exit();
+        }
+        if (_options.ScreenshotsPrefix != null && _runtime.Clock.Time >= _nextSeries - 1e-6)
+        {
+            _seriesIndex++;
+            _nextSeries = _runtime.Clock.Time + _options.ScreenshotsEvery;
+            Screenshot($"{_options.ScreenshotsPrefix}-{_seriesIndex:0000}.png");
+        }
+        base.Draw(gameTime);
+    }
+
+    private TimeSpan ProcessAge()
+    {
+        try
+        {
+            return DateTime.Now - Process.GetCurrentProcess().StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return _sinceStart.Elapsed;
+        }
+    }
+
+    /// <summary>Saves what was drawn in this frame as PNG (written aside, then renamed, so a reader never sees half a file).</summary>
+    public void Screenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var w = pp.BackBufferWidth;
+        var h = pp.BackBufferHeight;
+        var data = new Color[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        for (var i = 0; i < data.Length; i++) data[i].A = 255;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var tmp = full + ".part";
+            using (var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color))
+            using (var file = File.Create(tmp))
+            {
+                texture.SetData(data);
+                texture.SaveAsPng(file, w, h);
+            }
+            File.Move(tmp, full, overwrite: true);
+            _log.Info($"screenshot {full} at {_runtime.Clock.Time:0.00} s");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot {path} could not be saved: {e.Message}");
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _drawer?.Dispose();
+        _textures?.Dispose();
+        _sound?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>The desktop host's command line, read before any window opens.</summary>
+public sealed class HostOptions
+{
+    public int Scene { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Game time before the single screenshot is taken and the game ends.</summary>
+    public double ScreenshotAfter { get; private set; } = 1.0;
+    public string? ScreenshotsPrefix { get; private set; }
+    /// <summary>Game time between two screenshots of a series.</summary>
+    public double ScreenshotsEvery { get; private set; } = 1.0;
+    public string? SettingsPath { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Mute { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public (int Width, int Height)? Windowed { get; private set; }
+    public bool HideCursor { get; private set; }
+    public bool NoParentGate { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        """
+        Little Trains - a train game for young children.
+
+        usage: LittleTrains [options]
+
+          --scene N               start with scene N of the build table (default 0)
+          --screenshot PATH       save the frame as PNG after --after seconds of game time, then quit
+          --after SECONDS         game time before the screenshot (default 1)
+          --screenshots PREFIX    save PREFIX-0001.png, PREFIX-0002.png ... every --every seconds
+          --every SECONDS         game time between those screenshots (default 1)
+          --settings PATH         settings file to use (default: in the user's data folder)
+          --seed N                seed of the game's random numbers
+          --mute                  no sound at all
+          --fullscreen            start in fullscreen (F11 or Alt+Enter toggles)
+          --windowed WxH          start in a window of this size, e.g. 1200x800
+          --hide-cursor           never show the mouse cursor
+          --no-parent-gate        open links without the grown-ups' question
+          --help                  show this text
+        """;
+
+    /// <summary>Reads the command line; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                return Fail(out error, $"unexpected argument \"{name}\" (options start with --)");
+            if (!seen.Add(name))
+                return Fail(out error, $"option {name} is given twice");
+
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionError($"option {name} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (name)
+                {
+                    case "--scene": o.Scene = NonNegativeInt(name, Value()); break;
+                    case "--screenshot": o.ScreenshotPath = PathValue(name, Value()); break;
+                    case "--after": o.ScreenshotAfter = NonNegativeSeconds(name, Value(), allowZero: true); break;
+                    case "--screenshots": o.ScreenshotsPrefix = PathValue(name, Value()); break;
+                    case "--every": o.ScreenshotsEvery = NonNegativeSeconds(name, Value(), allowZero: false); break;
+                    case "--settings": o.SettingsPath = PathValue(name, Value()); break;
+                    case "--seed": o.Seed = AnyInt(name, Value()); break;
+                    case "--mute": o.Mute = true; break;
+                    case "--fullscreen": o.Fullscreen = true; break;
+                    case "--windowed": o.Windowed = Size(name, Value()); break;
+                    case "--hide-cursor": o.HideCursor = true; break;
+                    case "--no-parent-gate": o.NoParentGate = true; break;
+                    case "--help": o.Help = true; break;
+                    default: return Fail(out error, $"unknown option {name}");
+                }
+            }
+            catch (OptionError e)
+            {
+                return Fail(out error, e.Message);
+            }
+        }
+
+        if (seen.Contains("--after") && o.ScreenshotPath == null)
+            return Fail(out error, "--after needs --screenshot");
+        if (seen.Contains("--every") && o.ScreenshotsPrefix == null)
+            return Fail(out error, "--every needs --screenshots");
+        if (o.Fullscreen && o.Windowed != null)
+            return Fail(out error, "--fullscreen and --windowed cannot both be given");
+        return o;
+    }
+
+    private static HostOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    private sealed class OptionError(string message) : Exception(message);
+
+    private static int NonNegativeInt(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+            throw new OptionError($"{name} wants a whole number of 0 or more, not \"{text}\"");
+        return v;
+    }
+
+    private static int AnyInt(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new OptionError($"{name} wants a whole number, not \"{text}\"");
+        return v;
+    }
+
+    private static double NonNegativeSeconds(string name, string text, bool allowZero)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v)
+            || double.IsInfinity(v) || (!allowZero && v <= 0))
+            throw new OptionError($"{name} wants seconds{(allowZero ? "" : " above 0")}, such as 2 or 0.5, not \"{text}\"");
+        return v;
+    }
+
+    private static string PathValue(string name, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new OptionError($"{name} wants a file path");
+        return text;
+    }
+
+    private static (int, int) Size(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return (w, h);
+        throw new OptionError($"{name} wants a size such as 1200x800 (at least 160x120), not \"{text}\"");
+    }
+}

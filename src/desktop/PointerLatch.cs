@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>One pointer reading in window pixels, as the host takes it from the latch once per frame.</summary>
+public readonly record struct LatchedPointer(bool Held, bool Pressed, bool Released, Vector2 Window);
+
+/// <summary>
+/// Remembers presses and releases of the primary pointer between two frames, so a quick tap whose press and release
+/// both arrive inside one frame still reads as pressed and released. Fed by device events (any thread).
+/// </summary>
+public sealed class PointerLatch
+{
+    private readonly object _gate = new();
+    private bool _down, _pressed, _released;
+    private Vector2 _position;
+
+    public void Down(Vector2 window)
+    {
+        lock (_gate)
+        {
+            _position = window;
+            if (!_down) _pressed = true;
+            _down = true;
+        }
+    }
+
+    public void Up(Vector2 window)
+    {
+        lock (_gate)
+        {
+            _position = window;
+            if (_down) _released = true;
+            _down = false;
+        }
+    }
+
+    public void Move(Vector2 window)
+    {
+        lock (_gate) _position = window;
+    }
+
+    /// <summary>Lets go without a release at the old place (the window lost the pointer): reads as a release.</summary>
+    public void Cancel()
+    {
+        lock (_gate)
+        {
+            if (_down) _released = true;
+            _down = false;
+        }
+    }
+
+    /// <summary>This frame's reading; the latched press and release are used up.</summary>
+    public LatchedPointer Take()
+    {
+        lock (_gate)
+        {
+            var s = new LatchedPointer(_down, _pressed, _released, _position);
+            _pressed = _released = false;
+            return s;
+        }
+    }
+}

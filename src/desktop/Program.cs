@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using LittleTrains.Platform;
+
+namespace LittleTrains.Desktop;
+
+public static class Program
+{
+    /// <summary>Exit code for a command line that could not be read.</summary>
+    public const int BadCommandLine = 2;
+
+    [STAThread]
+    public static int Main(string[] args)
+    {
+        var sinceStart = Stopwatch.StartNew();
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"LittleTrains: {error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return BadCommandLine;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        var log = new GameLog(console: true, filePath: Boot.LogFile());
+        var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
+        if (!Boot.Prepare(runtime, options, out var contentRoot, out var problem))
+        {
+            Console.Error.WriteLine($"LittleTrains: {problem}");
+            return problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1;
+        }
+
+        try
+        {
+            using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => runtime.LoadFirstScene(options.Scene));
+            game.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+    }
+}

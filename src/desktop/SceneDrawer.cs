@@ -1,0 +1,458 @@
+using System.Runtime.CompilerServices;
+using FontStashSharp;
+using LittleTrains.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NVec2 = System.Numerics.Vector2;
+using NVec3 = System.Numerics.Vector3;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVec2 = Microsoft.Xna.Framework.Vector2;
+using FillMode = LittleTrains.Platform.FillMode;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// Draws the runtime's scene into the game view of the window: the camera's background, the world drawables in the
+/// runtime's drawing order, then every interface layer in canvas order, each in tree order (parents first).
+/// Pictures are rasterized at the size they are shown.
+/// </summary>
+public sealed class SceneDrawer : IDisposable
+{
+    /// <summary>Around the game view: a dark, calm blue-grey, never the colour of a scene.</summary>
+    public static readonly XColor Letterbox = new(0x1C, 0x24, 0x30);
+
+    private const float PressedScale = 0.92f;
+    private static readonly XColor GreyTint = new(0.62f, 0.62f, 0.66f, 1f);
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly GameFonts _fonts;
+    private readonly Texture2D _pixel;
+    private readonly Texture2D _disc;
+    private readonly RasterizerState _raster = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly List<DrawItem> _items = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly ConditionalWeakTable<ImageData, Texture2D> _raw = new();
+    private readonly List<(SpriteRef, int)>? _wanted;
+
+    // This frame's view.
+    private ViewLayout _layout;
+    private Camera? _camera;
+    private float _ppu;
+    private NVec2 _cameraCorner;
+
+    public SceneDrawer(GraphicsDevice device, TextureCache textures, GameFonts fonts)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _textures = textures;
+        _fonts = fonts;
+        _pixel = new Texture2D(device, 1, 1);
+        _pixel.SetData(new[] { XColor.White });
+        _disc = MakeDisc(device, 64);
+        _wanted = new List<(SpriteRef, int)>();
+    }
+
+    public SpriteBatch Batch => _batch;
+    public Texture2D Pixel => _pixel;
+    public GameFonts Fonts => _fonts;
+
+    /// <summary>Sprites drawn in the last frame (for the bench).</summary>
+    public int SpritesDrawn { get; private set; }
+
+    private bool _collecting;
+
+    /// <summary>Rasterizes now, in parallel, every picture the scene would draw in its next frame.</summary>
+    public void Prewarm(Runtime runtime, ViewLayout layout)
+    {
+        _wanted!.Clear();
+        _collecting = true;
+        try
+        {
+            Walk(runtime, layout);
+        }
+        finally
+        {
+            _collecting = false;
+        }
+        _textures.Prewarm(_wanted);
+        _wanted.Clear();
+    }
+
+    /// <summary>Draws one frame: letterbox, background, world, interface layers. The batch stays open for overlays.</summary>
+    public void Begin(Runtime runtime, ViewLayout layout)
+    {
+        _textures.BeginFrame();
+        SpritesDrawn = 0;
+        _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
+        _device.Clear(Letterbox);
+        var v = layout.View;
+        _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
+        var bg = runtime.MainCamera?.Background ?? new Rgba(0.53f, 0.81f, 0.98f);
+        _batch.Draw(_pixel, new Rectangle(v.X, v.Y, v.Width, v.Height), Premul(bg, 1f));
+        Walk(runtime, layout);
+    }
+
+    public void End() => _batch.End();
+
+    private void Walk(Runtime runtime, ViewLayout layout)
+    {
+        _layout = layout;
+        _camera = runtime.MainCamera;
+        var halfH = _camera?.HalfHeight ?? 5f;
+        var halfW = _camera?.HalfWidth ?? halfH * 1.5f;
+        _ppu = layout.View.Height / (2f * halfH);
+        var c = _camera?.Entity.Position ?? NVec3.Zero;
+        _cameraCorner = new NVec2(c.X - halfW, c.Y - halfH);
+
+        runtime.CollectWorldDrawables(_items);
+        foreach (var item in _items) DrawWorld(item.Drawable);
+
+        runtime.CollectCanvases(_canvases);
+        foreach (var canvas in _canvases) DrawCanvas(canvas);
+    }
+
+    // ---------------------------------------------------------------- world
+
+    private XVec2 WorldToWindow(float x, float y) =>
+        new(_layout.View.X + (x - _cameraCorner.X) * _ppu, _layout.View.Bottom - (y - _cameraCorner.Y) * _ppu);
+
+    private void DrawWorld(WorldDrawable d)
+    {
+        switch (d)
+        {
+            case SpriteView s: DrawSpriteView(s); break;
+            case Emitter e: DrawEmitter(e); break;
+            case LineView l: DrawLine(l); break;
+            case WorldText t: DrawWorldText(t); break;
+        }
+    }
+
+    private bool OffView(XVec2 at, float radius)
+    {
+        var v = _layout.View;
+        return at.X + radius < v.X || at.X - radius > v.Right || at.Y + radius < v.Y || at.Y - radius > v.Bottom;
+    }
+
+    private void DrawSpriteView(SpriteView s)
+    {
+        var sprite = s.Sprite;
+        if (sprite == null || s.Color.A <= 0f) return;
+        var e = s.Entity;
+        var p = e.Position;
+        var scale = e.WorldScale;
+        var w = sprite.Width * scale.X * _ppu;
+        var h = sprite.Height * scale.Y * _ppu;
+        if (s.FlipX) w = -w;
+        var at = WorldToWindow(p.X, p.Y);
+        var aw = MathF.Abs(w);
+        var ah = MathF.Abs(h);
+        if (aw < 0.25f || ah < 0.25f || OffView(at, aw + ah)) return;
+        if (_collecting)
+        {
+            if (!string.IsNullOrEmpty(sprite.File)) _wanted!.Add((sprite, SizeBuckets.Of(MathF.Max(aw, ah))));
+            return;
+        }
+        DrawPicture(sprite, at, w, h, -e.Rotation * MathF.PI / 180f, Premul(s.Color, 1f));
+    }
+
+    /// <summary>
+    /// Draws a sprite w x h window pixels (negative for mirrored) with its pivot at <paramref name="at"/>. A mirrored
+    /// picture turns about its pivot, so the quad is drawn with a negative scale and no back-face culling.
+    /// </summary>
+    private void DrawPicture(SpriteRef sprite, XVec2 at, float w, float h, float radians, XColor tint)
+    {
+        var texture = string.IsNullOrEmpty(sprite.File) ? _pixel : _textures.Get(sprite, MathF.Max(MathF.Abs(w), MathF.Abs(h)));
+        if (texture == null) return;
+        var origin = new XVec2(sprite.Pivot.X * texture.Width, (1f - sprite.Pivot.Y) * texture.Height);
+        _batch.Draw(texture, at, null, tint, radians, origin, new XVec2(w / texture.Width, h / texture.Height), SpriteEffects.None, 0f);
+        SpritesDrawn++;
+    }
+
+    private void DrawEmitter(Emitter em)
+    {
+        var live = em.Live;
+        if (_collecting)
+        {
+            var px = em.SizeStart * MathF.Abs(em.Entity.WorldScale.X) * _ppu;
+            foreach (var sp in em.Sprites)
+                if (!string.IsNullOrEmpty(sp.File)) _wanted!.Add((sp, SizeBuckets.Of(px)));
+            return;
+        }
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var size = em.SizeOf(p) * _ppu;
+            var alpha = Emitter.AlphaOf(p);
+            if (size < 0.5f || alpha <= 0f) continue;
+            var at = WorldToWindow(p.Position.X, p.Position.Y);
+            if (OffView(at, size)) continue;
+            var tint = Premul(p.Color, alpha);
+            var radians = -p.Rotation * MathF.PI / 180f;
+            if (em.Sprites.Count > 0)
+            {
+                var sp = em.Sprites[Math.Clamp(p.SpriteIndex, 0, em.Sprites.Count - 1)];
+                // The particle's size is its picture's larger side.
+                var big = MathF.Max(sp.Width, sp.Height);
+                var k = big > 0 ? size / big : size;
+                var tex = string.IsNullOrEmpty(sp.File) ? _pixel : _textures.Get(sp, size);
+                if (tex == null) continue;
+                var w = sp.Width * k;
+                var h = sp.Height * k;
+                _batch.Draw(tex, at, null, tint, radians, new XVec2(tex.Width / 2f, tex.Height / 2f), new XVec2(w / tex.Width, h / tex.Height), SpriteEffects.None, 0f);
+            }
+            else
+            {
+                _batch.Draw(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), size / _disc.Width, SpriteEffects.None, 0f);
+            }
+            SpritesDrawn++;
+        }
+    }
+
+    private void DrawLine(LineView l)
+    {
+        if (_collecting || l.Points.Count == 0 || l.Color.A <= 0f) return;
+        var tint = Premul(l.Color, 1f);
+        var thick = MathF.Max(1f, l.Width * _ppu);
+        var prev = WorldToWindow(l.Points[0].X, l.Points[0].Y);
+        DrawDot(prev, thick, tint);
+        for (var i = 1; i < l.Points.Count; i++)
+        {
+            var next = WorldToWindow(l.Points[i].X, l.Points[i].Y);
+            var d = next - prev;
+            var len = d.Length();
+            if (len > 0.01f)
+                _batch.Draw(_pixel, prev, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(len, thick), SpriteEffects.None, 0f);
+            DrawDot(next, thick, tint);
+            prev = next;
+        }
+    }
+
+    // Round joints and ends, so a bent cable has no gaps.
+    private void DrawDot(XVec2 at, float diameter, XColor tint) =>
+        _batch.Draw(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), diameter / _disc.Width, SpriteEffects.None, 0f);
+
+    private void DrawWorldText(WorldText t)
+    {
+        if (_collecting || string.IsNullOrEmpty(t.Text)) return;
+        var e = t.Entity;
+        var px = t.Size * MathF.Abs(e.WorldScale.Y) * _ppu;
+        var font = _fonts.At(px);
+        if (font == null) return;
+        var at = WorldToWindow(e.Position.X, e.Position.Y);
+        DrawText(font, t.Text, at, 0.5f, -e.Rotation * MathF.PI / 180f, Premul(t.Color, 1f), t.Outline, px);
+    }
+
+    // ---------------------------------------------------------------- interface layers
+
+    /// <summary>How an interface subtree is placed: canvas point p is drawn at Offset + p * Scale (pressed buttons shrink).</summary>
+    private readonly record struct UiPlace(NVec2 Offset, float Scale, bool Grey);
+
+    private NVec2 _canvasScale;
+
+    private XVec2 CanvasToWindow(NVec2 p) =>
+        new(_layout.View.X + p.X * _canvasScale.X, _layout.View.Bottom - p.Y * _canvasScale.Y);
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        var r = canvas.ReferenceSize;
+        if (r.X <= 0 || r.Y <= 0) return;
+        _canvasScale = new NVec2(_layout.View.Width / r.X, _layout.View.Height / r.Y);
+        DrawUi(canvas.Entity, new UiPlace(NVec2.Zero, 1f, false));
+    }
+
+    private void DrawUi(Entity e, UiPlace place)
+    {
+        if (!e.IsLive) return;
+        var button = e.Get<UiButton>();
+        var element = e.Get<UiElement>();
+        if (button != null && button.IsLive)
+        {
+            if (!button.Interactable) place = place with { Grey = true };
+            else if (button.IsPressed && element != null)
+            {
+                // Shrink about the button's centre, children too.
+                var c = element.Rect.Center;
+                place = new UiPlace(place.Offset + c * place.Scale * (1f - PressedScale), place.Scale * PressedScale, place.Grey);
+            }
+        }
+        if (element != null && element.IsLive) DrawElement(element, place);
+        for (var i = 0; i < e.ChildCount; i++) DrawUi(e.Child(i), place);
+    }
+
+    private void DrawElement(UiElement el, UiPlace place)
+    {
+        var rect = el.Rect;
+        var min = CanvasToWindow(place.Offset + new NVec2(rect.MinX, rect.MaxY) * place.Scale);
+        var max = CanvasToWindow(place.Offset + new NVec2(rect.MaxX, rect.MinY) * place.Scale);
+        var w = max.X - min.X;
+        var h = max.Y - min.Y;
+        if (w <= 0f || h <= 0f) return;
+        var tint = Premul(el.Color, 1f);
+        if (place.Grey) tint = Grey(tint);
+        switch (el)
+        {
+            case UiImage img: DrawUiImage(img, min, w, h, tint); break;
+            case UiRawImage raw: DrawRawImage(raw, min, w, h, tint); break;
+            case UiText text: DrawUiText(text, min, w, h, tint, place); break;
+        }
+    }
+
+    private void DrawUiImage(UiImage img, XVec2 topLeft, float w, float h, XColor tint)
+    {
+        if (img.Color.A <= 0f) return;
+        var sprite = img.Sprite;
+        float dw = w, dh = h;
+        if (sprite != null && img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            var aspect = sprite.Width / sprite.Height;
+            if (w / h > aspect) dw = h * aspect;
+            else dh = w / aspect;
+        }
+        var x = topLeft.X + (w - dw) / 2f;
+        var y = topLeft.Y + (h - dh) / 2f;
+        if (_collecting)
+        {
+            if (sprite != null && !string.IsNullOrEmpty(sprite.File)) _wanted!.Add((sprite, SizeBuckets.Of(MathF.Max(dw, dh))));
+            return;
+        }
+        var texture = sprite == null || string.IsNullOrEmpty(sprite.File) ? _pixel : _textures.Get(sprite, MathF.Max(dw, dh));
+        if (texture == null) return;
+        var amount = img.Fill == FillMode.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
+        if (amount <= 0f) return;
+        Rectangle? source = null;
+        if (img.Fill == FillMode.Horizontal)
+        {
+            // Filled from the left.
+            var sw = Math.Max(1, (int)MathF.Round(texture.Width * amount));
+            source = new Rectangle(0, 0, sw, texture.Height);
+            dw *= sw / (float)texture.Width;
+        }
+        else if (img.Fill == FillMode.Vertical)
+        {
+            // Filled from the bottom.
+            var sh = Math.Max(1, (int)MathF.Round(texture.Height * amount));
+            source = new Rectangle(0, texture.Height - sh, texture.Width, sh);
+            var kept = dh * sh / texture.Height;
+            y += dh - kept;
+            dh = kept;
+        }
+        var srcW = source?.Width ?? texture.Width;
+        var srcH = source?.Height ?? texture.Height;
+        _batch.Draw(texture, new XVec2(x, y), source, tint, 0f, XVec2.Zero, new XVec2(dw / srcW, dh / srcH), SpriteEffects.None, 0f);
+        SpritesDrawn++;
+    }
+
+    private void DrawRawImage(UiRawImage raw, XVec2 topLeft, float w, float h, XColor tint)
+    {
+        if (_collecting || raw.Texture is not { Width: > 0, Height: > 0 } data) return;
+        if (!_raw.TryGetValue(data, out var texture))
+        {
+            texture = new Texture2D(_device, data.Width, data.Height, false, SurfaceFormat.Color);
+            texture.SetData(PremultipliedCopy(data.Rgba));
+            _raw.Add(data, texture);
+        }
+        _batch.Draw(texture, new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h)), tint);
+    }
+
+    /// <summary>Straight RGBA (as downloaded) to premultiplied RGBA (as the blend state wants it).</summary>
+    public static byte[] PremultipliedCopy(byte[] rgba)
+    {
+        var o = new byte[rgba.Length];
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            o[i] = (byte)((rgba[i] * a + 127) / 255);
+            o[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            o[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            o[i + 3] = a;
+        }
+        return o;
+    }
+
+    private void DrawUiText(UiText t, XVec2 topLeft, float w, float h, XColor tint, UiPlace place)
+    {
+        if (_collecting || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0f) return;
+        var px = t.FontSize * MathF.Abs(t.Entity.WorldScale.Y) * place.Scale * _canvasScale.Y;
+        var font = _fonts.At(px);
+        if (font == null) return;
+        var (x, align) = t.Align switch
+        {
+            TextAlign.Left => (topLeft.X, 0f),
+            TextAlign.Right => (topLeft.X + w, 1f),
+            _ => (topLeft.X + w / 2f, 0.5f),
+        };
+        DrawText(font, t.Text, new XVec2(x, topLeft.Y + h / 2f), align, 0f, tint, t.Outline, px);
+    }
+
+    /// <summary>Text with its line box centred vertically on <paramref name="at"/>; align 0 left, 0.5 centre, 1 right.</summary>
+    public void DrawText(SpriteFontBase font, string text, XVec2 at, float align, float radians, XColor tint, Rgba outline, float px)
+    {
+        var size = font.MeasureString(text);
+        var origin = new XVec2(size.X * align, size.Y / 2f);
+        if (outline.A > 0f)
+        {
+            var o = Premul(outline, tint.A / 255f);
+            var d = MathF.Max(1f, px * 0.06f);
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                font.DrawText(_batch, text, at + new XVec2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), o, radians, origin);
+            }
+        }
+        font.DrawText(_batch, text, at, tint, radians, origin);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    public static XColor Premul(Rgba c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static XColor Grey(XColor c) =>
+        new((byte)(c.R * GreyTint.R / 255), (byte)(c.G * GreyTint.G / 255), (byte)(c.B * GreyTint.B / 255), c.A);
+
+    public void FillRect(float x, float y, float w, float h, XColor tint) =>
+        _batch.Draw(_pixel, new XVec2(x, y), null, tint, 0f, XVec2.Zero, new XVec2(w, h), SpriteEffects.None, 0f);
+
+    public void Disc(XVec2 centre, float diameter, XColor tint) => DrawDot(centre, diameter, tint);
+
+    /// <summary>A thick straight stroke between two window points, with round ends.</summary>
+    public void Stroke(XVec2 a, XVec2 b, float thick, XColor tint)
+    {
+        var d = b - a;
+        _batch.Draw(_pixel, a, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(d.Length(), thick), SpriteEffects.None, 0f);
+        DrawDot(a, thick, tint);
+        DrawDot(b, thick, tint);
+    }
+
+    private static Texture2D MakeDisc(GraphicsDevice device, int size)
+    {
+        var data = new XColor[size * size];
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = x + 0.5f - r;
+            var dy = y + 0.5f - r;
+            var a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            data[y * size + x] = new XColor(a, a, a, a);
+        }
+        var t = new Texture2D(device, size, size);
+        t.SetData(data);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _pixel.Dispose();
+        _disc.Dispose();
+        _raster.Dispose();
+        foreach (var (_, t) in _raw) t.Dispose();
+    }
+}

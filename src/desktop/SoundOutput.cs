@@ -1,0 +1,108 @@
+using LittleTrains.Platform;
+using Microsoft.Xna.Framework.Audio;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// The sound card through MonoGame: WAV clips read once and kept, one instance per sounding player. A machine with no
+/// sound device is found once at start; then every call is skipped.
+/// </summary>
+public sealed class SoundOutput : ISoundOutput, IDisposable
+{
+    private readonly string _root;
+    private readonly GameLog _log;
+    private readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
+
+    private SoundOutput(string contentRoot, GameLog log, bool enabled)
+    {
+        _root = contentRoot;
+        _log = log;
+        Enabled = enabled;
+    }
+
+    /// <summary>False when muted or when the machine has no sound device.</summary>
+    public bool Enabled { get; }
+
+    /// <summary>Sets sound up once; with <paramref name="mute"/> or no sound device it stays silent.</summary>
+    public static SoundOutput Open(string contentRoot, GameLog log, bool mute)
+    {
+        if (mute)
+        {
+            log.Info("sound: muted");
+            return new SoundOutput(contentRoot, log, false);
+        }
+        try
+        {
+            SoundEffect.Initialize();
+            return new SoundOutput(contentRoot, log, true);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            log.Info($"sound: no sound device, playing silently ({e.GetType().Name})");
+            return new SoundOutput(contentRoot, log, false);
+        }
+    }
+
+    private SoundEffect? Clip(SoundRef clip)
+    {
+        if (_clips.TryGetValue(clip.File, out var s)) return s;
+        try
+        {
+            using var stream = File.OpenRead(Path.Combine(_root, clip.File));
+            s = SoundEffect.FromStream(stream);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"sound {clip.Id}: cannot read {clip.File}: {e.Message}");
+            s = null;
+        }
+        _clips[clip.File] = s;
+        return s;
+    }
+
+    public object? Start(SoundRef clip, bool loop, float volume, bool music)
+    {
+        if (!Enabled || string.IsNullOrEmpty(clip.File)) return null;
+        var effect = Clip(clip);
+        if (effect == null) return null;
+        try
+        {
+            var voice = effect.CreateInstance();
+            voice.IsLooped = loop;
+            voice.Volume = volume;
+            voice.Play();
+            return voice;
+        }
+        catch (InstancePlayLimitException)
+        {
+            _log.Info($"sound {clip.Id}: too many sounds at once, skipped");
+            return null;
+        }
+    }
+
+    public void Stop(object voice)
+    {
+        if (voice is not SoundEffectInstance i || i.IsDisposed) return;
+        i.Stop();
+        i.Dispose();
+    }
+
+    public void SetVolume(object voice, float volume)
+    {
+        if (voice is SoundEffectInstance { IsDisposed: false } i && Math.Abs(i.Volume - volume) > 1e-4f) i.Volume = volume;
+    }
+
+    public bool HasEnded(object voice)
+    {
+        if (voice is not SoundEffectInstance i || i.IsDisposed) return true;
+        if (i.State != SoundState.Stopped) return false;
+        i.Dispose();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clips.Values) c?.Dispose();
+        _clips.Clear();
+    }
+}

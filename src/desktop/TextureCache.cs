@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using LittleTrains.Platform;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// Textures of the game's sprites by (sprite id, size step). A size that is not there yet is rasterized at once the
+/// first time a sprite is seen; later sizes (a sprite growing in a tween, a window resize) are drawn from the nearest
+/// size there is while the right one is rasterized in the background. Least recently drawn textures go first when
+/// the cache grows past its budget.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public required Texture2D Texture;
+        public long LastFrame;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly SvgArt _art;
+    private readonly Dictionary<string, Dictionary<int, Entry>> _bySprite = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Id, int Bucket, Raster? Raster)> _done = new();
+    private readonly HashSet<(string, int)> _pending = new();
+    private long _frame;
+    private long _bytes;
+
+    public TextureCache(GraphicsDevice device, SvgArt art, long budgetBytes = 160L * 1024 * 1024)
+    {
+        _device = device;
+        _art = art;
+        BudgetBytes = budgetBytes;
+    }
+
+    public long BudgetBytes { get; set; }
+    public long Bytes => _bytes;
+    public int Count => _bySprite.Values.Sum(d => d.Count);
+    /// <summary>Rasters made so far (for the bench and the log).</summary>
+    public int Rasterized { get; private set; }
+
+    /// <summary>Call once per drawn frame, before drawing: takes in background rasters and keeps the budget.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        var uploads = 0;
+        while (uploads < 8 && _done.TryDequeue(out var d))
+        {
+            _pending.Remove((d.Id, d.Bucket));
+            if (d.Raster != null) Store(d.Id, d.Bucket, d.Raster);
+            uploads++;
+        }
+        if (_bytes > BudgetBytes) Evict();
+    }
+
+    /// <summary>The texture to draw a sprite shown <paramref name="pixels"/> wide (its larger side); null if it has no picture.</summary>
+    public Texture2D? Get(SpriteRef sprite, float pixels)
+    {
+        var bucket = SizeBuckets.Of(pixels);
+        if (_bySprite.TryGetValue(sprite.Id, out var sizes) && sizes.Count > 0)
+        {
+            if (sizes.TryGetValue(bucket, out var exact))
+            {
+                exact.LastFrame = _frame;
+                return exact.Texture;
+            }
+            Entry? best = null;
+            var bestDistance = int.MaxValue;
+            foreach (var (b, e) in sizes)
+            {
+                // Prefer a bigger raster (drawn a little smaller stays sharp) over a smaller one.
+                var distance = b >= bucket ? (b - bucket) * 2 : (bucket - b) * 3;
+                if (distance < bestDistance) { bestDistance = distance; best = e; }
+            }
+            Request(sprite, bucket);
+            best!.LastFrame = _frame;
+            return best.Texture;
+        }
+        var raster = _art.Rasterize(sprite, bucket);
+        Rasterized++;
+        if (raster == null) return null;
+        return Store(sprite.Id, bucket, raster).Texture;
+    }
+
+    /// <summary>Rasterizes these (sprite, size step) pairs now, in parallel, so the first frame of a scene has them all.</summary>
+    public void Prewarm(IEnumerable<(SpriteRef Sprite, int Bucket)> wanted)
+    {
+        var missing = new List<(SpriteRef Sprite, int Bucket)>();
+        var seen = new HashSet<(string, int)>();
+        foreach (var w in wanted)
+        {
+            if (string.IsNullOrEmpty(w.Sprite.File) || !seen.Add((w.Sprite.Id, w.Bucket))) continue;
+            if (_bySprite.TryGetValue(w.Sprite.Id, out var sizes) && sizes.ContainsKey(w.Bucket)) continue;
+            missing.Add(w);
+        }
+        if (missing.Count == 0) return;
+        var rasters = new Raster?[missing.Count];
+        Parallel.For(0, missing.Count, i => rasters[i] = _art.Rasterize(missing[i].Sprite, missing[i].Bucket));
+        for (var i = 0; i < missing.Count; i++)
+        {
+            Rasterized++;
+            if (rasters[i] != null) Store(missing[i].Sprite.Id, missing[i].Bucket, rasters[i]!);
+        }
+    }
+
+    private void Request(SpriteRef sprite, int bucket)
+    {
+        if (!_pending.Add((sprite.Id, bucket))) return;
+        Rasterized++;
+        Task.Run(() =>
+        {
+            Raster? r = null;
+            try
+            {
+                r = _art.Rasterize(sprite, bucket);
+            }
+            finally
+            {
+                _done.Enqueue((sprite.Id, bucket, r));
+            }
+        });
+    }
+
+    private Entry Store(string id, int bucket, Raster raster)
+    {
+        var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
+        texture.SetData(raster.Pixels);
+        if (!_bySprite.TryGetValue(id, out var sizes)) _bySprite[id] = sizes = new Dictionary<int, Entry>();
+        if (sizes.Remove(bucket, out var old))
+        {
+            _bytes -= Size(old.Texture);
+            old.Texture.Dispose();
+        }
+        var e = new Entry { Texture = texture, LastFrame = _frame };
+        sizes[bucket] = e;
+        _bytes += Size(texture);
+        return e;
+    }
+
+    private static long Size(Texture2D t) => 4L * t.Width * t.Height;
+
+    private void Evict()
+    {
+        var all = new List<(string Id, int Bucket, Entry E)>();
+        foreach (var (id, sizes) in _bySprite)
+            foreach (var (b, e) in sizes)
+                if (e.LastFrame < _frame - 1) all.Add((id, b, e));
+        all.Sort((a, b) => a.E.LastFrame.CompareTo(b.E.LastFrame));
+        var target = BudgetBytes * 3 / 4;
+        foreach (var (id, b, e) in all)
+        {
+            if (_bytes <= target) break;
+            _bySprite[id].Remove(b);
+            _bytes -= Size(e.Texture);
+            e.Texture.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var sizes in _bySprite.Values)
+            foreach (var e in sizes.Values) e.Texture.Dispose();
+        _bySprite.Clear();
+        _bytes = 0;
+    }
+}
