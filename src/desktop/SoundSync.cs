@@ -46,7 +46,22 @@ public sealed class SoundSync
         _players.Clear();
         foreach (var root in runtime.Roots) root.CollectInTree(_players);
         var now = runtime.Clock.Time;
+        // A play noticed one frame late still counts its clip from the play itself.
+        var slack = 2.0 * runtime.Clock.FrameSeconds + 1e-3;
+
+        // Players that went (object destroyed or switched off, scene replaced) stop first, before new ones start.
         foreach (var v in _voices.Values) v.Seen = false;
+        foreach (var p in _players)
+            if (p.IsLive && _voices.TryGetValue(p, out var seen)) seen.Seen = true;
+        _gone.Clear();
+        foreach (var (p, v) in _voices)
+            if (!v.Seen) _gone.Add(p);
+        foreach (var p in _gone)
+        {
+            var v = _voices[p];
+            if (v.Handle != null) _output.Stop(v.Handle);
+            _voices.Remove(p);
+        }
 
         foreach (var p in _players)
         {
@@ -57,7 +72,6 @@ public sealed class SoundSync
                 v = new Voice { Version = p.IsPlaying ? p.PlayVersion - 1 : p.PlayVersion };
                 _voices[p] = v;
             }
-            v.Seen = true;
             if (p.PlayVersion != v.Version)
             {
                 v.Version = p.PlayVersion;
@@ -72,20 +86,10 @@ public sealed class SoundSync
                 _output.SetVolume(v.Handle, Clamp(p.Volume));
                 continue;
             }
-            var ranItsLength = !p.Loop && p.Clip != null && now - v.StartedAt >= p.Clip.Seconds - 1e-3;
+            var ranItsLength = !p.Loop && p.Clip != null && now - v.StartedAt >= p.Clip.Seconds - slack;
             if (!ranItsLength) _output.Stop(v.Handle);
             else if (!_output.HasEnded(v.Handle)) continue;
             v.Handle = null;
-        }
-
-        _gone.Clear();
-        foreach (var (p, v) in _voices)
-            if (!v.Seen) _gone.Add(p);
-        foreach (var p in _gone)
-        {
-            var v = _voices[p];
-            if (v.Handle != null) _output.Stop(v.Handle);
-            _voices.Remove(p);
         }
     }
 

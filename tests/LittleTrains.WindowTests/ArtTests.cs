@@ -1,0 +1,91 @@
+using LittleTrains.Desktop;
+using LittleTrains.Platform;
+using SkiaSharp;
+using Svg.Skia;
+using Xunit;
+
+namespace LittleTrains.WindowTests;
+
+public class ArtTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(4f)]
+    [InlineData(5f)]
+    [InlineData(99.9f)]
+    [InlineData(100f)]
+    [InlineData(333f)]
+    [InlineData(1234.5f)]
+    [InlineData(4096f)]
+    public void ASizeStepIsNeverSmallerThanTheShownSizeAndAtMostAQuarterBigger(float shown)
+    {
+        var px = SizeBuckets.Pixels(SizeBuckets.Of(shown));
+        Assert.True(px >= Math.Max(shown, SizeBuckets.MinPixels) - 0.001f, $"{px} for {shown}");
+        Assert.True(px <= Math.Max(shown, SizeBuckets.MinPixels) * SizeBuckets.Ratio + 1, $"{px} for {shown}");
+    }
+
+    [Fact]
+    public void SizesThatDifferALittleShareAStep()
+    {
+        Assert.Equal(SizeBuckets.Of(200f), SizeBuckets.Of(201f));
+        Assert.True(SizeBuckets.Of(9000f) == SizeBuckets.Of(SizeBuckets.MaxPixels));
+        Assert.Equal(SizeBuckets.MaxPixels, SizeBuckets.Pixels(SizeBuckets.Of(9000f)));
+    }
+
+    [Fact]
+    public void RecolouringReplacesEveryPlaceholderInOnePassWhateverItsCase()
+    {
+        var map = new Dictionary<string, string> { ["#FF00FF"] = "#990099", ["#990099"] = "#111111" };
+        var svg = "<path fill=\"#ff00ff\"/><path fill=\"#FF00FF\"/><path stroke=\"#990099\"/>";
+        // A replacement is never replaced again: the first two become #990099 and stay so.
+        Assert.Equal("<path fill=\"#990099\"/><path fill=\"#990099\"/><path stroke=\"#111111\"/>", SvgArt.Recoloured(svg, map));
+    }
+
+    private const string Square = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 50">
+          <rect x="0" y="0" width="50" height="50" fill="#FF00FF"/>
+          <rect x="50" y="0" width="50" height="50" fill="#0000FF" fill-opacity="0.5"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void ASpriteIsRasterizedRecolouredPremultipliedAndAtItsAspect()
+    {
+        var dir = Directory.CreateTempSubdirectory("lt-art");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "sq.svg"), Square);
+            var sprite = new SpriteRef("sq@green", "sq.svg", 2f, 1f, new System.Numerics.Vector2(0.5f, 0.5f),
+                new Dictionary<string, string> { ["#FF00FF"] = "#00FF00" });
+            var art = new SvgArt(dir.FullName, GameLog.Quiet());
+            var bucket = SizeBuckets.Of(100);
+            var r = art.Rasterize(sprite, bucket)!;
+            Assert.Equal(SizeBuckets.Pixels(bucket), r.Width);
+            Assert.Equal((int)MathF.Round(r.Width / 2f), r.Height);
+            Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(r, r.Width / 4, r.Height / 2));
+            // Half-transparent blue, premultiplied: blue is about half, not full.
+            var blue = Pixel(r, r.Width * 3 / 4, r.Height / 2);
+            Assert.InRange(blue[2], 120, 135);
+            Assert.InRange(blue[3], 120, 135);
+
+            var log = GameLog.Quiet();
+            var missing = new SvgArt(dir.FullName, log);
+            Assert.Null(missing.Rasterize(new SpriteRef("gone", "gone.svg", 1, 1, default), 20));
+            Assert.Null(missing.Rasterize(new SpriteRef("gone", "gone.svg", 1, 1, default), 21));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error); // said once, not every frame
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    private static byte[] Pixel(Raster r, int x, int y) => r.Pixels.AsSpan((y * r.Width + x) * 4, 4).ToArray();
+
+    [Fact]
+    public void DownloadedPicturesArePremultipliedForBlending()
+    {
+        var straight = new byte[] { 255, 128, 0, 128, 10, 20, 30, 255, 200, 200, 200, 0 };
+        Assert.Equal(new byte[] { 128, 64, 0, 128, 10, 20, 30, 255, 0, 0, 0, 0 }, SceneDrawer.PremultipliedCopy(straight));
+    }
+}
