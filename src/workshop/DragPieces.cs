@@ -1,0 +1,252 @@
+using System.Numerics;
+using LittleTrains.Platform;
+
+namespace LittleTrains;
+
+/// <summary>
+/// A piece the child drags with a finger onto its silhouette. It follows the finger, locks as soon as it is within
+/// <see cref="SnapWindow"/> of the silhouette on both axes (no need to let go), counts the placement, hops onto the
+/// silhouette and removes itself. Let go too early, it glides back to where it was picked up.
+/// The three kinds of piece differ only in how they raise themselves, tint the silhouette and finish.
+/// </summary>
+public abstract class DragSnapPiece : Script
+{
+    /// <summary>Distance on each axis inside which a piece locks onto its silhouette (strictly inside).</summary>
+    public const float SnapWindow = 0.4f;
+    public const float HopHeight = 0.3f;
+    public const float HopSeconds = 0.1f;
+    public const float GlideSeconds = 0.5f;
+
+    /// <summary>World position at the last press: where the piece glides back to.</summary>
+    public Vector3 pos;
+    /// <summary>Piece position minus the finger's world point at the press, so the grab point stays under the finger.</summary>
+    public Vector3 OffSet;
+    /// <summary>Only z is used: the depth at which the finger's screen point becomes a world point.</summary>
+    public Vector3 screenPoint;
+    /// <summary>Press, drag and release react only while this is set; it is cleared for good when the piece locks.</summary>
+    public bool AllowToDrag;
+    /// <summary>The silhouette this piece belongs on.</summary>
+    public Entity PositionToMoveObjectSecond = null!;
+
+    private Tween? _glide;
+
+    protected override void OnPress()
+    {
+        if (!AllowToDrag) return;
+        // A piece caught while it glides home stays in the finger from here on.
+        _glide?.Kill();
+        _glide = null;
+        pos = Entity.Position;
+        OffSet = pos - PieceMoves.FingerWorld(screenPoint.Z);
+        Raise();
+        Game.PlaySound("Click");
+        SetAnimation(false);
+        TintOnPress();
+    }
+
+    protected override void OnDrag()
+    {
+        if (!AllowToDrag) return;
+        BeforeMove();
+        var w = PieceMoves.FingerWorld(screenPoint.Z) + OffSet;
+        Entity.Position = new Vector3(w.X, w.Y, 0f);
+
+        var p = Entity.Position;
+        var t = PositionToMoveObjectSecond.Position;
+        if (!IsInsideSnapWindow(p, t)) return;
+
+        AllowToDrag = false;
+        Entity.Require<BoxCollider>().Destroy();
+        GameManager.Instance.TaskCounter += 1;
+        SetAnimation(false);
+        OnLocked();
+        Lower();
+        Entity.JumpLocalTo(t, HopHeight, 1, HopSeconds).Then(Completed);
+    }
+
+    protected override void OnRelease()
+    {
+        if (!AllowToDrag) return;
+        SetAnimation(true);
+        Lower();
+        TintOnRelease();
+        AfterRelease();
+        Game.PlaySound("Click2");
+        _glide = Entity.MoveTo(pos, GlideSeconds);
+    }
+
+    /// <summary>The lock test: x and y each strictly within the window of the silhouette's position; z is ignored.</summary>
+    public static bool IsInsideSnapWindow(Vector3 piece, Vector3 target) =>
+        piece.X > target.X - SnapWindow && piece.Y > target.Y - SnapWindow &&
+        piece.X < target.X + SnapWindow && piece.Y < target.Y + SnapWindow;
+
+    private void SetAnimation(bool on)
+    {
+        var clip = Entity.Get<ClipPlayer>();
+        if (clip != null) clip.Enabled = on;
+    }
+
+    /// <summary>Draw the held piece above the rest of the scene.</summary>
+    protected abstract void Raise();
+
+    /// <summary>Back to its usual drawing place (when it locks or is let go).</summary>
+    protected abstract void Lower();
+
+    protected abstract void TintOnPress();
+
+    protected abstract void TintOnRelease();
+
+    /// <summary>At the start of every drag frame, before the piece follows the finger.</summary>
+    protected virtual void BeforeMove() { }
+
+    /// <summary>In the lock, after the counting and before the piece is lowered.</summary>
+    protected virtual void OnLocked() { }
+
+    /// <summary>In the release, after the tint and before the click sound.</summary>
+    protected virtual void AfterRelease() { }
+
+    /// <summary>The hop onto the silhouette has landed.</summary>
+    protected abstract void Completed();
+}
+
+/// <summary>
+/// A loose part of the workshop vehicle, lying small in the tray. Held over the vehicle it grows to half size; once
+/// it lands on its slot, the slot turns black, the tray closes the gap and the colour panel opens for that slot.
+/// </summary>
+public class MoveAbleItems : DragSnapPiece
+{
+    /// <summary>Left of this x a held piece stays at tray size.</summary>
+    public const float TrayEdgeX = -3.26f;
+    public const float TrayScale = 0.3f;
+    public const float HeldScale = 0.5f;
+    public const float ScaleSeconds = 0.5f;
+    public const int RaiseOrders = 100;
+
+    private static readonly Rgba Hint = new(0, 0, 0, 1);
+    private static readonly Rgba LetGo = new(0, 0, 0, 0.3f);
+
+    protected override void Raise() => PieceMoves.ShiftOrders(Entity, RaiseOrders);
+
+    protected override void Lower() => PieceMoves.ShiftOrders(Entity, -RaiseOrders);
+
+    protected override void TintOnPress() => PositionToMoveObjectSecond.Require<SpriteView>().Color = Hint;
+
+    protected override void TintOnRelease() => PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;
+
+    protected override void BeforeMove()
+    {
+        var s = Entity.Position.X < TrayEdgeX ? TrayScale : HeldScale;
+        Entity.ScaleTo(new Vector3(s, s, 0f), ScaleSeconds);
+    }
+
+    protected override void AfterRelease() => Entity.ScaleTo(new Vector3(TrayScale, TrayScale, 0f), ScaleSeconds);
+
+    protected override void Completed()
+    {
+        PieceMoves.PlayTaskCue();
+        PositionToMoveObjectSecond.Require<SpriteView>().Color = Hint;
+        Runtime.Destroy(Entity);
+        AssemblingOfTruck.OnBg().Allparts.Remove(Entity);
+        CallingToCheckWhatLeft();
+    }
+
+    /// <summary>Closes the gap in the tray (each piece keeps its x and takes its slot's height) and opens the colour panel for the slot just filled.</summary>
+    public void CallingToCheckWhatLeft()
+    {
+        var bg = AssemblingOfTruck.OnBg();
+        for (var i = 0; i < bg.Allparts.Count; i++)
+        {
+            var piece = bg.Allparts[i];
+            piece.Position = new Vector3(piece.Position.X, bg.AllpartsPosition[i].Y, 0f);
+        }
+        bg.colorFunc(PositionToMoveObjectSecond);
+    }
+}
+
+/// <summary>A carriage dragged onto the train: its silhouette vanishes when let go and shows in full colour once filled.</summary>
+public class CartSelectionDrag : DragSnapPiece
+{
+    private static readonly Rgba Hint = new(0, 0, 0, 1);
+    private static readonly Rgba Gone = new(0, 0, 0, 0);
+
+    protected override void Raise() => PieceMoves.SetLayer(Entity, PieceMoves.DragLayer);
+
+    protected override void Lower() => PieceMoves.SetLayer(Entity, PieceMoves.GridLayer);
+
+    protected override void TintOnPress()
+    {
+        foreach (var v in PositionToMoveObjectSecond.InTree<SpriteView>()) v.Color = Hint;
+    }
+
+    protected override void TintOnRelease()
+    {
+        var views = PositionToMoveObjectSecond.InTree<SpriteView>();
+        for (var i = 0; i < views.Count; i++)
+        {
+            Game.Log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            views[i].Color = Gone;
+        }
+    }
+
+    protected override void OnLocked() => PieceMoves.PlayTaskCue();
+
+    protected override void Completed()
+    {
+        foreach (var v in PositionToMoveObjectSecond.InTree<SpriteView>()) v.Color = Rgba.White;
+        Runtime.Destroy(Entity);
+    }
+}
+
+/// <summary>A piece of the train (a rock on the repair panel) whose silhouette shows in full colour once filled.</summary>
+public class TrainDragAbleItems : DragSnapPiece
+{
+    private static readonly Rgba Hint = new(0, 0, 0, 1);
+    private static readonly Rgba LetGo = new(0, 0, 0, 0.7f);
+
+    protected override void Raise() => PieceMoves.SetLayer(Entity, PieceMoves.DragLayer);
+
+    protected override void Lower() => PieceMoves.SetLayer(Entity, PieceMoves.GridLayer);
+
+    protected override void TintOnPress() => PositionToMoveObjectSecond.Require<SpriteView>().Color = Hint;
+
+    protected override void TintOnRelease() => PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;
+
+    protected override void OnLocked() => PieceMoves.PlayTaskCue();
+
+    protected override void Completed()
+    {
+        PositionToMoveObjectSecond.Require<SpriteView>().Color = Rgba.White;
+        Runtime.Destroy(Entity);
+    }
+}
+
+/// <summary>Small steps shared by the pieces and the brush.</summary>
+public static class PieceMoves
+{
+    public const string DragLayer = "Drag_Layer";
+    public const string GridLayer = "Grid_Layer";
+
+    /// <summary>The finger's world point, turned from its screen position at the given depth.</summary>
+    public static Vector3 FingerWorld(float depth)
+    {
+        var rt = Runtime.Current;
+        var cam = rt.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
+        var s = rt.Pointer.ScreenPosition;
+        return cam.ScreenToWorld(new Vector3(s.X, s.Y, depth));
+    }
+
+    /// <summary>Adds to the sorting order of every drawable of the object and its active descendants.</summary>
+    public static void ShiftOrders(Entity e, int by)
+    {
+        foreach (var d in e.InTree<WorldDrawable>()) d.Order += by;
+    }
+
+    /// <summary>Moves every drawable of the object and its active descendants to a sorting layer.</summary>
+    public static void SetLayer(Entity e, string layer)
+    {
+        foreach (var d in e.InTree<WorldDrawable>()) d.Layer = layer;
+    }
+
+    /// <summary>The task-complete cue of the scene.</summary>
+    public static void PlayTaskCue() => Game.Find("TaskSoundParticle1").Require<sounding>().all_sound();
+}
