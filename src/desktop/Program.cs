@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
 
+        _ = SvgArt.WarmUp();
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         if (!Boot.Prepare(runtime, options, out var contentRoot, out var problem))

@@ -31,12 +31,23 @@ public static class SizeBuckets
     public static int Pixels(int bucket) => Math.Min(MaxPixels, (int)Math.Ceiling(Math.Pow(Ratio, bucket) - 1e-6));
 }
 
-/// <summary>A rasterized picture: premultiplied RGBA, 4 bytes a pixel, rows top to bottom.</summary>
+/// <summary>
+/// A rasterized picture: premultiplied RGBA, 4 bytes a pixel, rows top to bottom. Its buffer is rented: the first
+/// <see cref="Length"/> bytes are the picture; <see cref="Release"/> gives the buffer back once it is uploaded.
+/// </summary>
 public sealed class Raster(int width, int height, byte[] pixels)
 {
     public int Width { get; } = width;
     public int Height { get; } = height;
-    public byte[] Pixels { get; } = pixels;
+    public byte[] Pixels { get; private set; } = pixels;
+    public int Length => Width * Height * 4;
+
+    public void Release()
+    {
+        var p = Pixels;
+        Pixels = Array.Empty<byte>();
+        if (p.Length > 0) System.Buffers.ArrayPool<byte>.Shared.Return(p);
+    }
 }
 
 /// <summary>
@@ -56,6 +67,16 @@ public sealed class SvgArt
         _root = contentRoot;
         _log = log;
     }
+
+    /// <summary>
+    /// Loads Skia's native library and the SVG reader on a worker thread (a quarter of a second on first use), so it
+    /// happens while the window opens rather than during the first scene load.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        using var picture = new SKSvg().FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><rect width=\"4\" height=\"4\" fill=\"#FF00FF\"/></svg>");
+        if (picture != null) Rasterize(picture, 4, 4).Release();
+    });
 
     /// <summary>
     /// SVG text with the sprite's colour strings replaced, all in one pass (a replacement is never replaced again),
@@ -137,7 +158,7 @@ public sealed class SvgArt
     /// <summary>Draws the picture stretched to exactly w x h pixels, premultiplied RGBA.</summary>
     public static Raster Rasterize(SKPicture picture, int w, int h)
     {
-        var pixels = new byte[w * h * 4];
+        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
@@ -145,7 +166,7 @@ public sealed class SvgArt
             using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), w * 4)
                                 ?? throw new InvalidOperationException($"cannot make a {w}x{h} drawing surface");
             var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
+            canvas.Clear(SKColors.Transparent); // the rented buffer may hold an old picture
             var cull = picture.CullRect;
             canvas.Scale(w / cull.Width, h / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);

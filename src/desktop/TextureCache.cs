@@ -26,7 +26,7 @@ public sealed class TextureCache : IDisposable
     private long _frame;
     private long _bytes;
 
-    public TextureCache(GraphicsDevice device, SvgArt art, long budgetBytes = 160L * 1024 * 1024)
+    public TextureCache(GraphicsDevice device, SvgArt art, long budgetBytes = 64L * 1024 * 1024)
     {
         _device = device;
         _art = art;
@@ -124,7 +124,8 @@ public sealed class TextureCache : IDisposable
     private Entry Store(string id, int bucket, Raster raster)
     {
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
-        texture.SetData(raster.Pixels);
+        texture.SetData(raster.Pixels, 0, raster.Length);
+        raster.Release();
         if (!_bySprite.TryGetValue(id, out var sizes)) _bySprite[id] = sizes = new Dictionary<int, Entry>();
         if (sizes.Remove(bucket, out var old))
         {
