@@ -45,6 +45,7 @@ public sealed class HostGame : XnaGame
     private double _nextSeries;
     private int _seriesIndex;
     private Point _windowedSize;
+    private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
     {
@@ -195,7 +196,17 @@ public sealed class HostGame : XnaGame
 
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
-        _runtime.Step(Frame);
+        try
+        {
+            _runtime.Step(Frame);
+        }
+        catch (Exception e)
+        {
+            // The runtime logs what goes wrong inside reactions; this is what got past it (a scene that cannot be
+            // built, say). Logged once per kind, and the game goes on with the next frame.
+            var what = $"{e.GetType().Name}: {e.Message}";
+            if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
+        }
         _soundSync.Sync(_runtime);
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
 

@@ -36,7 +36,7 @@ public static class Program
 
         try
         {
-            using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => runtime.LoadFirstScene(options.Scene));
+            using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));
             game.Run();
             return 0;
         }
@@ -44,6 +44,19 @@ public static class Program
         {
             log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             return 1;
+        }
+    }
+
+    /// <summary>A scene that cannot be built is logged; the window stays open on what was built (play goes on).</summary>
+    private static void LoadFirstScene(Runtime runtime, int index)
+    {
+        try
+        {
+            runtime.LoadFirstScene(index);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"scene {index} could not be built: {e.GetType().Name}: {e.Message}");
         }
     }
 }
