@@ -53,7 +53,7 @@ public static class Program
         for (var run = 0; run < 6; run++)
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--windowed", "1200x800", "--screenshot", Path.Combine(dir.FullName, "s.png"), "--after", "2", "--settings", Path.Combine(dir.FullName, "settings.json") })
+            foreach (var a in new[] { "--scene", PipelineScene(), "--windowed", "1200x800", "--screenshot", Path.Combine(dir.FullName, "s.png"), "--after", "2", "--settings", Path.Combine(dir.FullName, "settings.json") })
                 psi.ArgumentList.Add(a);
             psi.Environment["ALSOFT_DRIVERS"] = "null";
             var wall = Stopwatch.StartNew();
@@ -81,7 +81,7 @@ public static class Program
             if (peak.Success) peaks.Add(double.Parse(peak.Groups[1].Value));
             if (run == 0)
             {
-                var load = Regex.Match(output, @"scene 0 [^\n]*");
+                var load = Regex.Match(output, @"scene \d+ [^\n]*rasterized[^\n]*");
                 Console.WriteLine($"  host's first scene: {(load.Success ? load.Value : "?")}");
             }
         }
@@ -93,6 +93,14 @@ public static class Program
         if (procPeaks.Count > 0)
             Console.WriteLine($"  of which private (not shared libraries): at most {procPeaks.Max(x => x.Private):0} MB; peak resident seen {procPeaks.Max(x => x.Resident):0} MB" +
                               " (under Xvfb, Mesa's software GL maps about 55 MB of LLVM code into the process)");
+    }
+
+    /// <summary>The build index of the pipeline test scene (it shows catalog art, text, particles and sound).</summary>
+    private static string PipelineScene()
+    {
+        var build = Path.Combine(HostDir, "content", "build.yaml");
+        var m = File.Exists(build) ? Regex.Match(File.ReadAllText(build), @"index:\s*(\d+)\s*,[^}\n]*scenes/pipeline_test\.yaml") : Match.Empty;
+        return m.Success ? m.Groups[1].Value : "0";
     }
 
     /// <summary>Peak resident and current private (anonymous) memory of a process in kB, from /proc (Linux only).</summary>
@@ -167,16 +175,17 @@ internal sealed class DrawBench : XnaGame
         }
     }
 
-    private static string ContentDir => GameScenes.FindContentDir();
+    private static readonly string ContentDir = GameContent.FindContentDir();
 
-    /// <summary>Every SVG of the art folder as a sprite, sized from its viewBox.</summary>
-    private static List<SpriteRef> ArtSprites()
+    /// <summary>The catalog's sprites, one per SVG file first, then their colour variants, so a scene of n uses as many files as it can.</summary>
+    private static List<SpriteRef> CatalogSprites()
     {
-        var root = ContentDir;
-        return Directory.GetFiles(Path.Combine(root, "art"), "*.svg", SearchOption.AllDirectories)
-            .Order(StringComparer.Ordinal)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Select(rel => PipelineScene.SpriteFor(root, rel, rel, 1.5f, new Vector2(0.5f, 0.5f)))
+        var content = GameContent.Load(ContentDir, new[] { typeof(Runtime).Assembly });
+        return content.Sprites.All
+            .GroupBy(sp => sp.File)
+            .SelectMany(g => g.OrderBy(sp => sp.Id, StringComparer.Ordinal).Select((sp, i) => (sp, i)))
+            .OrderBy(x => x.i).ThenBy(x => x.sp.File, StringComparer.Ordinal)
+            .Select(x => x.sp)
             .ToList();
     }
 
@@ -192,7 +201,7 @@ internal sealed class DrawBench : XnaGame
                 var e = r.Create($"s{i}");
                 e.LocalPosition = new Vector3(rnd.NextSingle() * 14f - 7f, rnd.NextSingle() * 9f - 4.5f, 0);
                 e.LocalRotation = rnd.NextSingle() * 40f - 20f;
-                var k = 0.5f + rnd.NextSingle() * 1.5f;
+                var k = 0.4f + rnd.NextSingle() * 0.8f;
                 e.LocalScale = new Vector3(k, k, 1);
                 var v = e.Add<SpriteView>();
                 v.Sprite = sprites[i % sprites.Count];
@@ -206,13 +215,13 @@ internal sealed class DrawBench : XnaGame
     {
         var log = GameLog.Quiet();
         Memory("window open");
-        var sprites = ArtSprites();
+        var sprites = CatalogSprites();
         var layout = new ViewLayout(1200, 800, 1.5f);
         var fonts = new GameFonts(log);
 
         // Scene load: build a 60-sprite scene and rasterize every picture at its shown size.
-        var distinct = Math.Min(60, sprites.Count);
-        Console.WriteLine($"scene load of 60 sprites ({distinct} different SVG files), build + rasterize + upload:");
+        var files = sprites.Take(60).Select(sp => sp.File).Distinct().Count();
+        Console.WriteLine($"scene load of 60 catalog sprites ({files} different SVG files), build + rasterize + upload:");
         var skia = Stopwatch.StartNew();
         SvgArt.WarmUp().Wait();
         Console.WriteLine($"  Skia's native start, once per process (the host does it on a worker thread while its window opens): {skia.Elapsed.TotalMilliseconds:0} ms");
