@@ -108,6 +108,7 @@ public sealed class SceneDirector
         ActiveName = entry.Name;
         ActiveIndex = entry.Index;
         LoadsDone++;
+        _runtime.Log.Info($"scene {entry.Index} \"{entry.Name}\"");
         _runtime.BuildScene(entry, Builder);
     }
 }
