@@ -1,0 +1,217 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Workshop;
+
+/// <summary>The real workshop scene and train pieces, from the content folder.</summary>
+public class WorkshopSceneTests
+{
+    private const int WorkshopIndex = 2;
+
+    private static GameContent LoadContent() =>
+        GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+
+    private static HeadlessRunner Workshop(int lv, GameContent? content = null)
+    {
+        content ??= LoadContent();
+        var log = GameLog.Quiet();
+        var runner = new HeadlessRunner(log: log);
+        content.Install(runner.Runtime);
+        // Only this scene is built from content; the scenes it leads to stay empty, whatever they hold.
+        runner.WithScenes(content.Table, new OnlyScene(WorkshopIndex, content.Scenes));
+        runner.Runtime.Provide(SettingsStore.InMemory(log));
+        runner.Runtime.Shared<GameManager>().lv = lv;
+        runner.LoadFirst(WorkshopIndex);
+        runner.Frame();
+        return runner;
+    }
+
+    private sealed class OnlyScene(int index, ISceneBuilder inner) : ISceneBuilder
+    {
+        public void Build(Runtime runtime, SceneEntry scene)
+        {
+            if (scene.Index == index) inner.Build(runtime, scene);
+        }
+    }
+
+    /// <summary>A train piece file built on its own, as a later scene places it.</summary>
+    private static Entity TrainPiece(GameContent content, int k)
+    {
+        var runner = new HeadlessRunner();
+        content.Install(runner.Runtime);
+        runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", $"pieces/train{k}.yaml") }), content.Scenes);
+        runner.LoadFirst(0);
+        return runner.Runtime.FindAny($"Train{k}")!;
+    }
+
+    private static string Plain(SpriteRef s) => s.Id.Split('@')[0];
+
+    public static IEnumerable<object[]> Trains => Enumerable.Range(1, 4).Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void The_workshop_vehicle_has_the_same_parts_in_the_same_order_as_the_train_in_later_scenes(int k)
+    {
+        var content = LoadContent();
+        var train = TrainPiece(content, k);
+        var runner = Workshop(k - 1, content);
+        var vehicle = runner.Runtime.FindPath($"Truck{k}")!;
+
+        Assert.False(train.ActiveSelf);
+        Assert.False(train.Require<BoxCollider>().Enabled);
+        Assert.Equal(train.ChildCount, vehicle.ChildCount);
+        var palette = content.Sprites.PaletteNames;
+        for (var i = 0; i < vehicle.ChildCount; i++)
+        {
+            var slot = vehicle.Child(i);
+            var part = train.Child(i);
+            Assert.Equal(part.Name, slot.Name);
+            Assert.Equal(part.LocalPosition, slot.LocalPosition);
+            var dressed = part.Require<SpriteView>().Sprite!;
+            Assert.Contains('@', dressed.Id); // painted in its default colour
+            Assert.Equal(Plain(dressed), slot.Require<SpriteView>().Sprite!.Id); // the primer look
+            Assert.Equal(palette.Select(c => Plain(dressed) + "@" + c), slot.Require<ReleventPart>().absc.Select(s => s.Id));
+            Assert.Equal(part.InTree<SpriteView>(true).Count, slot.InTree<SpriteView>(true).Count);
+        }
+        Assert.DoesNotContain(train.Children, c => c.Name.StartsWith("Wheel"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void The_workshop_content_fits_the_pieces_scale_and_snap_rules_and_the_colour_order(int k)
+    {
+        var content = LoadContent();
+        var runner = Workshop(k - 1, content);
+        var rt = runner.Runtime;
+        var bg = rt.Find("bg")!.Require<AssemblingOfTruck>();
+        var vehicle = rt.FindPath($"Truck{k}")!;
+        var tray = rt.FindPath($"Parts{k}")!;
+        var palette = content.Sprites.PaletteNames;
+
+        Assert.Same(tray, bg.Truck1Parts);
+        Assert.Same(vehicle, bg.TruckSpareParts1);
+        Assert.True(tray.ActiveSelf && vehicle.ActiveSelf);
+        for (var other = 1; other <= 4; other++)
+            if (other != k) Assert.False(rt.FindPath($"Truck{other}")!.ActiveSelf || rt.FindPath($"Parts{other}")!.ActiveSelf);
+
+        // The hop lands a piece's local position on its slot's world position: the tray is plain at the origin.
+        Assert.Equal(Vector3.Zero, tray.Position);
+        Assert.Equal(Vector3.One, tray.LocalScale);
+        Assert.Equal(0f, tray.Rotation);
+        Assert.Equal(vehicle.ChildCount, tray.ChildCount);
+        Assert.Equal(vehicle.ChildCount, bg.AllpartsPosition.Count);
+        var targets = new HashSet<Entity>();
+        foreach (var piece in bg.Allparts)
+        {
+            var drag = piece.Require<MoveAbleItems>();
+            Assert.True(drag.AllowToDrag);
+            Assert.True(piece.Position.X < MoveAbleItems.TrayEdgeX);
+            Assert.Equal(0.3f, piece.LocalScale.X);
+            Assert.Same(vehicle, drag.PositionToMoveObjectSecond.Parent);
+            Assert.True(targets.Add(drag.PositionToMoveObjectSecond));
+            // At the held scale the piece's look matches its slot.
+            var look = piece.Child(0);
+            Assert.Equal(drag.PositionToMoveObjectSecond.Require<SpriteView>().Sprite, look.Require<SpriteView>().Sprite);
+            Assert.Equal(1f, MoveAbleItems.HeldScale * look.LocalScale.X, 4);
+        }
+        var boxes = bg.Allparts.Select(p => p.Require<BoxCollider>().WorldBounds).ToList();
+        for (var i = 0; i < boxes.Count; i++)
+        for (var j = i + 1; j < boxes.Count; j++)
+            Assert.False(boxes[i].Overlaps(boxes[j]), "two loose parts share a touch area");
+
+        foreach (var slot in vehicle.Children)
+        {
+            var c = WorkshopBench.ColourOf(slot);
+            Assert.True(c.R == 0 && c.A < 1, $"{slot.Name} starts as a faint silhouette");
+            Assert.False(slot.Require<BoxCollider>().IsTrigger);
+        }
+
+        Assert.Equal(palette.Select(c => "ws/brush@" + c), bg.Painta.Select(s => s.Id));
+        var pots = bg.ColorGrid.Children;
+        Assert.Equal(palette.Count, pots.Count);
+        for (var i = 0; i < pots.Count; i++)
+        {
+            Assert.Equal("ws/swatch@" + palette[i], pots[i].Require<UiImage>().Sprite!.Id);
+            Assert.Contains($"bg/AssemblingOfTruck.PaintSelection({i})", pots[i].Require<UiButton>().Bindings);
+        }
+        Assert.Contains("Flow/NextSceneCalling.SceneCalling(3)", bg.FinalBtn.Require<UiButton>().Bindings);
+
+        // Resting where a colour brings it, the brush must not touch any slot, or it would paint by itself.
+        var brush = rt.Find("Paint")!;
+        Assert.False(brush.Require<BoxCollider>().Enabled);
+        Assert.True(brush.Require<BoxCollider>().IsTrigger);
+        Assert.False(brush.Require<PaintDrag>().AllowToDrag);
+        brush.Position = AssemblingOfTruck.BrushReady;
+        var rest = brush.Require<BoxCollider>().WorldBounds;
+        foreach (var slot in vehicle.Children)
+            Assert.False(rest.Overlaps(slot.Require<BoxCollider>().WorldBounds), $"the resting brush touches {slot.Name}");
+
+        Assert.Contains(runner.Log.Lines, l => l.Text == "C,plepte0");
+        runner.Seconds(0.6f);
+        Assert.Equal(AssemblingOfTruck.HintShownY, rt.FindPath("Canvas/Image")!.LocalPosition.Y, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void A_child_builds_and_paints_the_whole_vehicle_through_the_pointer_and_the_final_button_leads_on(int k)
+    {
+        var runner = Workshop(k - 1);
+        var rt = runner.Runtime;
+        var gm = rt.Shared<GameManager>();
+        var bg = rt.Find("bg")!.Require<AssemblingOfTruck>();
+        var brush = rt.Find("Paint")!;
+        var paint = brush.Require<PaintDrag>();
+        var palette = rt.Service<SpriteCatalog>().PaletteNames;
+        var chosen = new Dictionary<string, string>();
+        var halfway = 0;
+
+        for (var n = 0; bg.Allparts.Count > 0; n++)
+        {
+            Assert.True(n < 10, "the tray never empties");
+            // Take the parts in a different order for each train, so the tray closes up in different ways.
+            var piece = bg.Allparts[(k + n) % bg.Allparts.Count];
+            var slot = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond;
+            runner.Drag(piece.Position, slot.Position, frames: 24);
+            runner.Seconds(0.3f);
+            Assert.True(bg.ColorGrid.ActiveInTree, "the colour board opens once the part is in place");
+
+            var colour = (k * 3 + n) % palette.Count;
+            chosen[slot.Name] = palette[colour];
+            runner.TapUi(bg.ColorGrid.Child(colour));
+            runner.Seconds(0.6f);
+            Assert.False(bg.ColorGrid.ActiveInTree);
+
+            // Rub the bristles to and fro over the slot until it is painted.
+            var grip = brush.Require<BoxCollider>().WorldBounds.Center;
+            var from = new Vector3(grip, 0);
+            runner.Press(from);
+            runner.Frame();
+            var over = slot.Position;
+            for (var f = 0; paint.AllowToDrag && f < 600; f++)
+            {
+                var wiggle = MathF.Sin(f * 0.4f) * 0.25f;
+                runner.DragTo(over + new Vector3(wiggle, 0, 0));
+                runner.Frame();
+                var c = WorkshopBench.ColourOf(slot);
+                if (c.R > 0.3f && c.R < 0.7f) halfway++;
+            }
+            Assert.False(paint.AllowToDrag, $"{slot.Name} never finished painting");
+            runner.Release();
+            runner.Seconds(0.7f);
+            var done = WorkshopBench.ColourOf(slot);
+            Assert.True(done.R >= 1f && done.G >= 1f && done.B >= 1f && done.A == 1f, $"{slot.Name} is in full colour");
+        }
+
+        Assert.True(halfway > 0);
+        Assert.True(bg.FinalBtn.ActiveInTree);
+        var vehicle = bg.TruckSpareParts1;
+        Assert.Equal(vehicle.Children.Select(s => Plain(s.Require<SpriteView>().Sprite!) + "@" + chosen[s.Name]),
+            gm.TrainPartsSelection.Select(s => s.Id));
+        Assert.Contains(runner.Log.Lines, l => l.Text == "C,plepte" + vehicle.ChildCount);
+
+        runner.TapUi(bg.FinalBtn);
+        Assert.Equal(3, gm.sceneNumber);
+        Assert.Equal(NextSceneCalling.LoadingSceneIndex, rt.Scenes.ActiveIndex);
+    }
+}
