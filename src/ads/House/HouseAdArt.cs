@@ -1,0 +1,24 @@
+using LittleTrains.Platform;
+
+namespace LittleTrains.HouseAds;
+
+/// <summary>
+/// The pictures of the desktop's house ads, chosen in the content: friendly pictures of made-up little games in the
+/// four ad shapes, the corner badge behind the "Ad" tag and the close button. It hands them to the ad layer when
+/// its object is made; without it the house ads are plain coloured panels.
+/// </summary>
+public class HouseAdArt : Script
+{
+    /// <summary>Full-screen pictures, 3 : 2.</summary>
+    public List<SpriteRef> Fullscreen = new();
+    /// <summary>320 x 50 strips.</summary>
+    public List<SpriteRef> Banner = new();
+    /// <summary>Full-width strips, 16 : 1.</summary>
+    public List<SpriteRef> WideBanner = new();
+    /// <summary>300 x 250 medium rectangles.</summary>
+    public List<SpriteRef> Rectangle = new();
+    public SpriteRef? Badge;
+    public SpriteRef? Close;
+
+    protected override void OnCreate() => Runtime.TryService<HouseAdStage>()?.UseArt(this);
+}

@@ -1,0 +1,202 @@
+using LittleTrains.Platform;
+using LittleTrains.Platform.Ads;
+
+namespace LittleTrains.HouseAds;
+
+/// <summary>
+/// Network A on the desktop: house ads with our own pictures, shown in the game window. It starts on a background
+/// thread (as the mobile network does) and calls its start-up callback there; every load answers on the main thread
+/// after the configured delay, and finds an ad as often as the fill rate says.
+/// </summary>
+public sealed class HouseNetworkA : IAdNetworkA
+{
+    private readonly HouseAdStage _stage;
+
+    public HouseNetworkA(HouseAdStage stage) => _stage = stage;
+
+    public void Initialize(Action<AdInitStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        var seconds = _stage.Options.InitSeconds;
+        var log = _stage.Log;
+        _ = Task.Run(async () =>
+        {
+            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            try
+            {
+                onComplete(new AdInitStatus("house ads ready"));
+            }
+            catch (Exception e)
+            {
+                log.Error($"house ads: the start-up callback failed: {e.GetType().Name}: {e.Message}");
+            }
+        });
+    }
+
+    public void RunOnMainThread(Action action) => _stage.After(0, action);
+
+    public AdRequest BuildRequest() => new();
+
+    public void LoadInterstitial(string unitId, AdRequest request, Action<IInterstitialAd?, AdError?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _stage.After(_stage.Options.LoadSeconds, () =>
+        {
+            if (_stage.Fills()) done(new HouseInterstitial(_stage, unitId), null);
+            else done(null, new AdError($"no house ad for {unitId} this time"));
+        });
+    }
+
+    public void LoadRewarded(string unitId, AdRequest request, Action<IRewardedAd?, AdError?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _stage.After(_stage.Options.LoadSeconds, () =>
+        {
+            if (_stage.Fills()) done(new HouseRewarded(_stage, unitId), null);
+            else done(null, new AdError($"no house ad for {unitId} this time"));
+        });
+    }
+
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new HouseBanner(_stage, unitId, size, position);
+}
+
+/// <summary>A loaded full-screen house ad; it can be shown once.</summary>
+public sealed class HouseInterstitial : IInterstitialAd
+{
+    private readonly HouseAdStage _stage;
+    private FullScreenShow? _show;
+    private bool _used;
+    private bool _destroyed;
+
+    internal HouseInterstitial(HouseAdStage stage, string unitId)
+    {
+        _stage = stage;
+        ResponseInfo = $"house interstitial for {unitId}";
+    }
+
+    public string ResponseInfo { get; }
+
+    public event Action? FullScreenClosed;
+
+    public bool CanShow() => !_used && !_destroyed && !_stage.FullScreenUp;
+
+    public void Show()
+    {
+        if (!CanShow())
+        {
+            _stage.Log.Info("house interstitial: not ready to show");
+            return;
+        }
+        _used = true;
+        _show = _stage.ShowFullScreen(null, null, _ => FullScreenClosed?.Invoke());
+    }
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        _show?.Dismiss();
+    }
+}
+
+/// <summary>A loaded rewarded house ad: a short countdown; watched to the end it pays out, then closes.</summary>
+public sealed class HouseRewarded : IRewardedAd
+{
+    private readonly HouseAdStage _stage;
+    private FullScreenShow? _show;
+    private bool _used;
+    private bool _destroyed;
+
+    internal HouseRewarded(HouseAdStage stage, string unitId)
+    {
+        _stage = stage;
+        ResponseInfo = $"house rewarded ad for {unitId}";
+    }
+
+    public string ResponseInfo { get; }
+
+    public event Action? FullScreenClosed;
+
+    public bool CanShow() => !_used && !_destroyed && !_stage.FullScreenUp;
+
+    public void Show(Action<AdReward> onReward)
+    {
+        ArgumentNullException.ThrowIfNull(onReward);
+        if (!CanShow())
+        {
+            _stage.Log.Info("house rewarded ad: not ready to show");
+            return;
+        }
+        _used = true;
+        _show = _stage.ShowFullScreen(_stage.Options.RewardedSeconds, () => onReward(new AdReward("wagon", 1)), _ => FullScreenClosed?.Invoke());
+    }
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        _show?.Dismiss();
+    }
+}
+
+/// <summary>A house banner (or medium rectangle) at its anchor: visible once loaded unless hidden.</summary>
+public sealed class HouseBanner : IBannerView
+{
+    private readonly HouseAdStage _stage;
+    private bool _hidden;
+
+    internal HouseBanner(HouseAdStage stage, string unitId, AdSize size, AdPosition position)
+    {
+        _stage = stage;
+        UnitId = unitId;
+        Size = size;
+        Position = position;
+    }
+
+    public string UnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+
+    /// <summary>The banner's object once an ad has loaded.</summary>
+    public Entity? View { get; private set; }
+
+    public bool Destroyed { get; private set; }
+
+    public bool Visible => View is { IsDestroyed: false, ActiveSelf: true };
+
+    public event Action? Loaded;
+
+    public void Load(AdRequest request)
+    {
+        _stage.After(_stage.Options.LoadSeconds, () =>
+        {
+            if (Destroyed) return;
+            if (!_stage.Fills())
+            {
+                _stage.Log.Info($"house banner {UnitId}: no ad this time");
+                return;
+            }
+            if (View is { IsDestroyed: false } old) _stage.Root.Runtime.Destroy(old);
+            View = _stage.MakeBanner(Size, Position);
+            View.SetActive(!_hidden);
+            Loaded?.Invoke();
+        });
+    }
+
+    public void Show()
+    {
+        _hidden = false;
+        View?.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        _hidden = true;
+        View?.SetActive(false);
+    }
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        if (View is { IsDestroyed: false } view) view.Runtime.Destroy(view);
+        View = null;
+    }
+}
