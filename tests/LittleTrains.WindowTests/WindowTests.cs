@@ -121,6 +121,7 @@ internal sealed class HostProcess : IDisposable
     }
 }
 
+[Collection("real window")]
 public sealed class WindowTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -274,4 +275,10 @@ public sealed class WindowTests : IDisposable
         }
         return text.Result;
     }
+}
+
+/// <summary>Tests that open real windows share one display and one mouse: they run one at a time.</summary>
+[CollectionDefinition("real window", DisableParallelization = true)]
+public sealed class RealWindowCollection
+{
 }

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using LittleTrains.Desktop;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace LittleTrains.WindowTests;
+
+/// <summary>
+/// The game played as a child would, in the real window: clicks through xdotool, scenes told by the host's log,
+/// and a screenshot of every scene kept in the test output ("screens" next to the test binaries).
+/// </summary>
+[Collection("real window")]
+public sealed class GameWalkTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-walk");
+    private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
+
+    public GameWalkTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(Screens);
+    }
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    private sealed class Walk : IDisposable
+    {
+        private readonly string _prefix;
+        private readonly GameWalkTests _test;
+        public readonly HostProcess Host;
+        public readonly string Window;
+
+        public Walk(GameWalkTests test, params string[] args)
+        {
+            _test = test;
+            _prefix = Path.Combine(test._dir.FullName, "s");
+            Host = new HostProcess(test._dir.FullName, args.Concat(new[]
+            {
+                "--windowed", "900x600", "--no-parent-gate", "--screenshots", _prefix, "--every", "0.25",
+                "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "170",
+            }).ToArray());
+            Window = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            Assert.False(string.IsNullOrEmpty(Window), "the window did not appear");
+        }
+
+        /// <summary>Waits until the host has loaded the scene (its log says so) and the game has run a little.</summary>
+        public void WaitForScene(int index, string name, float settleSeconds = 1.5f, int timeout = 40)
+        {
+            var line = $"scene {index} \"{name}\"";
+            var end = DateTime.UtcNow.AddSeconds(timeout);
+            while (!Host.Output.Contains(line))
+            {
+                if (DateTime.UtcNow > end || Host.HasExited) throw new TimeoutException($"no {line} in:\n{Host.Output}");
+                Thread.Sleep(50);
+            }
+            Thread.Sleep((int)(settleSeconds * 1000));
+        }
+
+        /// <summary>Clicks at a point of the interface canvas (800 x 533.33 units, origin bottom-left).</summary>
+        public void ClickCanvas(float x, float y)
+        {
+            var l = new ViewLayout(900, 600, 1.5f);
+            var wx = (int)MathF.Round(l.View.X + x / 800f * l.View.Width);
+            var wy = (int)MathF.Round(l.View.Bottom - y / 533.333f * l.View.Height);
+            Run(10, "xdotool", "mousemove", "--window", Window, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(150);
+            Run(10, "xdotool", "mousedown", "1");
+            Thread.Sleep(100);
+            Run(10, "xdotool", "mouseup", "1");
+        }
+
+        /// <summary>Clicks until the host's log shows the line (a busy machine can still be running an intro), as a child taps again.</summary>
+        public void ClickCanvasUntil(float x, float y, string logLine, int attempts = 5)
+        {
+            var before = Count(logLine);
+            for (var i = 0; i < attempts; i++)
+            {
+                ClickCanvas(x, y);
+                var end = DateTime.UtcNow.AddSeconds(3);
+                while (DateTime.UtcNow < end)
+                {
+                    if (Count(logLine) > before) return;
+                    Thread.Sleep(50);
+                }
+            }
+            throw new TimeoutException($"no new {logLine} after {attempts} clicks:\n{Host.Output}");
+        }
+
+        private int Count(string line) => Host.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+        /// <summary>Keeps the newest screenshot under a name and checks it is not blank.</summary>
+        public void Keep(string name)
+        {
+            var count = Directory.GetFiles(Path.GetDirectoryName(_prefix)!, "s-*.png").Length;
+            var end = DateTime.UtcNow.AddSeconds(10);
+            string[] shots;
+            do
+            {
+                Thread.Sleep(100);
+                shots = Directory.GetFiles(Path.GetDirectoryName(_prefix)!, "s-*.png").Order(StringComparer.Ordinal).ToArray();
+            } while (shots.Length < count + 2 && DateTime.UtcNow < end);
+            var target = Path.Combine(Screens, name + ".png");
+            File.Copy(shots[^2], target, overwrite: true);
+            using var bmp = SKBitmap.Decode(target);
+            var colours = new HashSet<SKColor>();
+            for (var y = 0; y < bmp.Height; y += 9)
+                for (var x = 0; x < bmp.Width; x += 9)
+                    colours.Add(bmp.GetPixel(x, y));
+            Assert.True(colours.Count > 150, $"{name} looks blank");
+            _test._out.WriteLine($"kept {target}");
+        }
+
+        public void Dispose()
+        {
+            _test._out.WriteLine(Host.Output);
+            Host.Dispose();
+        }
+    }
+
+    // Button places on the canvas (centre 400, 266.67 plus the local positions of the scene files).
+    private const float CentreX = 400f, CentreY = 266.667f;
+
+    [WindowFact(Tool = "xdotool")]
+    public void From_a_fresh_start_play_reaches_the_selection_through_the_loading_bar_and_the_train_leads_on()
+    {
+        using var walk = new Walk(this);
+        walk.WaitForScene(0, "MainMenu", settleSeconds: 6f); // the intro: title, play button, rate button, train
+        walk.Keep("00-menu");
+        walk.ClickCanvasUntil(CentreX, CentreY - 185f, "loadscene"); // play
+        walk.WaitForScene(8, "Loading", settleSeconds: 1.5f);
+        walk.Keep("08-loading");
+        walk.WaitForScene(1, "Selection", settleSeconds: 1.5f);
+        walk.Keep("01-selection");
+        Assert.Contains("Button", File.ReadAllText(Path.Combine(_dir.FullName, "settings.json")));
+
+        walk.ClickCanvas(CentreX + 320f, CentreY - 10f); // right: train 2, locked on a fresh start
+        Thread.Sleep(1200);
+        walk.Keep("01-selection-locked");
+        walk.ClickCanvas(CentreX - 320f, CentreY - 10f); // back to the first train
+        Thread.Sleep(1200);
+        walk.ClickCanvasUntil(CentreX, CentreY - 10f, "scene 8 \"Loading\""); // the train itself
+        walk.WaitForScene(2, "Workshop", settleSeconds: 2f);
+        walk.Keep("02-workshop");
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_play_scenes_after_the_workshop_lead_on_by_their_next_buttons_to_the_celebration_and_back_to_the_selection()
+    {
+        using var walk = new Walk(this, "--scene", "3");
+        var chain = new (int Index, string Name)[] { (3, "Repair"), (4, "Coupling"), (5, "Crane"), (6, "StationDriveIn"), (7, "BoardingStation"), (9, "8.BoardingScene3") };
+        foreach (var (index, name) in chain)
+        {
+            walk.WaitForScene(index, name, settleSeconds: 1f);
+            walk.Keep($"{index:00}-{name}");
+            walk.ClickCanvasUntil(CentreX, CentreY - 150f, "scene 8 \"Loading\""); // the next button
+        }
+        walk.WaitForScene(10, "Celebration", settleSeconds: 1.5f);
+        walk.Keep("10-celebration");
+        walk.WaitForScene(1, "Selection", settleSeconds: 1f, timeout: 10);
+    }
+
+    private static string Run(int seconds, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {seconds} s");
+        }
+        return text.Result;
+    }
+}
