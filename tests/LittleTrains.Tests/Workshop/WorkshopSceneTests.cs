@@ -9,35 +9,18 @@ public class WorkshopSceneTests
 {
     private const int WorkshopIndex = 2;
 
-    private static GameContent LoadContent() =>
-        GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
-
-    private static HeadlessRunner Workshop(int lv, GameContent? content = null)
+    /// <summary>The workshop of the real game with train <paramref name="lv"/> chosen, after its first frame.</summary>
+    private static GameHarness Workshop(int lv)
     {
-        content ??= LoadContent();
-        var log = GameLog.Quiet();
-        var runner = new HeadlessRunner(log: log);
-        content.Install(runner.Runtime);
-        // Only this scene is built from content; the scenes it leads to stay empty, whatever they hold.
-        runner.WithScenes(content.Table, new OnlyScene(WorkshopIndex, content.Scenes));
-        runner.Runtime.Provide(SettingsStore.InMemory(log));
-        runner.Runtime.Shared<GameManager>().lv = lv;
-        runner.LoadFirst(WorkshopIndex);
-        runner.Frame();
-        return runner;
-    }
-
-    private sealed class OnlyScene(int index, ISceneBuilder inner) : ISceneBuilder
-    {
-        public void Build(Runtime runtime, SceneEntry scene)
-        {
-            if (scene.Index == index) inner.Build(runtime, scene);
-        }
+        var game = new GameHarness(beforeStart: h => h.Gm.lv = lv).Start(WorkshopIndex);
+        game.Runner.Frame();
+        return game;
     }
 
     /// <summary>A train piece file built on its own, as a later scene places it.</summary>
-    private static Entity TrainPiece(GameContent content, int k)
+    private static Entity TrainPiece(int k)
     {
+        var content = GameHarness.Content;
         var runner = new HeadlessRunner();
         content.Install(runner.Runtime);
         runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", $"pieces/train{k}.yaml") }), content.Scenes);
@@ -53,15 +36,14 @@ public class WorkshopSceneTests
     [MemberData(nameof(Trains))]
     public void The_workshop_vehicle_has_the_same_parts_in_the_same_order_as_the_train_in_later_scenes(int k)
     {
-        var content = LoadContent();
-        var train = TrainPiece(content, k);
-        var runner = Workshop(k - 1, content);
-        var vehicle = runner.Runtime.FindPath($"Truck{k}")!;
+        var train = TrainPiece(k);
+        var game = Workshop(k - 1);
+        var vehicle = game.Path($"Truck{k}");
 
         Assert.False(train.ActiveSelf);
         Assert.False(train.Require<BoxCollider>().Enabled);
         Assert.Equal(train.ChildCount, vehicle.ChildCount);
-        var palette = content.Sprites.PaletteNames;
+        var palette = GameHarness.Content.Sprites.PaletteNames;
         for (var i = 0; i < vehicle.ChildCount; i++)
         {
             var slot = vehicle.Child(i);
@@ -81,13 +63,13 @@ public class WorkshopSceneTests
     [MemberData(nameof(Trains))]
     public void The_workshop_content_fits_the_pieces_scale_and_snap_rules_and_the_colour_order(int k)
     {
-        var content = LoadContent();
-        var runner = Workshop(k - 1, content);
-        var rt = runner.Runtime;
-        var bg = rt.Find("bg")!.Require<AssemblingOfTruck>();
-        var vehicle = rt.FindPath($"Truck{k}")!;
-        var tray = rt.FindPath($"Parts{k}")!;
-        var palette = content.Sprites.PaletteNames;
+        var game = Workshop(k - 1);
+        var rt = game.Rt;
+        var runner = game.Runner;
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        var vehicle = game.Path($"Truck{k}");
+        var tray = game.Path($"Parts{k}");
+        var palette = GameHarness.Content.Sprites.PaletteNames;
 
         Assert.Same(tray, bg.Truck1Parts);
         Assert.Same(vehicle, bg.TruckSpareParts1);
@@ -156,11 +138,12 @@ public class WorkshopSceneTests
     [MemberData(nameof(Trains))]
     public void A_child_builds_and_paints_the_whole_vehicle_through_the_pointer_and_the_final_button_leads_on(int k)
     {
-        var runner = Workshop(k - 1);
-        var rt = runner.Runtime;
-        var gm = rt.Shared<GameManager>();
-        var bg = rt.Find("bg")!.Require<AssemblingOfTruck>();
-        var brush = rt.Find("Paint")!;
+        var game = Workshop(k - 1);
+        var runner = game.Runner;
+        var rt = game.Rt;
+        var gm = game.Gm;
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        var brush = game.Find("Paint");
         var paint = brush.Require<PaintDrag>();
         var palette = rt.Service<SpriteCatalog>().PaletteNames;
         var chosen = new Dictionary<string, string>();
@@ -212,6 +195,6 @@ public class WorkshopSceneTests
 
         runner.TapUi(bg.FinalBtn);
         Assert.Equal(3, gm.sceneNumber);
-        Assert.Equal(NextSceneCalling.LoadingSceneIndex, rt.Scenes.ActiveIndex);
+        Assert.Equal(NextSceneCalling.LoadingSceneIndex, rt.Scenes.ActiveIndex); // on through the loading screen
     }
 }
