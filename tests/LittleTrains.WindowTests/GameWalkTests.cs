@@ -34,7 +34,6 @@ public sealed class GameWalkTests : IDisposable
         private readonly string _prefix;
         private readonly GameWalkTests _test;
         public readonly HostProcess Host;
-        public readonly string Window;
 
         public Walk(GameWalkTests test, params string[] args)
         {
@@ -45,8 +44,15 @@ public sealed class GameWalkTests : IDisposable
                 "--windowed", "900x600", "--no-parent-gate", "--screenshots", _prefix, "--every", "0.25",
                 "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "170",
             }).ToArray());
-            Window = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(Window), "the window did not appear");
+        }
+
+        // Looked up at each click: while the window opens, the graphics set-up may briefly show and close a first
+        // window of the same name, whose id would be stale.
+        private string Window()
+        {
+            var id = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
+            return id;
         }
 
         /// <summary>Waits until the host has loaded the scene (its log says so) and the game has run a little.</summary>
@@ -68,7 +74,7 @@ public sealed class GameWalkTests : IDisposable
             var l = new ViewLayout(900, 600, 1.5f);
             var wx = (int)MathF.Round(l.View.X + x / 800f * l.View.Width);
             var wy = (int)MathF.Round(l.View.Bottom - y / 533.333f * l.View.Height);
-            Run(10, "xdotool", "mousemove", "--window", Window, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
+            Run(10, "xdotool", "mousemove", "--window", Window(), wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(150);
             Run(10, "xdotool", "mousedown", "1");
             Thread.Sleep(100);

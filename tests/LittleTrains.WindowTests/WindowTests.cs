@@ -206,9 +206,10 @@ public sealed class WindowTests : IDisposable
             "--screenshots", prefix, "--every", "0.25", "--screenshot", final, "--after", "60");
         try
         {
+            var first = WaitForShots(prefix, 1, 30);
+            // Looked up once the game draws: the graphics set-up may briefly open and close a first window of the same name.
             var wid = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(), "--name", "^Little Trains$").Trim();
             Assert.False(string.IsNullOrEmpty(wid), "the window did not appear");
-            var first = WaitForShots(prefix, 1, 30);
             using (var before = SKBitmap.Decode(first))
             {
                 var layout = new ViewLayout(before.Width, before.Height, 1.5f);

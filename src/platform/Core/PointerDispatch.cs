@@ -45,7 +45,10 @@ internal sealed class PointerDispatch
 
         if (_captured != null && _captured.IsDestroyed) Reset();
 
-        if (_captured != null && p.Held && !p.Released) Send(_captured, Reaction.Drag);
+        // Drag every frame while held, and once more in the frame of a release that follows a hold, so a piece
+        // reaches the place where the finger lifted even when the last move and the lift fall in one frame.
+        if (_captured != null && (p.Held && !p.Released || p.Released && !p.Pressed)) Send(_captured, Reaction.Drag);
+        if (_captured != null && _captured.IsDestroyed) Reset();
 
         if (p.Released && _captured != null)
         {

@@ -237,8 +237,8 @@ public sealed class Runtime
     /// <item>physics steps of 0.02 s while the accumulator holds one: the scripts' physics-step reactions, then the
     /// bodies move, then trigger enter / stay reactions;</item>
     /// <item>frame reactions of every active script, in the order the scripts were made;</item>
-    /// <item>pointer reactions: press on the topmost box under the pointer (interface first), drag while held, release
-    /// and button clicks;</item>
+    /// <item>pointer reactions: press on the topmost box under the pointer (interface first), drag while held (and once
+    /// more in the frame of the release), release and button clicks;</item>
     /// <item>timed calls and timed sequences that are due;</item>
     /// <item>tweens, then their completions; then keyframe clips and particles;</item>
     /// <item>objects and components destroyed in this frame are removed;</item>

@@ -35,7 +35,7 @@ public class InputAndPhysicsTests
             Piece(rt, journal, "under", Vector3.Zero, underLayer, underOrder);
         });
         runner.Tap(new Vector3(0.2f, 0, 0));
-        Assert.Equal(new[] { expected + ".press", expected + ".drag", expected + ".release" }, Touches(journal));
+        Assert.Equal(new[] { expected + ".press", expected + ".drag", expected + ".drag", expected + ".release" }, Touches(journal));
     }
 
     private static string[] Touches(List<string> journal) =>
@@ -58,7 +58,7 @@ public class InputAndPhysicsTests
         runner.Frame();
         runner.Release();
         runner.Frame();
-        Assert.Equal(new[] { "a.press", "a.drag", "a.drag", "a.release" }, Touches(journal));
+        Assert.Equal(new[] { "a.press", "a.drag", "a.drag", "a.drag", "a.release" }, Touches(journal)); // the release frame drags once more
 
         journal.Clear();
         runner.Press(Vector3.Zero);
