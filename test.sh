@@ -20,6 +20,8 @@ fi
 
 # Sound code really runs on OpenAL's silent device, so machines without a sound card test it too.
 export ALSOFT_DRIVERS=null
+# Promotion downloads of any game started by the tests stay on this machine (a closed local port).
+export LITTLETRAINS_PROMO_BASE=http://127.0.0.1:9
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 results="$(mktemp -d)"

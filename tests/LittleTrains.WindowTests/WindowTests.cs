@@ -67,6 +67,8 @@ internal sealed class HostProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(workDir, "settings.json"));
         // OpenAL's silent device: the sound code really runs on a machine with no sound card.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        // Promotion downloads go to a closed port on this machine: tests never look up the titles' real addresses.
+        psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
