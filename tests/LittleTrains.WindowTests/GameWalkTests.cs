@@ -152,6 +152,10 @@ public sealed class GameWalkTests : IDisposable
         Thread.Sleep(1200);
         walk.ClickCanvasUntil(CentreX, CentreY - 10f, "scene 8 \"Loading\""); // the train itself
         walk.WaitForScene(2, "Workshop", settleSeconds: 2f);
+        // The second pass through loading offered an interstitial; it stays up until its close button is pressed.
+        walk.Keep("02-workshop-interstitial");
+        walk.ClickCanvasUntil(CentreX + 400f - 60f, CentreY + 266.667f - 60f, "Interstitial ad1 full screen content closed.");
+        Thread.Sleep(800);
         walk.Keep("02-workshop");
     }
 
