@@ -175,17 +175,5 @@ public sealed class GameWalkTests : IDisposable
         walk.WaitForScene(1, "Selection", settleSeconds: 1f, timeout: 10);
     }
 
-    private static string Run(int seconds, string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {seconds} s");
-        }
-        return text.Result;
-    }
+    private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }

@@ -265,7 +265,7 @@ public sealed class WindowTests : IDisposable
         throw new TimeoutException($"fewer than {count} screenshots after {seconds} s");
     }
 
-    private static string Run(int seconds, string file, params string[] args)
+    internal static string Run(int seconds, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
