@@ -97,6 +97,8 @@ def picture(slug):
 
 
 class Handler(http.server.BaseHTTPRequestHandler):
+    # Keep-alive with lengths given, so a client that reuses its connections never meets one closed under it.
+    protocol_version = "HTTP/1.1"
     pictures = {}
 
     def answer(self, status, body, kind):
