@@ -175,16 +175,18 @@ public sealed class FakeAdNetworkA : IAdNetworkA
         Action<IRewardedAd?, AdError?>? Rewarded);
 }
 
-// A full-screen ad handed out by FakeAdNetworkA.
-public sealed class FakeInterstitial : IInterstitialAd
+// What the two full-screen fakes share: the calls they record, show / destroy failures on request, closing.
+public abstract class FakeFullScreenAd
 {
     private readonly List<string> _calls;
+    private readonly string _kind;
 
-    internal FakeInterstitial(string unitId, List<string> calls)
+    private protected FakeFullScreenAd(string kind, string unitId, List<string> calls)
     {
+        _kind = kind;
         UnitId = unitId;
         _calls = calls;
-        ResponseInfo = $"fake interstitial {unitId}";
+        ResponseInfo = $"fake {kind} {unitId}";
     }
 
     public string UnitId { get; }
@@ -210,12 +212,12 @@ public sealed class FakeInterstitial : IInterstitialAd
 
     public bool CanShow() => CanShowResult;
 
-    public void Show()
+    private protected void ShowCore()
     {
         _calls.Add($"Show:{UnitId}");
         if (ThrowOnShow)
         {
-            throw new InvalidOperationException($"fake interstitial {UnitId} failed to show");
+            throw new InvalidOperationException($"fake {_kind} {UnitId} failed to show");
         }
 
         Shown = true;
@@ -228,7 +230,7 @@ public sealed class FakeInterstitial : IInterstitialAd
         _calls.Add($"Destroy:{UnitId}");
         if (ThrowOnDestroy)
         {
-            throw new InvalidOperationException($"fake interstitial {UnitId} failed to destroy");
+            throw new InvalidOperationException($"fake {_kind} {UnitId} failed to destroy");
         }
 
         Destroyed = true;
@@ -243,65 +245,29 @@ public sealed class FakeInterstitial : IInterstitialAd
     }
 }
 
-// A rewarded ad handed out by FakeAdNetworkA.
-public sealed class FakeRewarded : IRewardedAd
+// A full-screen ad handed out by FakeAdNetworkA.
+public sealed class FakeInterstitial : FakeFullScreenAd, IInterstitialAd
 {
-    private readonly List<string> _calls;
-    private Action<AdReward>? _onReward;
-
-    internal FakeRewarded(string unitId, List<string> calls)
+    internal FakeInterstitial(string unitId, List<string> calls) : base("interstitial", unitId, calls)
     {
-        UnitId = unitId;
-        _calls = calls;
-        ResponseInfo = $"fake rewarded {unitId}";
     }
 
-    public string UnitId { get; }
+    public void Show() => ShowCore();
+}
 
-    public bool CanShowResult { get; set; } = true;
+// A rewarded ad handed out by FakeAdNetworkA.
+public sealed class FakeRewarded : FakeFullScreenAd, IRewardedAd
+{
+    private Action<AdReward>? _onReward;
 
-    public bool ThrowOnShow { get; set; }
-
-    public bool ThrowOnDestroy { get; set; }
-
-    public bool Shown { get; set; }
-
-    public int ShowCount { get; private set; }
-
-    public bool Visible { get; set; }
-
-    public bool Destroyed { get; set; }
-
-    public string ResponseInfo { get; set; }
-
-    public event Action? FullScreenClosed;
-
-    public bool CanShow() => CanShowResult;
+    internal FakeRewarded(string unitId, List<string> calls) : base("rewarded", unitId, calls)
+    {
+    }
 
     public void Show(Action<AdReward> onReward)
     {
-        _calls.Add($"Show:{UnitId}");
-        if (ThrowOnShow)
-        {
-            throw new InvalidOperationException($"fake rewarded {UnitId} failed to show");
-        }
-
+        ShowCore();
         _onReward = onReward;
-        Shown = true;
-        Visible = true;
-        ShowCount++;
-    }
-
-    public void Destroy()
-    {
-        _calls.Add($"Destroy:{UnitId}");
-        if (ThrowOnDestroy)
-        {
-            throw new InvalidOperationException($"fake rewarded {UnitId} failed to destroy");
-        }
-
-        Destroyed = true;
-        Visible = false;
     }
 
     // The ad was watched far enough: pays out through the callback given to Show.
@@ -309,12 +275,6 @@ public sealed class FakeRewarded : IRewardedAd
     {
         var onReward = _onReward ?? throw new InvalidOperationException($"fake rewarded {UnitId} was not shown");
         onReward(reward ?? new AdReward("reward", 1));
-    }
-
-    public void Close()
-    {
-        Visible = false;
-        FullScreenClosed?.Invoke();
     }
 }
 
