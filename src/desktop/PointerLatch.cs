@@ -14,12 +14,14 @@ public sealed class PointerLatch
     private readonly object _gate = new();
     private bool _down, _pressed, _released;
     private Vector2 _position;
+    private Vector2 _pressedAt;
 
     public void Down(Vector2 window)
     {
         lock (_gate)
         {
             _position = window;
+            if (!_down && !_pressed) _pressedAt = window;
             if (!_down) _pressed = true;
             _down = true;
         }
@@ -55,7 +57,9 @@ public sealed class PointerLatch
     {
         lock (_gate)
         {
-            var s = new LatchedPointer(_down, _pressed, _released, _position);
+            // The frame of a press sees the pointer where it went down, even if it moved on before the frame: the
+            // press must land on what was touched, and a grab offset taken there keeps the piece under the finger.
+            var s = new LatchedPointer(_down, _pressed, _released, _pressed ? _pressedAt : _position);
             _pressed = _released = false;
             return s;
         }

@@ -50,7 +50,7 @@ public class PointerInputTests
         Assert.True(s.Pressed);
         Assert.True(s.Released);
         Assert.False(s.Held);
-        Assert.Equal(new Vector2(12, 22), s.Window);
+        Assert.Equal(new Vector2(10, 20), s.Window); // where it went down
         var next = latch.Take();
         Assert.False(next.Pressed || next.Released || next.Held);
     }
@@ -61,7 +61,7 @@ public class PointerInputTests
         var latch = new PointerLatch();
         latch.Down(new Vector2(1, 1));
         latch.Down(new Vector2(2, 2)); // a repeated down is no second press
-        Assert.Equal(new LatchedPointer(true, true, false, new Vector2(2, 2)), latch.Take());
+        Assert.Equal(new LatchedPointer(true, true, false, new Vector2(1, 1)), latch.Take());
         latch.Move(new Vector2(5, 5));
         Assert.Equal(new LatchedPointer(true, false, false, new Vector2(5, 5)), latch.Take());
         latch.Up(new Vector2(6, 6));
@@ -69,6 +69,17 @@ public class PointerInputTests
         Assert.Equal(new LatchedPointer(false, false, true, new Vector2(7, 7)), latch.Take());
         latch.Cancel();
         Assert.False(latch.Take().Released);
+    }
+
+    [Fact]
+    public void APressThatMovesOnBeforeTheFrameIsReadWhereItWentDownThenWhereItIs()
+    {
+        var latch = new PointerLatch();
+        latch.Down(new Vector2(128, 184));
+        latch.Move(new Vector2(152, 189));
+        latch.Move(new Vector2(176, 194));
+        Assert.Equal(new LatchedPointer(true, true, false, new Vector2(128, 184)), latch.Take());
+        Assert.Equal(new LatchedPointer(true, false, false, new Vector2(176, 194)), latch.Take());
     }
 
     [Fact]
