@@ -46,3 +46,18 @@ public class LoadingScene : Script
         });
     }
 }
+
+/// <summary>A little engine that rides along the loading bar as it fills.</summary>
+public class BarRider : Script
+{
+    public UiImage bar = null!;
+    /// <summary>Local x of the rider at an empty and at a full bar.</summary>
+    public float FromX;
+    public float ToX;
+
+    protected override void OnFrame()
+    {
+        var p = Entity.LocalPosition;
+        Entity.LocalPosition = new System.Numerics.Vector3(FromX + (ToX - FromX) * bar.FillAmount, p.Y, p.Z);
+    }
+}

@@ -115,6 +115,7 @@ public class LoadingAndFlowTests
         var fill = h.Path("Canvas/Bar/Fill").Require<UiImage>();
         h.Seconds(1f);
         Assert.Equal(0.25f, fill.FillAmount, 2);
+        Assert.InRange(h.Path("Canvas/Bar/Engine").LocalPosition.X, -100f, -90f); // the little engine rides along (a frame behind)
         h.Seconds(2.9f);
         Assert.Equal("Loading", h.Rt.Scenes.ActiveName);
         h.Seconds(0.2f);
