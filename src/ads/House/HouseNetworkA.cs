@@ -60,18 +60,20 @@ public sealed class HouseNetworkA : IAdNetworkA
     public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new HouseBanner(_stage, unitId, size, position);
 }
 
-/// <summary>A loaded full-screen house ad; it can be shown once.</summary>
-public sealed class HouseInterstitial : IInterstitialAd
+/// <summary>What the two full-screen house ads share: shown once, on the stage, closed by the child or destroyed.</summary>
+public abstract class HouseFullScreenAd
 {
     private readonly HouseAdStage _stage;
+    private readonly string _kind;
     private FullScreenShow? _show;
     private bool _used;
     private bool _destroyed;
 
-    internal HouseInterstitial(HouseAdStage stage, string unitId)
+    private protected HouseFullScreenAd(HouseAdStage stage, string kind, string unitId)
     {
         _stage = stage;
-        ResponseInfo = $"house interstitial for {unitId}";
+        _kind = kind;
+        ResponseInfo = $"{kind} for {unitId}";
     }
 
     public string ResponseInfo { get; }
@@ -80,15 +82,18 @@ public sealed class HouseInterstitial : IInterstitialAd
 
     public bool CanShow() => !_used && !_destroyed && !_stage.FullScreenUp;
 
-    public void Show()
+    private protected HouseAdStage Stage => _stage;
+
+    /// <summary>Puts the ad up (a countdown and a payout for rewarded ads), unless it cannot show now.</summary>
+    private protected void ShowCore(double? countdown, Action? paid)
     {
         if (!CanShow())
         {
-            _stage.Log.Info("house interstitial: not ready to show");
+            _stage.Log.Info($"{_kind}: not ready to show");
             return;
         }
         _used = true;
-        _show = _stage.ShowFullScreen(null, null, _ => FullScreenClosed?.Invoke());
+        _show = _stage.ShowFullScreen(countdown, paid, _ => FullScreenClosed?.Invoke());
     }
 
     public void Destroy()
@@ -98,42 +103,27 @@ public sealed class HouseInterstitial : IInterstitialAd
     }
 }
 
-/// <summary>A loaded rewarded house ad: a short countdown; watched to the end it pays out, then closes.</summary>
-public sealed class HouseRewarded : IRewardedAd
+/// <summary>A loaded full-screen house ad; it can be shown once.</summary>
+public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd
 {
-    private readonly HouseAdStage _stage;
-    private FullScreenShow? _show;
-    private bool _used;
-    private bool _destroyed;
-
-    internal HouseRewarded(HouseAdStage stage, string unitId)
+    internal HouseInterstitial(HouseAdStage stage, string unitId) : base(stage, "house interstitial", unitId)
     {
-        _stage = stage;
-        ResponseInfo = $"house rewarded ad for {unitId}";
     }
 
-    public string ResponseInfo { get; }
+    public void Show() => ShowCore(null, null);
+}
 
-    public event Action? FullScreenClosed;
-
-    public bool CanShow() => !_used && !_destroyed && !_stage.FullScreenUp;
+/// <summary>A loaded rewarded house ad: a short countdown; watched to the end it pays out, then closes.</summary>
+public sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
+{
+    internal HouseRewarded(HouseAdStage stage, string unitId) : base(stage, "house rewarded ad", unitId)
+    {
+    }
 
     public void Show(Action<AdReward> onReward)
     {
         ArgumentNullException.ThrowIfNull(onReward);
-        if (!CanShow())
-        {
-            _stage.Log.Info("house rewarded ad: not ready to show");
-            return;
-        }
-        _used = true;
-        _show = _stage.ShowFullScreen(_stage.Options.RewardedSeconds, () => onReward(new AdReward("wagon", 1)), _ => FullScreenClosed?.Invoke());
-    }
-
-    public void Destroy()
-    {
-        _destroyed = true;
-        _show?.Dismiss();
+        ShowCore(Stage.Options.RewardedSeconds, () => onReward(new AdReward("wagon", 1)));
     }
 }
 
