@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using LittleTrains.Platform;
 
 namespace LittleTrains.Desktop;
 

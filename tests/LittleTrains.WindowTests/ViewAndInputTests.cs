@@ -82,6 +82,43 @@ public class PointerInputTests
         Assert.Equal(new LatchedPointer(true, false, false, new Vector2(176, 194)), latch.Take());
     }
 
+    private sealed class Touched : Script
+    {
+        public List<string> Journal = null!;
+        protected override void OnPress() => Journal.Add(Entity.Name + ".press");
+        protected override void OnRelease() => Journal.Add(Entity.Name + ".release");
+    }
+
+    [Fact]
+    public void ThroughTheWindowsLatchAPressOnOverlappingPiecesGoesToThePictureOnTopWhereTheFingerWentDown()
+    {
+        var journal = new List<string>();
+        var runner = HeadlessRunner.ForCode(rt =>
+        {
+            rt.Create("Camera").Add<Camera>();
+            // Pictures on children, as the workshop's tray builds its parts; the top piece is made first.
+            foreach (var (name, x, order) in new[] { ("top", 0.5f, 5), ("under", 0f, 1) })
+            {
+                var piece = rt.Create(name);
+                piece.LocalPosition = new Vector3(x, 0, 0);
+                piece.Add<BoxCollider>().Size = new Vector2(2, 2);
+                piece.Add<Touched>().Journal = journal;
+                rt.Create("Picture", piece).Add<SpriteView>().Order = order;
+            }
+        });
+        var latch = new PointerLatch();
+        runner.Runtime.ScreenSize = Layout.ScreenSize;
+        runner.Runtime.Input = new DesktopInput(latch, () => Layout, gate: null);
+
+        var overlap = Layout.GameToWindow(runner.WorldToScreen(new Vector3(0.2f, 0, 0)));
+        latch.Down(overlap);
+        latch.Move(Layout.GameToWindow(runner.WorldToScreen(new Vector3(-4, 0, 0)))); // off both pieces before the frame
+        runner.Frame();
+        latch.Up(overlap);
+        runner.Frame();
+        Assert.Equal(new[] { "top.press", "top.release" }, journal);
+    }
+
     [Fact]
     public void TheGameGetsThePointerInGamePixelsAndTheBackKeyOnce()
     {

@@ -223,6 +223,7 @@ public sealed class HouseAdStage
         var e = _runtime.Create("HouseFullscreen", Layer(FullscreenLayer));
         var back = Picture(e, null, Backdrop, full);
         back.BlocksPointer = true;
+        back.Modal = true;
 
         var creative = _runtime.Create("Creative", e);
         Picture(creative, NextCreative(CreativeKind.Fullscreen), PlainColours[CreativeKind.Fullscreen], new Vector2(full.X - 60f, full.Y - 40f));

@@ -22,23 +22,28 @@ public interface IInputSource
     InputSample Sample();
 }
 
-/// <summary>Input driven by code (tests, bots). Latches like a real device.</summary>
+/// <summary>
+/// Input driven by code (tests, bots), through the same <see cref="PointerLatch"/> as the window's pointer: a press
+/// reads where it went down, and a tap inside one frame reads as pressed and released.
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private bool _down, _pressed, _released, _back;
-    private Vector2 _position;
+    private readonly PointerLatch _latch = new();
+    private bool _back;
 
-    public Vector2 Position => _position;
+    /// <summary>Where the pointer is now (game-view pixels).</summary>
+    public Vector2 Position { get; private set; }
 
-    public void Press(Vector2 screen) { _position = screen; if (!_down) _pressed = true; _down = true; }
-    public void MoveTo(Vector2 screen) => _position = screen;
-    public void Release() { if (_down) _released = true; _down = false; }
+    public void Press(Vector2 screen) { Position = screen; _latch.Down(screen); }
+    public void MoveTo(Vector2 screen) { Position = screen; _latch.Move(screen); }
+    public void Release() => _latch.Up(Position);
     public void Back() => _back = true;
 
     public InputSample Sample()
     {
-        var s = new InputSample { Held = _down, Pressed = _pressed, Released = _released, Position = _position, BackReleased = _back };
-        _pressed = _released = _back = false;
+        var p = _latch.Take();
+        var s = new InputSample { Held = p.Held, Pressed = p.Pressed, Released = p.Released, Position = p.Window, BackReleased = _back };
+        _back = false;
         return s;
     }
 }

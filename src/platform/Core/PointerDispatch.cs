@@ -4,7 +4,7 @@ namespace LittleTrains.Platform;
 
 /// <summary>
 /// Sends press, drag and release to what lies under the pointer: the topmost interface element first (canvases by
-/// order, later siblings above earlier ones), then the topmost world box in drawing order. The pressed target is
+/// order, later siblings above earlier ones; a shown modal element takes every press that nothing above it took), then the world box whose piece is drawn on top. The pressed target is
 /// captured: drag and release go to it even when the pointer leaves it, and are dropped if it was destroyed.
 /// </summary>
 internal sealed class PointerDispatch
@@ -17,8 +17,6 @@ internal sealed class PointerDispatch
     private UiButton? _button;
 
     public PointerDispatch(Runtime runtime) => _runtime = runtime;
-
-    public Entity? Captured => _captured;
 
     public void Reset()
     {
@@ -102,17 +100,21 @@ internal sealed class PointerDispatch
         if (_hits.Count == 0) return null;
         if (_hits.Count == 1) return _hits[0].Entity;
 
+        // A box is as high as the highest thing drawn on its object or anywhere under it (a piece's picture often sits
+        // on a child), in the renderer's own order. Walking down from the top of that order, the first drawable with a
+        // hit box on its object or an ancestor decides, and the nearest such box takes the press.
         _runtime.CollectWorldDrawables(_draw);
-        BoxCollider? best = null;
-        var bestRank = int.MinValue;
-        foreach (var c in _hits)
-        {
-            var rank = -1;
-            for (var i = _draw.Count - 1; i >= 0; i--)
-                if (_draw[i].Drawable.Entity == c.Entity) { rank = i; break; }
-            if (rank >= bestRank) { bestRank = rank; best = c; }
-        }
-        return best?.Entity;
+        for (var i = _draw.Count - 1; i >= 0; i--)
+            for (var e = _draw[i].Drawable.Entity; e != null; e = e.Parent)
+                if (IsHit(e)) return e;
+        return _hits[^1].Entity;
+    }
+
+    private bool IsHit(Entity e)
+    {
+        for (var i = 0; i < _hits.Count; i++)
+            if (_hits[i].Entity == e) return true;
+        return false;
     }
 
     // Reverse drawing order: later children first, each child's own children before the child itself.
@@ -127,8 +129,13 @@ internal sealed class PointerDispatch
         var element = e.Get<UiElement>();
         if (element == null || !element.IsLive) return null;
         var b = e.Get<UiButton>();
-        if (b == null && !element.BlocksPointer && e.Get<BoxCollider>() == null) return null;
-        if (!element.Rect.Contains(point)) return null;
+        if (!element.Rect.Contains(point))
+        {
+            if (!element.Modal) return null;
+            button = null;
+            return e;
+        }
+        if (b == null && !element.BlocksPointer && !element.Modal && e.Get<BoxCollider>() == null) return null;
         button = b != null && b.Accepts ? b : null;
         return e;
     }

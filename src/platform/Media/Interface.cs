@@ -38,6 +38,11 @@ public abstract class UiElement : Component
     public Rgba Color = Rgba.White;
     /// <summary>Takes touches (stops them from reaching what lies below).</summary>
     public bool BlocksPointer;
+    /// <summary>
+    /// Stands for the whole screen while it is shown (a dialog, a panel, a full-screen ad): a press that misses what is
+    /// drawn above it stops here wherever it lands, even beside its rectangle, so nothing under it reacts.
+    /// </summary>
+    public bool Modal;
 
     /// <summary>The rectangle in canvas units.</summary>
     public Box Rect

@@ -128,6 +128,128 @@ public class InputAndPhysicsTests
         Assert.Equal(new[] { "a.press", "a.release" }, Touches(journal));
     }
 
+    /// <summary>
+    /// A pressable piece whose picture is drawn at <paramref name="order"/>: on the piece's own object, or on a child
+    /// (as the workshop's tray parts are built), with a backing drawn far below on the piece itself.
+    /// </summary>
+    internal static Probe LayeredPiece(Runtime rt, List<string> journal, string name, Vector3 at, int order, bool pictureOnChild)
+    {
+        var e = rt.Create(name);
+        e.LocalPosition = at;
+        e.Add<BoxCollider>().Size = new Vector2(2, 2);
+        var p = e.Add<Probe>();
+        p.Journal = journal;
+        p.Label = name;
+        if (!pictureOnChild)
+        {
+            e.Add<SpriteView>().Order = order;
+            return p;
+        }
+        e.Add<SpriteView>().Order = -50;
+        var picture = rt.Create("Picture", e);
+        picture.Add<SpriteView>().Order = order;
+        return p;
+    }
+
+    public static IEnumerable<object[]> BothBuilds()
+    {
+        foreach (var topOnChild in new[] { false, true })
+            foreach (var underOnChild in new[] { false, true })
+                foreach (var topMadeFirst in new[] { false, true })
+                    yield return new object[] { topOnChild, underOnChild, topMadeFirst };
+    }
+
+    [Theory]
+    [MemberData(nameof(BothBuilds))]
+    public void A_press_on_overlapping_pieces_goes_to_the_one_drawn_on_top_wherever_its_picture_sits(bool topOnChild, bool underOnChild, bool topMadeFirst)
+    {
+        var journal = new List<string>();
+        var runner = HeadlessRunner.ForCode(rt =>
+        {
+            rt.Create("Camera").Add<Camera>();
+            void Top() => LayeredPiece(rt, journal, "top", new Vector3(0.5f, 0, 0), 5, topOnChild);
+            void Under() => LayeredPiece(rt, journal, "under", Vector3.Zero, 1, underOnChild);
+            if (topMadeFirst) { Top(); Under(); }
+            else { Under(); Top(); }
+        });
+        runner.Tap(new Vector3(0.2f, 0, 0));
+        Assert.Equal(new[] { "top.press", "top.drag", "top.drag", "top.release" }, Touches(journal));
+    }
+
+    [Fact]
+    public void A_press_that_moves_on_before_the_frame_lands_where_it_went_down()
+    {
+        var journal = new List<string>();
+        var runner = HeadlessRunner.ForCode(rt =>
+        {
+            rt.Create("Camera").Add<Camera>();
+            Piece(rt, journal, "a", Vector3.Zero, "Default", 0);
+            Piece(rt, journal, "b", new Vector3(5, 0, 0), "Default", 0);
+        });
+        var down = runner.WorldToScreen(Vector3.Zero);
+        runner.Press(Vector3.Zero);
+        runner.DragTo(new Vector3(5, 0, 0)); // a quick flick: the finger is on b before the frame reads it
+        runner.Frame();
+        Assert.Equal(down, runner.Runtime.Pointer.ScreenPosition);
+        runner.Frame();
+        Assert.Equal(runner.WorldToScreen(new Vector3(5, 0, 0)), runner.Runtime.Pointer.ScreenPosition);
+        Assert.Equal(new[] { "a.press", "a.drag", "a.drag" }, Touches(journal));
+    }
+
+    [Fact]
+    public void While_a_modal_panel_is_shown_only_what_is_drawn_above_it_takes_presses()
+    {
+        var journal = new List<string>();
+        Entity? panel = null;
+        var runner = HeadlessRunner.ForCode(rt =>
+        {
+            rt.Create("Camera").Add<Camera>();
+            Piece(rt, journal, "world", new Vector3(-4, 0, 0), "Default", 0);
+            var canvas = rt.Create("Canvas");
+            canvas.Add<Canvas>();
+            Entity Button(string name, Entity parent, Vector2 at)
+            {
+                var b = rt.Create(name, parent);
+                b.LocalPosition = new Vector3(at, 0);
+                b.Add<UiImage>().Size = new Vector2(80, 80);
+                b.Add<UiButton>().OnClick.Add(() => journal.Add(name + ".click"));
+                return b;
+            }
+            Button("beside", canvas, new Vector2(-300, 0));   // under the panel, beside its rectangle
+            panel = rt.Create("Panel", canvas);
+            var img = panel.Add<UiImage>();
+            img.Size = new Vector2(300, 200);
+            img.Modal = true;
+            Button("inside", panel, new Vector2(50, 0));      // the panel's own button
+            Button("above", canvas, new Vector2(300, 150));   // drawn after the panel: above it
+            var higher = rt.Create("HigherCanvas");
+            higher.Add<Canvas>().Order = 5;
+            Button("higher", higher, new Vector2(300, -150));
+        });
+        runner.Frame();
+        var half = Canvas.DefaultSize / 2;
+        Vector2 OnCanvas(float x, float y) => runner.CanvasToScreen(half + new Vector2(x, y));
+        void Tap(Vector2 screen)
+        {
+            runner.Input.Press(screen);
+            runner.Frame();
+            runner.Input.Release();
+            runner.Frame();
+        }
+        string[] Reactions() => journal.Where(j => j.EndsWith(".click") || Touches(new List<string> { j }).Length > 0).ToArray();
+        var beside = OnCanvas(-300, 0);
+        var world = runner.WorldToScreen(new Vector3(-4, 0, 0));
+
+        foreach (var at in new[] { beside, world, OnCanvas(50, 0), OnCanvas(300, 150), OnCanvas(300, -150) }) Tap(at);
+        Assert.Equal(new[] { "inside.click", "above.click", "higher.click" }, Reactions());
+
+        journal.Clear();
+        panel!.SetActive(false);
+        Tap(beside);
+        Tap(world);
+        Assert.Equal(new[] { "beside.click", "world.press", "world.drag", "world.drag", "world.release" }, Reactions());
+    }
+
     [Fact]
     public void Trigger_enter_comes_once_per_overlap_and_stay_every_step_including_the_first()
     {

@@ -294,6 +294,29 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void While_the_exit_dialog_is_up_a_promotion_panel_beside_it_takes_no_press()
+    {
+        var h = new GameHarness().Start(0);
+        foreach (var title in cpManager.instance!._links)
+        {
+            title.CpTexture = new ImageData(2, 2, new byte[16]);
+            title.Link = "https://other-game.example/";
+        }
+        h.Runner.Frame();
+        h.Tap("Canvas/Promo1");
+        Assert.Single(h.Device.Opened);
+
+        h.Runner.Back();
+        h.Runner.Frame();
+        h.Tap("Canvas/Promo1"); // left of the dialog's panel, drawn under it
+        Assert.Single(h.Device.Opened);
+        h.Tap("Canvas/ExitDialog/No");
+        Assert.Equal("play shield rate check=True", State(h));
+        h.Tap("Canvas/Promo1");
+        Assert.Equal(2, h.Device.Opened.Count);
+    }
+
+    [Fact]
     public void The_privacy_panel_ignores_the_back_key_and_its_close_returns_to_idle()
     {
         var h = Menu();

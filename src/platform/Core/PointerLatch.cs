@@ -1,13 +1,14 @@
 using System.Numerics;
 
-namespace LittleTrains.Desktop;
+namespace LittleTrains.Platform;
 
-/// <summary>One pointer reading in window pixels, as the host takes it from the latch once per frame.</summary>
+/// <summary>One pointer reading, in the feeder's pixels (window pixels on the desktop), taken from the latch once per frame.</summary>
 public readonly record struct LatchedPointer(bool Held, bool Pressed, bool Released, Vector2 Window);
 
 /// <summary>
 /// Remembers presses and releases of the primary pointer between two frames, so a quick tap whose press and release
-/// both arrive inside one frame still reads as pressed and released. Fed by device events (any thread).
+/// both arrive inside one frame still reads as pressed and released. Fed by device events (any thread) in the
+/// window, and by scripted input in tests and bots, so both read a press the same way.
 /// </summary>
 public sealed class PointerLatch
 {
