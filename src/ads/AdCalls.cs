@@ -89,6 +89,8 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
 
     private IAdNetworkA? _networkA;
     private IAdNetworkB? _networkB;
+    // The network A interstitial on screen right now (shown, not closed yet).
+    private IInterstitialAd? _onScreen;
 
     public AdCalls()
     {
@@ -103,6 +105,9 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
     private static GameLog Log => Game.Log;
 
     private static bool AdsRemoved => GameConstants.AdsRemoved;
+
+    // Network A may call back on any thread; everything it reports is handed to the main thread, where the game runs.
+    private void OnMain(Action work) => NetworkA.RunOnMainThread(work);
 
     // ---------------------------------------------------------------- single instance and test mode
 
@@ -201,7 +206,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         }
         Log.Info($"Loading the interstitial ad{slot}.");
         var network = NetworkA;
-        network.LoadInterstitial(unit, network.BuildRequest(), (ad, error) =>
+        network.LoadInterstitial(unit, network.BuildRequest(), (ad, error) => OnMain(() =>
         {
             if (ad == null || error != null)
             {
@@ -209,16 +214,26 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
                 return;
             }
             Log.Info($"Interstitial ad{slot} loaded with response : ");
-            // Two loads of one slot can overlap (a reload asked while one was under way): keep the newest only.
+            // Two loads of one slot can overlap (a reload asked while one was under way): keep the newest only, unless
+            // the older one is on screen: that one stays, and the late one goes.
             var older = Slot(slot);
-            if (older != null && older != ad) older.Destroy();
-            SetSlot(slot, ad);
-            ad.FullScreenClosed += () =>
+            if (older != null && older != ad)
             {
+                if (older == _onScreen)
+                {
+                    ad.Destroy();
+                    return;
+                }
+                older.Destroy();
+            }
+            SetSlot(slot, ad);
+            ad.FullScreenClosed += () => OnMain(() =>
+            {
+                if (_onScreen == ad) _onScreen = null;
                 Log.Info($"Interstitial ad{slot} full screen content closed.");
                 RequestInterstitial(slot);
-            };
-        });
+            });
+        }));
     }
 
     // ---------------------------------------------------------------- rewarded
@@ -232,7 +247,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         }
         Log.Info("Loading the rewarded ad.");
         var network = NetworkA;
-        network.LoadRewarded(Admob_Rewarded_Android, network.BuildRequest(), (ad, error) =>
+        network.LoadRewarded(Admob_Rewarded_Android, network.BuildRequest(), (ad, error) => OnMain(() =>
         {
             if (ad == null || error != null)
             {
@@ -244,12 +259,12 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
             if (rewardedAd != null && rewardedAd != ad) rewardedAd.Destroy();
             rewardedAd = ad;
             isRewardedAdLoaded = true;
-            ad.FullScreenClosed += () =>
+            ad.FullScreenClosed += () => OnMain(() =>
             {
                 CreateAndLoadRewardedAd();
                 Log.Info("Rewarded ad full screen content closed.");
-            };
-        });
+            });
+        }));
     }
 
     public void ShowRewardedAd(Action Success, Action Fail)
@@ -264,11 +279,11 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
                 var ad = rewardedAd;
                 if (ad != null && ad.CanShow())
                 {
-                    ad.Show(_ =>
+                    ad.Show(_ => OnMain(() =>
                     {
                         successAction?.Invoke();
                         Log.Info("Rewarded Ad Reward Given");
-                    });
+                    }));
                     Log.Info("Admob Can Show Rewarded true");
                 }
                 return;
@@ -356,7 +371,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         var network = NetworkA;
         var view = network.CreateBanner(Admob_Big_Banner_Android, AdSize.MediumRectangle, AdPosition.BottomLeft);
         BigBannerView = view;
-        view.Loaded += BigBannerAdLoaded;
+        view.Loaded += () => OnMain(BigBannerAdLoaded);
         view.Load(network.BuildRequest());
     }
 
@@ -391,6 +406,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
                 if (ad != null && ad.CanShow())
                 {
                     ad.Show();
+                    _onScreen = ad;
                     return;
                 }
             }

@@ -207,6 +207,7 @@ public class AdManagerTests
         var mark = rig.Calls.Count;
 
         rig.Interstitial(AdRig.Int1).Close();
+        rig.Runner.Frame();
         Assert.Equal(new[] { "Destroy:int1", "LoadInterstitial:int1" }, rig.CallsSince(mark));
         Assert.Contains("Interstitial ad1 full screen content closed.", rig.Lines);
 
@@ -215,11 +216,97 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void A_late_second_load_of_a_slot_leaves_the_interstitial_on_screen_alone()
+    {
+        var rig = new AdRig(networkB: FakeInitOutcome.Pending);
+        rig.Start();
+        rig.Manager.showInterstitial(); // nothing ready yet: slot 1 asks again while its first load is under way
+        rig.A.CompleteLoad(AdRig.Int1, true);
+        rig.Runner.Frame();
+        var onScreen = rig.Interstitial(AdRig.Int1);
+        rig.Manager.showInterstitial();
+        Assert.True(onScreen.Visible);
+
+        rig.A.CompleteLoad(AdRig.Int1, true); // the second load arrives while the first ad is up
+        rig.Runner.Frame();
+        var late = rig.Interstitial(AdRig.Int1);
+        Assert.NotSame(onScreen, late);
+        Assert.True(onScreen.Visible);
+        Assert.False(onScreen.Destroyed);
+        Assert.True(late.Destroyed);
+        Assert.Same(onScreen, rig.Manager.interstitial1);
+
+        var mark = rig.Calls.Count;
+        onScreen.Close();
+        rig.Runner.Frame();
+        Assert.Equal(new[] { "Destroy:int1", "LoadInterstitial:int1" }, rig.CallsSince(mark));
+    }
+
+    /// <summary>Runs the network's report on a thread of its own, as the real network does, and waits for it.</summary>
+    private static void OnWorker(Action report)
+    {
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { report(); }
+            catch (Exception e) { failure = e; }
+        });
+        worker.Start();
+        worker.Join();
+        if (failure != null) throw new InvalidOperationException("the report failed on the network's thread", failure);
+    }
+
+    [Fact]
+    public void Every_report_of_network_A_from_another_thread_is_acted_on_in_the_next_frame()
+    {
+        var rig = new AdRig();
+        rig.Start();
+        OnWorker(() =>
+        {
+            rig.A.CompleteLoad(AdRig.Rew, true);
+            rig.A.CompleteLoad(AdRig.Int1, true);
+            rig.A.CompleteLoad(AdRig.Int2, false, "no fill");
+            rig.Banner(AdRig.Mrec).Visible = true;
+            rig.Banner(AdRig.Mrec).RaiseLoaded();
+        });
+        Assert.Null(rig.Manager.interstitial1);
+        Assert.False(rig.Manager.isRewardedAdLoaded);
+        rig.Runner.Frame();
+        Assert.NotNull(rig.Manager.interstitial1);
+        Assert.True(rig.Manager.isRewardedAdLoaded);
+        Assert.True(rig.Manager.isBigBannerLoaded);
+        Assert.False(rig.Banner(AdRig.Mrec).Visible);
+        Assert.Contains(new LogLine(LogLevel.Error, "interstitial ad2 failed to load an ad with error : no fill"), rig.Log.Lines);
+
+        rig.Manager.showInterstitial();
+        var mark = rig.Calls.Count;
+        OnWorker(() => rig.Interstitial(AdRig.Int1).Close());
+        Assert.Empty(rig.CallsSince(mark));
+        rig.Runner.Frame();
+        Assert.Equal(new[] { "Destroy:int1", "LoadInterstitial:int1" }, rig.CallsSince(mark));
+
+        var events = new List<string>();
+        rig.Manager.ShowRewardedAd(() => events.Add("success"), () => events.Add("fail"));
+        var ad = rig.A.Rewardeds.Single();
+        OnWorker(() =>
+        {
+            ad.GrantReward();
+            ad.Close();
+        });
+        Assert.Empty(events);
+        rig.Runner.Frame();
+        Assert.Equal(new[] { "success" }, events);
+        Assert.Equal(new[] { "Rewarded Ad Reward Given", "Loading the rewarded ad.", "Rewarded ad full screen content closed." }, rig.Lines.TakeLast(3));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Text.StartsWith("main-thread work failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_load_is_logged_at_error_level_and_leaves_the_slot_empty()
     {
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Int2, false, "nothing to serve");
+        rig.Runner.Frame();
 
         Assert.Contains(new LogLine(LogLevel.Error, "interstitial ad2 failed to load an ad with error : nothing to serve"), rig.Log.Lines);
         Assert.Null(rig.Manager.interstitial2);
@@ -257,6 +344,7 @@ public class AdManagerTests
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false);
+        rig.Runner.Frame();
         var successes = 0;
         var failures = 0;
         rig.Manager.ShowRewardedAd(() => successes++, () => failures++);
@@ -358,6 +446,7 @@ public class AdManagerTests
 
         mrec.Visible = true; // the network puts a loaded banner up by itself
         mrec.RaiseLoaded();
+        rig.Runner.Frame();
         Assert.False(mrec.Visible);
         Assert.True(rig.Manager.isBigBannerLoaded);
         Assert.Contains("Big Banner Ad Loaded", rig.Lines);
@@ -399,11 +488,13 @@ public class AdManagerTests
         Assert.Equal("Admob Can Show Rewarded true", rig.Lines.Last());
 
         ad.GrantReward();
+        rig.Runner.Frame();
         Assert.Equal(new[] { "success" }, events);
         Assert.Equal("Rewarded Ad Reward Given", rig.Lines.Last());
 
         var mark = rig.Calls.Count;
         ad.Close();
+        rig.Runner.Frame();
         Assert.Equal(new[] { "Destroy:rew", "LoadRewarded:rew" }, rig.CallsSince(mark));
         Assert.Equal(new[] { "Loading the rewarded ad.", "Rewarded ad full screen content closed." }, rig.Lines.TakeLast(2));
 
@@ -421,6 +512,7 @@ public class AdManagerTests
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false);
+        rig.Runner.Frame();
         var events = new List<string>();
         rig.Manager.ShowRewardedAd(() => events.Add("success"), () => events.Add("fail"));
         Assert.Equal($"Show:{RewPlacement}", rig.Calls.Last());
@@ -440,6 +532,7 @@ public class AdManagerTests
         var rig = new AdRig(networkB: FakeInitOutcome.Pending);
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false, "no fill");
+        rig.Runner.Frame();
         Assert.Contains(new LogLine(LogLevel.Error, "Rewarded ad failed to load an ad with error : no fill"), rig.Log.Lines);
         var events = new List<string>();
         var mark = rig.Calls.Count;
