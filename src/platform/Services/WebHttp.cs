@@ -15,6 +15,7 @@ public sealed class WebHttp : IHttp
     private const long MaxPixels = 4096L * 4096L;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
 
     private readonly MainThreadQueue _queue;
     private readonly GameLog _log;
@@ -110,7 +111,10 @@ public sealed class WebHttp : IHttp
             return new HttpTextAnswer(false, body.Status, null, body.Failure);
         }
 
-        return new HttpTextAnswer(true, body.Status, Utf8.GetString(body.Bytes), null);
+        // A text saved with a byte-order mark (as some editors save) reads without it, as any text reader reads it.
+        var text = body.Bytes.AsSpan();
+        if (text.StartsWith(Bom)) text = text[Bom.Length..];
+        return new HttpTextAnswer(true, body.Status, Utf8.GetString(text), null);
     }
 
     private async Task<HttpImageAnswer> FetchImageAsync(Uri uri, string url)

@@ -240,6 +240,19 @@ public class CrossPromotionTests
     }
 
     [Fact]
+    public void A_link_file_saved_with_a_byte_order_mark_opens()
+    {
+        using var rig = new PromoRig();
+        rig.ServeGood(0, "\uFEFF" + PromoRig.GoodLink + "\r\n");
+        rig.StartMenu();
+        rig.Load("Promo");
+
+        rig.Runner.TapUi(rig.Panel(0));
+
+        Assert.Equal(new[] { PromoRig.GoodLink + "\r\n" }, rig.Device.Opened);
+    }
+
+    [Fact]
     public void A_panel_started_before_the_link_arrived_fetches_it_itself_and_opens_it()
     {
         using var rig = new PromoRig();

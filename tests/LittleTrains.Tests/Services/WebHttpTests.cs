@@ -65,6 +65,16 @@ public sealed class WebHttpTests : IDisposable
         Assert.Equal(new HttpTextAnswer(true, 200, body, null), answer);
     }
 
+    [Fact]
+    public void A_text_saved_with_a_byte_order_mark_arrives_without_it()
+    {
+        _server.Answer("/feed", 200, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k', 0xEF, 0xBB, 0xBF });
+
+        var answer = Text(_server.Url("/feed"));
+
+        Assert.Equal("ok\uFEFF", answer.Text); // only a mark at the start is a byte-order mark
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
