@@ -109,9 +109,6 @@ public sealed class Entity
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
-    public void SetLocalY(float y) => _localPosition.Y = y;
-    public void SetLocalX(float x) => _localPosition.X = x;
-
     // ---------------------------------------------------------------- tree
 
     /// <summary>

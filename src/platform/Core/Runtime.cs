@@ -17,7 +17,6 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, object> _shared = new();
     private readonly List<Action> _afterFirstScene = new();
-    private readonly List<Script> _scripts = new();
     private readonly List<Script> _frameScripts = new();
     private readonly List<Script> _stepScripts = new();
     private readonly List<Script> _pendingStart = new();
@@ -212,7 +211,6 @@ public sealed class Runtime
 
     internal void RegisterScript(Script s)
     {
-        _scripts.Add(s);
         var traits = ScriptTraits.Of(s.GetType());
         if (traits.HasFrame) _frameScripts.Add(s);
         if (traits.HasStep) _stepScripts.Add(s);
@@ -369,7 +367,6 @@ public sealed class Runtime
         foreach (var c in _destroyComponentQueue) c.Entity.RemoveDestroyedComponents();
         _destroyQueue.Clear();
         _destroyComponentQueue.Clear();
-        _scripts.RemoveAll(static s => s.IsDestroyed);
         _frameScripts.RemoveAll(static s => s.IsDestroyed);
         _stepScripts.RemoveAll(static s => s.IsDestroyed);
         _pendingStart.RemoveAll(static s => s.IsDestroyed);

@@ -64,7 +64,6 @@ public sealed class SceneDirector
     /// <summary>Name of the scene on show ("" before the first load).</summary>
     public string ActiveName { get; private set; } = "";
     public int ActiveIndex { get; private set; } = -1;
-    public int? PendingIndex => _pending;
 
     /// <summary>Loads scenes made so far (a count, for tests and diagnostics).</summary>
     public int LoadsDone { get; private set; }

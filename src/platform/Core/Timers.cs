@@ -103,10 +103,4 @@ public sealed class Timers
         if (w.Frame) { s.DueFrame = _runtime.Clock.Frame + 1; }
         else { s.DueFrame = 0; s.Due = anchor + w.Seconds; }
     }
-
-    internal void Clear()
-    {
-        _calls.Clear();
-        _sequences.Clear();
-    }
 }

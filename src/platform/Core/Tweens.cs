@@ -20,7 +20,9 @@ public sealed class Tween
     internal int Hops = 1;
     internal UiImage? Image;
     internal Action<float>? Setter;
-    internal float Elapsed;      // time since the tween (including its delay) began
+    // Time since the tween (its delay included) began, kept in double: summing float frame times drifts, and a
+    // 2 s tween at 60 frames a second would end a frame late, each link of a chain a frame later again.
+    internal double Elapsed;
     internal bool StartCaptured;
     internal bool Finished;
     internal Action? Done;
@@ -119,6 +121,8 @@ public sealed class TweenSystem
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _completed = new();
     private readonly Runtime _runtime;
+    // Frame times arrive as float: a tween due at this much before its end is due now.
+    private const double Epsilon = 1e-6;
 
     internal TweenSystem(Runtime runtime) => _runtime = runtime;
 
@@ -173,9 +177,9 @@ public sealed class TweenSystem
 
             t.Elapsed += dt;
             var active = t.Elapsed - t.StartDelay;
-            if (active < 0f) continue;
+            if (active < -Epsilon) continue;
             if (!t.StartCaptured) t.CaptureStart();
-            var progress = t.Duration <= 0f ? 1f : MathF.Min(1f, active / t.Duration);
+            var progress = t.Duration <= 0f || active >= t.Duration - Epsilon ? 1f : (float)Math.Max(0.0, active / t.Duration);
             t.Apply(progress);
             if (progress < 1f) continue;
 
@@ -204,8 +208,6 @@ public sealed class TweenSystem
         for (var i = 0; i < _tweens.Count; i++) if (_tweens[i].Finished) { anyFinished = true; break; }
         if (anyFinished) _tweens.RemoveAll(static t => t.Finished);
     }
-
-    internal void Clear() => _tweens.Clear();
 }
 
 /// <summary>The motions the game starts on its objects.</summary>

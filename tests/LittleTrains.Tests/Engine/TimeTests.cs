@@ -131,6 +131,30 @@ public class TimeTests
     }
 
     [Fact]
+    public void At_60_frames_a_second_each_link_of_a_tween_chain_ends_on_its_own_frame()
+    {
+        var (runner, p, _) = One(); // 1/60 s frames
+        var start = runner.Runtime.Clock.Frame;
+        var ends = new List<long>();
+        var links = new[] { (1f, 0.5f), (2f, 2f), (3f, 0.5f), (4f, 1f) };
+        void Link(int i)
+        {
+            if (i == links.Length) return;
+            p.Entity.MoveX(links[i].Item1, links[i].Item2).Easing(Ease.Linear).Then(() =>
+            {
+                ends.Add(p.Runtime.Clock.Frame - start);
+                Link(i + 1);
+            });
+        }
+        Link(0);
+        runner.Frames(90); // half-way through the 2 s link
+        Assert.Equal(1.5f, p.Entity.Position.X, 3);
+        runner.Frames(150);
+        Assert.Equal(new long[] { 30, 150, 180, 240 }, ends);
+        Assert.Equal(4f, p.Entity.Position.X);
+    }
+
+    [Fact]
     public void Pausing_freezes_and_restarting_replays_all_tweens_of_one_object_and_tweens_die_with_it()
     {
         var (runner, p, _) = One();
