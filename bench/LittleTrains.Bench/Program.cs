@@ -53,7 +53,7 @@ public static class Program
         for (var run = 0; run < 6; run++)
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--scene", PipelineScene(), "--windowed", "1200x800", "--screenshot", Path.Combine(dir.FullName, "s.png"), "--after", "2", "--settings", Path.Combine(dir.FullName, "settings.json") })
+            foreach (var a in new[] { "--scene-file", PipelineSceneFile(), "--windowed", "1200x800", "--screenshot", Path.Combine(dir.FullName, "s.png"), "--after", "2", "--settings", Path.Combine(dir.FullName, "settings.json") })
                 psi.ArgumentList.Add(a);
             psi.Environment["ALSOFT_DRIVERS"] = "null";
             var wall = Stopwatch.StartNew();
@@ -95,13 +95,8 @@ public static class Program
                               " (under Xvfb, Mesa's software GL maps about 55 MB of LLVM code into the process)");
     }
 
-    /// <summary>The build index of the pipeline test scene (it shows catalog art, text, particles and sound).</summary>
-    private static string PipelineScene()
-    {
-        var build = Path.Combine(HostDir, "content", "build.yaml");
-        var m = File.Exists(build) ? Regex.Match(File.ReadAllText(build), @"index:\s*(\d+)\s*,[^}\n]*scenes/pipeline_test\.yaml") : Match.Empty;
-        return m.Success ? m.Groups[1].Value : "0";
-    }
+    /// <summary>The pipeline test scene (it shows catalog art, text, particles and sound); the host opens it by file.</summary>
+    private static string PipelineSceneFile() => Path.Combine(AppContext.BaseDirectory, "test-scenes", "pipeline_test.yaml");
 
     /// <summary>Peak resident and current private (anonymous) memory of a process in kB, from /proc (Linux only).</summary>
     private static (long Hwm, long Anon) ProcMemory(int pid)

@@ -34,6 +34,17 @@ public static class Boot
 
         if (!GameScenes.Install(runtime, out contentRoot, out problem)) return false;
 
+        if (options.SceneFile != null)
+        {
+            var file = Path.GetFullPath(options.SceneFile);
+            if (!File.Exists(file))
+            {
+                problem = $"--scene-file {options.SceneFile}: no such file";
+                return false;
+            }
+            options.Scene = runtime.Scenes.AddScene(Path.GetFileNameWithoutExtension(file), file);
+        }
+
         var count = runtime.Scenes.Table?.Count ?? 0;
         if (options.Scene >= count)
         {

@@ -5,7 +5,9 @@ namespace LittleTrains.Desktop;
 /// <summary>The desktop host's command line, read before any window opens.</summary>
 public sealed class HostOptions
 {
-    public int Scene { get; private set; }
+    public int Scene { get; internal set; }
+    /// <summary>A scene file outside the build table to start with (test and tool scenes that do not ship).</summary>
+    public string? SceneFile { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>Game time before the single screenshot is taken and the game ends.</summary>
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -28,6 +30,7 @@ public sealed class HostOptions
         usage: LittleTrains [options]
 
           --scene N               start with scene N of the build table (default 0)
+          --scene-file PATH       start with this scene file instead (a test scene; it may use the game's art)
           --screenshot PATH       save the frame as PNG after --after seconds of game time, then quit
           --after SECONDS         game time before the screenshot (default 1)
           --screenshots PREFIX    save PREFIX-0001.png, PREFIX-0002.png ... every --every seconds
@@ -68,6 +71,7 @@ public sealed class HostOptions
                 switch (name)
                 {
                     case "--scene": o.Scene = NonNegativeInt(name, Value()); break;
+                    case "--scene-file": o.SceneFile = PathValue(name, Value()); break;
                     case "--screenshot": o.ScreenshotPath = PathValue(name, Value()); break;
                     case "--after": o.ScreenshotAfter = NonNegativeSeconds(name, Value(), allowZero: true); break;
                     case "--screenshots": o.ScreenshotsPrefix = PathValue(name, Value()); break;
@@ -93,6 +97,8 @@ public sealed class HostOptions
             return Fail(out error, "--after needs --screenshot");
         if (seen.Contains("--every") && o.ScreenshotsPrefix == null)
             return Fail(out error, "--every needs --screenshots");
+        if (seen.Contains("--scene") && o.SceneFile != null)
+            return Fail(out error, "--scene and --scene-file cannot both be given");
         if (o.Fullscreen && o.Windowed != null)
             return Fail(out error, "--fullscreen and --windowed cannot both be given");
         return o;

@@ -44,6 +44,7 @@ public class HostOptionsTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--windowed", "160X120")]
     [InlineData("--after", "0", "--screenshot", "x.png")]
+    [InlineData("--scene-file", "scenes/test.yaml")]
     public void GoodCommandLines(params string[] args)
     {
         Assert.NotNull(HostOptions.Parse(args, out var error));
@@ -68,6 +69,8 @@ public class HostOptionsTests
     [InlineData("--after needs --screenshot", "--after", "2")]
     [InlineData("--every needs --screenshots", "--every", "2")]
     [InlineData("--fullscreen and --windowed cannot both be given", "--fullscreen", "--windowed", "900x600")]
+    [InlineData("--scene and --scene-file cannot both be given", "--scene", "1", "--scene-file", "t.yaml")]
+    [InlineData("--scene-file needs a value", "--scene-file")]
     [InlineData("option --mute is given twice", "--mute", "--mute")]
     [InlineData("option --scene is given twice", "--scene", "1", "--scene", "2")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)

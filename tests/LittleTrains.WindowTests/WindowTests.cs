@@ -146,17 +146,9 @@ public sealed class WindowTests : IDisposable
     private static (int X, int Y) ToWindow(ViewLayout l, (float X, float Y) canvas) =>
         ((int)MathF.Round(l.View.X + canvas.X / 800f * l.View.Width), (int)MathF.Round(l.View.Bottom - canvas.Y / 533.333f * l.View.Height));
 
-    /// <summary>The build index of the pipeline test scene in the host's content (0 while the scene is built in code).</summary>
-    private static string PipelineSceneIndex()
-    {
-        var build = Path.Combine(HostProcess.OutputDir, "content", "build.yaml");
-        if (File.Exists(build))
-        {
-            var m = Regex.Match(File.ReadAllText(build), @"index:\s*(\d+)\s*,[^}\n]*scenes/pipeline_test\.yaml");
-            if (m.Success) return m.Groups[1].Value;
-        }
-        return "0";
-    }
+    /// <summary>The pipeline test scene: not in the game's build table, the host opens it by file.</summary>
+    private static string[] WithPipelineScene(params string[] rest) =>
+        new[] { "--scene-file", Path.Combine(AppContext.BaseDirectory, "test-scenes", "pipeline_test.yaml") }.Concat(rest).ToArray();
 
     private static bool Near(SKColor a, SKColor b, int tolerance = 6) =>
         Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
@@ -170,7 +162,7 @@ public sealed class WindowTests : IDisposable
     public void TheSceneIsDrawnLetterboxedWithItsBackground(int w, int h)
     {
         var shot = Path.Combine(_dir.FullName, "shot.png");
-        using var host = new HostProcess(_dir.FullName, "--scene", PipelineSceneIndex(), "--windowed", $"{w}x{h}", "--screenshot", shot, "--after", "1");
+        using var host = new HostProcess(_dir.FullName, WithPipelineScene("--windowed", $"{w}x{h}", "--screenshot", shot, "--after", "1"));
         var code = host.WaitForExit();
         _out.WriteLine(host.Output);
         Assert.Equal(0, code);
@@ -204,8 +196,8 @@ public sealed class WindowTests : IDisposable
     {
         var prefix = Path.Combine(_dir.FullName, "s");
         var final = Path.Combine(_dir.FullName, "final.png");
-        using var host = new HostProcess(_dir.FullName, "--scene", PipelineSceneIndex(), "--windowed", "900x600",
-            "--screenshots", prefix, "--every", "0.25", "--screenshot", final, "--after", "60");
+        using var host = new HostProcess(_dir.FullName, WithPipelineScene("--windowed", "900x600",
+            "--screenshots", prefix, "--every", "0.25", "--screenshot", final, "--after", "60"));
         try
         {
             var first = WaitForShots(prefix, 1, 30);
@@ -241,6 +233,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--scene", "many")]
     [InlineData("--scene", "999")]
+    [InlineData("--scene-file", "no-such-scene.yaml")]
     [InlineData("--windowed", "900")]
     public void ABadCommandLineEndsWithCode2BeforeAnyWindow(params string[] args)
     {

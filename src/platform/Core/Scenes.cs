@@ -88,6 +88,17 @@ public sealed class SceneDirector
         e.KeptAcrossLoads = true;
     }
 
+    /// <summary>
+    /// Adds a scene after the last one of the table (a scene file that is not part of the game, loaded by a test or
+    /// a tool) and returns its build index.
+    /// </summary>
+    public int AddScene(string name, string file)
+    {
+        var table = Require();
+        Table = new BuildTable(table.Scenes.Append(new SceneEntry(table.Count, name, file)));
+        return table.Count;
+    }
+
     private BuildTable Require() => Table ?? throw new InvalidOperationException("no build table is set");
 
     internal bool HasPending => _pending.HasValue;
