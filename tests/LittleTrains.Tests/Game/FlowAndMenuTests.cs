@@ -1,4 +1,5 @@
 using LittleTrains.Platform;
+using LittleTrains.Platform.Ads;
 using Xunit;
 
 namespace LittleTrains.Tests.Game;
@@ -73,6 +74,24 @@ public class SelectionTests
         Assert.Equal(sprites[1], train.Require<UiImage>().Sprite);
     }
 
+    [Theory]
+    [InlineData("Canvas/Right", -0.015625f)] // in-elastic half-way: still a little behind where it started
+    [InlineData("Canvas/Left", 1.015625f)]   // out-elastic half-way: already a little past x 790
+    public void Each_arrow_slides_the_train_to_x_790_in_half_a_second_on_its_own_curve(string arrow, float halfWay)
+    {
+        var h = Selection(stored: 3);
+        var train = h.Path("Canvas/Train1");
+        var rest = train.Position;
+        h.Tap(arrow); // the slide begins in the frame of the release
+        h.Runner.Frames(14);
+        Assert.Equal(rest.X + (790f - rest.X) * halfWay, train.Position.X, 1);
+        Assert.Equal(rest.Y, train.Position.Y);
+        h.Runner.Frames(14);
+        Assert.NotEqual(rest.X, train.Position.X, 1); // a frame before the end it is still away
+        h.Runner.Frame();
+        Assert.Equal(rest, train.Position);
+    }
+
     [Fact]
     public void A_locked_train_cannot_be_tapped_and_the_lock_slides_its_message_in_and_out()
     {
@@ -116,11 +135,48 @@ public class LoadingAndFlowTests
         h.Seconds(1f);
         Assert.Equal(0.25f, fill.FillAmount, 2);
         Assert.InRange(h.Path("Canvas/Bar/Engine").LocalPosition.X, -100f, -90f); // the little engine rides along (a frame behind)
-        h.Seconds(2.9f);
+        h.Seconds(2f);
+        Assert.Equal(0.75f, fill.FillAmount, 2); // the second half fills evenly too
+        h.Seconds(0.9f);
         Assert.Equal("Loading", h.Rt.Scenes.ActiveName);
         h.Seconds(0.2f);
         Assert.Equal("Selection", h.Rt.Scenes.ActiveName);
         Assert.Equal(1, h.Gm.currentaddnumber);
+    }
+
+    [Fact]
+    public void The_medium_rectangle_is_up_for_the_whole_fill_and_every_second_pass_asks_for_an_interstitial_at_half_bar()
+    {
+        var h = new GameHarness().Start(0);
+        h.Runner.Frame(); // the menu starts the ad networks
+        h.NetworkA.CompleteInitialize();
+        h.Runner.Frame();
+        while (h.NetworkA.PendingLoads > 0) h.NetworkA.CompleteNextLoad();
+        var mrec = h.NetworkA.Banners.Single(b => b.Size == AdSize.MediumRectangle);
+        mrec.RaiseLoaded();
+        h.Runner.Frame();
+        Assert.False(mrec.Visible);
+        var interstitial = "Show:" + h.NetworkA.Interstitials.First().UnitId;
+
+        var asked = new List<bool>();
+        for (var pass = 1; pass <= 2; pass++)
+        {
+            h.Gm.sceneNumber = 1;
+            h.Rt.Scenes.Load(8);
+            h.Runner.Frame(); // the loading scene replaces the menu at the end of this frame
+            var mark = h.AdCalls.Count;
+            h.Runner.Frame(); // it starts
+            Assert.True(mrec.Visible);
+            h.Runner.Frames(118);
+            Assert.DoesNotContain(interstitial, h.AdCalls.Skip(mark));
+            h.Runner.Frame(); // 2 s: the bar is half full
+            asked.Add(h.AdCalls.Skip(mark).Contains(interstitial));
+            h.Runner.Frames(119);
+            Assert.Equal(("Loading", true), (h.Rt.Scenes.ActiveName, mrec.Visible));
+            h.Runner.Frame(); // 4 s
+            Assert.Equal(("Selection", false), (h.Rt.Scenes.ActiveName, mrec.Visible));
+        }
+        Assert.Equal(new[] { false, true }, asked);
     }
 
     [Theory]
@@ -343,20 +399,37 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_intro_drives_the_train_in_for_five_seconds_then_the_wheels_stand_still()
+    public void The_wheels_turn_backwards_at_150_degrees_a_second_for_the_five_seconds_of_the_drive_only()
     {
-        var h = Menu();
+        var h = new GameHarness().Start(0);
         var wheel = h.Path("MenuTrain/chassis/Wheel1");
-        h.Seconds(1f);
-        Assert.True(wheel.LocalRotation < -100f);
-        h.Seconds(4.2f);
-        var stopped = wheel.LocalRotation;
+        var start = wheel.LocalRotation;
+        h.Runner.Frames(60);
+        Assert.Equal(start - 150f, wheel.LocalRotation, 2);
+        h.Runner.Frames(240); // 5 s: the train arrives and the wheels stop
+        Assert.Equal(start - 750f, wheel.LocalRotation, 1);
         LifecycleAssert.Near(new System.Numerics.Vector3(2.41f, 0.22f, 0f), h.Path("MenuTrain").Position);
-        h.Seconds(1f);
-        Assert.Equal(stopped, wheel.LocalRotation);
-        Assert.Equal(-185f, h.Path("Canvas/Play").LocalPosition.Y, 2);
-        Assert.Equal(299f, h.Path("Canvas/Rate").LocalPosition.X, 2);
-        Assert.Equal(2.09f, h.Find("Text").LocalPosition.Y, 2);
+        h.Runner.Frames(60);
+        Assert.Equal(start - 750f, wheel.LocalRotation, 1);
+    }
+
+    [Theory]
+    // frames after the start, object, axis, target, share of the way at that moment
+    [InlineData(150, "MenuTrain", 'x', 2.41f, 0.5f)]           // the 5 s linear drive, half-way
+    [InlineData(30, "TitleAnchor/Text", 'y', 2.09f, 0.765625f)] // the 1 s out-bounce drop of the title, half-way
+    [InlineData(75, "Canvas/Play", 'y', -185f, 0.765625f)]       // then the play button, 0.5 s out-bounce, half-way
+    [InlineData(105, "Canvas/Rate", 'x', 299f, 0.765625f)]       // then the rate button, 0.5 s out-bounce, half-way
+    [InlineData(120, "TitleAnchor/Text", 'y', 2.09f, 1f)]
+    [InlineData(120, "Canvas/Play", 'y', -185f, 1f)]
+    [InlineData(120, "Canvas/Rate", 'x', 299f, 1f)]              // the whole chain takes 2 s
+    public void The_intro_moves_each_piece_on_its_own_curve_and_time(int frames, string path, char axis, float target, float share)
+    {
+        var h = new GameHarness().Start(0);
+        var e = h.Path(path);
+        float Read() => axis == 'x' ? e.LocalPosition.X : e.LocalPosition.Y;
+        var from = Read();
+        h.Runner.Frames(frames);
+        Assert.Equal(from + (target - from) * share, Read(), 2);
     }
 
     [Fact]
