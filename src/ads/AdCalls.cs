@@ -106,8 +106,14 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
 
     private static bool AdsRemoved => GameConstants.AdsRemoved;
 
-    // Network A may call back on any thread; everything it reports is handed to the main thread, where the game runs.
-    private void OnMain(Action work) => NetworkA.RunOnMainThread(work);
+    // Network A may call back on any thread: a report from another thread is handed to the main thread, where the game
+    // runs, and acted on in a later frame; one that arrives on the main thread is acted on at once (a loaded medium
+    // rectangle is hidden before it is ever drawn).
+    private void OnMain(Action work)
+    {
+        if (Runtime.CurrentOrNull == Runtime) work();
+        else NetworkA.RunOnMainThread(work);
+    }
 
     // ---------------------------------------------------------------- single instance and test mode
 

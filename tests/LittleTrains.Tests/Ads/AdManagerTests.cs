@@ -207,7 +207,6 @@ public class AdManagerTests
         var mark = rig.Calls.Count;
 
         rig.Interstitial(AdRig.Int1).Close();
-        rig.Runner.Frame();
         Assert.Equal(new[] { "Destroy:int1", "LoadInterstitial:int1" }, rig.CallsSince(mark));
         Assert.Contains("Interstitial ad1 full screen content closed.", rig.Lines);
 
@@ -222,13 +221,11 @@ public class AdManagerTests
         rig.Start();
         rig.Manager.showInterstitial(); // nothing ready yet: slot 1 asks again while its first load is under way
         rig.A.CompleteLoad(AdRig.Int1, true);
-        rig.Runner.Frame();
         var onScreen = rig.Interstitial(AdRig.Int1);
         rig.Manager.showInterstitial();
         Assert.True(onScreen.Visible);
 
         rig.A.CompleteLoad(AdRig.Int1, true); // the second load arrives while the first ad is up
-        rig.Runner.Frame();
         var late = rig.Interstitial(AdRig.Int1);
         Assert.NotSame(onScreen, late);
         Assert.True(onScreen.Visible);
@@ -238,7 +235,6 @@ public class AdManagerTests
 
         var mark = rig.Calls.Count;
         onScreen.Close();
-        rig.Runner.Frame();
         Assert.Equal(new[] { "Destroy:int1", "LoadInterstitial:int1" }, rig.CallsSince(mark));
     }
 
@@ -306,7 +302,6 @@ public class AdManagerTests
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Int2, false, "nothing to serve");
-        rig.Runner.Frame();
 
         Assert.Contains(new LogLine(LogLevel.Error, "interstitial ad2 failed to load an ad with error : nothing to serve"), rig.Log.Lines);
         Assert.Null(rig.Manager.interstitial2);
@@ -344,7 +339,6 @@ public class AdManagerTests
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false);
-        rig.Runner.Frame();
         var successes = 0;
         var failures = 0;
         rig.Manager.ShowRewardedAd(() => successes++, () => failures++);
@@ -446,7 +440,6 @@ public class AdManagerTests
 
         mrec.Visible = true; // the network puts a loaded banner up by itself
         mrec.RaiseLoaded();
-        rig.Runner.Frame();
         Assert.False(mrec.Visible);
         Assert.True(rig.Manager.isBigBannerLoaded);
         Assert.Contains("Big Banner Ad Loaded", rig.Lines);
@@ -488,13 +481,11 @@ public class AdManagerTests
         Assert.Equal("Admob Can Show Rewarded true", rig.Lines.Last());
 
         ad.GrantReward();
-        rig.Runner.Frame();
         Assert.Equal(new[] { "success" }, events);
         Assert.Equal("Rewarded Ad Reward Given", rig.Lines.Last());
 
         var mark = rig.Calls.Count;
         ad.Close();
-        rig.Runner.Frame();
         Assert.Equal(new[] { "Destroy:rew", "LoadRewarded:rew" }, rig.CallsSince(mark));
         Assert.Equal(new[] { "Loading the rewarded ad.", "Rewarded ad full screen content closed." }, rig.Lines.TakeLast(2));
 
@@ -512,7 +503,6 @@ public class AdManagerTests
         var rig = new AdRig();
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false);
-        rig.Runner.Frame();
         var events = new List<string>();
         rig.Manager.ShowRewardedAd(() => events.Add("success"), () => events.Add("fail"));
         Assert.Equal($"Show:{RewPlacement}", rig.Calls.Last());
@@ -532,7 +522,6 @@ public class AdManagerTests
         var rig = new AdRig(networkB: FakeInitOutcome.Pending);
         rig.Start();
         rig.A.CompleteLoad(AdRig.Rew, false, "no fill");
-        rig.Runner.Frame();
         Assert.Contains(new LogLine(LogLevel.Error, "Rewarded ad failed to load an ad with error : no fill"), rig.Log.Lines);
         var events = new List<string>();
         var mark = rig.Calls.Count;

@@ -5,8 +5,7 @@ namespace LittleTrains.Tests.Ads;
 
 /// <summary>
 /// A headless game with the ad manager on an object of its first scene ("Menu"), a second scene to leave to, an
-/// in-memory settings store and both fake networks writing to one shared list of calls. The manager hands every
-/// report of network A (loads, closes, rewards, banner loads) to the main thread, so it acts on it in the next frame.
+/// in-memory settings store and both fake networks writing to one shared list of calls.
 /// </summary>
 internal sealed class AdRig
 {
@@ -77,7 +76,6 @@ internal sealed class AdRig
         for (var i = 0; i < 3; i++)
             A.CompleteLoad($"int{i + 1}", i >= interstitialsFill.Length || interstitialsFill[i]);
         Banner(Mrec).RaiseLoaded();
-        Runner.Frame();
     }
 
     public FakeBanner Banner(string unit) => A.Banners.Last(b => b.UnitId == unit);

@@ -110,7 +110,7 @@ public class HouseAdsTests
 
         rig.Runner.TapUi(rig.Part("HouseFullscreen/Close"));
         Assert.False(rig.Stage.FullScreenUp);
-        Pump.Until(rig.Runner, () => rig.Lines.Contains("Interstitial ad1 full screen content closed."));
+        Assert.Contains("Interstitial ad1 full screen content closed.", rig.Lines);
         Pump.Until(rig.Runner, () => rig.Manager.interstitial1 != null);
 
         rig.TapGame();
@@ -167,9 +167,9 @@ public class HouseAdsTests
         }
 
         Assert.False(rig.Stage.FullScreenUp);
-        Pump.Until(rig.Runner, () => rig.Lines.Contains("Rewarded ad full screen content closed."));
         Assert.Equal(outcome, string.Join(",", events));
         var closed = rig.Lines.ToList().IndexOf("Rewarded ad full screen content closed.");
+        Assert.True(closed >= 0);
         if (watch) Assert.True(rig.Lines.ToList().IndexOf("Rewarded Ad Reward Given") < closed);
         Pump.Until(rig.Runner, () => rig.Manager.rewardedAd != null);
     }
