@@ -43,6 +43,7 @@ public sealed class HostGame : XnaGame
     private bool _screenshotDue;
     private bool _screenshotTaken;
     private bool _exitFromGame;
+    private SoundMix? _loggedMix;
     private double _nextSeries;
     private int _seriesIndex;
     private Point _windowedSize;
@@ -230,6 +231,12 @@ public sealed class HostGame : XnaGame
             if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
         }
         _soundSync.Sync(_runtime);
+        if (_loggedMix != _soundSync.Mix)
+        {
+            var m = _soundSync.Mix;
+            _loggedMix = m;
+            _log.Info($"sound switches: music {(m.Music ? "on" : "off")}, sounds {(m.Effects ? "on" : "off")}, voices {(m.Voices ? "on" : "off")}");
+        }
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;

@@ -45,6 +45,9 @@ public sealed class SoundSync
         _mix = mix;
     }
 
+    /// <summary>The kinds of sound let through in the last frame.</summary>
+    public SoundMix Mix { get; private set; } = SoundMix.All;
+
     /// <summary>Players being followed (for tests and diagnostics).</summary>
     public int Tracked => _voices.Count;
 
@@ -53,7 +56,7 @@ public sealed class SoundSync
         _players.Clear();
         foreach (var root in runtime.Roots) root.CollectInTree(_players);
         var now = runtime.Clock.Time;
-        var mix = _mix?.Invoke() ?? SoundMix.All;
+        var mix = Mix = _mix?.Invoke() ?? SoundMix.All;
         // A play noticed one frame late still counts its clip from the play itself.
         var slack = 2.0 * runtime.Clock.FrameSeconds + 1e-3;
 

@@ -29,11 +29,11 @@ public sealed class ParentsCornerTests : IDisposable
         return (game, gate, store);
     }
 
-    private static ParentsCorner Corner(GameHarness g) => g.Path("Canvas/Corner").Require<ParentsCorner>();
+    private static ParentsCorner Corner(GameHarness g) => g.Path("CornerCanvas/Corner").Require<ParentsCorner>();
 
     private static void OpenThroughTheGate(GameHarness g, FakeGrownUpsGate gate)
     {
-        g.Tap("Canvas/CornerButton");
+        g.Tap("CornerCanvas/CornerButton");
         gate.Pass();
         g.Runner.Frame();
         Assert.True(Corner(g).IsOpen);
@@ -44,7 +44,7 @@ public sealed class ParentsCornerTests : IDisposable
     {
         var (g, gate, _) = Run();
 
-        g.Tap("Canvas/CornerButton");
+        g.Tap("CornerCanvas/CornerButton");
         Assert.Equal(1, gate.Asked);
         Assert.False(Corner(g).IsOpen);
         gate.Fail();
@@ -53,7 +53,7 @@ public sealed class ParentsCornerTests : IDisposable
 
         OpenThroughTheGate(g, gate);
         Assert.Equal(2, gate.Asked);
-        var about = g.Path("Canvas/Corner/About").Require<UiText>().Text;
+        var about = g.Path("CornerCanvas/Corner/About").Require<UiText>().Text;
         Assert.Contains("Version ", about);
         Assert.Contains(UserFile, about);
 
@@ -84,10 +84,10 @@ public sealed class ParentsCornerTests : IDisposable
     {
         var (g, gate, _) = Run();
         OpenThroughTheGate(g, gate);
-        var sw = g.Path($"Canvas/Corner/{name}");
+        var sw = g.Path($"CornerCanvas/Corner/{name}");
         var before = sw.Require<UiImage>().Sprite!.Id;
 
-        g.Tap($"Canvas/Corner/{name}");
+        g.Tap($"CornerCanvas/Corner/{name}");
 
         Assert.Contains($"\"{key}\": {stored}", File.ReadAllText(UserFile));
         Assert.NotEqual(before, sw.Require<UiImage>().Sprite!.Id);
@@ -95,13 +95,13 @@ public sealed class ParentsCornerTests : IDisposable
         var (again, gate2, store2) = Run();
         Assert.Equal(stored, store2.GetInt(key));
         OpenThroughTheGate(again, gate2);
-        var shown = again.Path($"Canvas/Corner/{name}");
+        var shown = again.Path($"CornerCanvas/Corner/{name}");
         Assert.Equal(sw.Require<UiImage>().Sprite!.Id, shown.Require<UiImage>().Sprite!.Id);
-        Assert.Equal(g.Path($"Canvas/Corner/{name[..^6]}State").Require<UiText>().Text,
-            again.Path($"Canvas/Corner/{name[..^6]}State").Require<UiText>().Text);
+        Assert.Equal(g.Path($"CornerCanvas/Corner/{name[..^6]}State").Require<UiText>().Text,
+            again.Path($"CornerCanvas/Corner/{name[..^6]}State").Require<UiText>().Text);
 
         // A second tap brings the game back as designed.
-        again.Tap($"Canvas/Corner/{name}");
+        again.Tap($"CornerCanvas/Corner/{name}");
         Assert.Equal(1 - stored, store2.GetInt(key));
     }
 
@@ -112,7 +112,7 @@ public sealed class ParentsCornerTests : IDisposable
         g.Seconds(1f);
         Assert.Contains("Initialize", g.AdCalls); // this run started them before the switch
         OpenThroughTheGate(g, gate);
-        g.Tap("Canvas/Corner/AdsSwitch");
+        g.Tap("CornerCanvas/Corner/AdsSwitch");
         Assert.False(g.Path("Canvas/Promo1").ActiveSelf);
         Assert.False(g.Path("Canvas/Promo2").ActiveSelf);
 
@@ -138,20 +138,20 @@ public sealed class ParentsCornerTests : IDisposable
         File.WriteAllText(UserFile, $"{{\"Button\": {before}}}");
         var (g, gate, store) = Run();
         OpenThroughTheGate(g, gate);
-        var confirm = g.Path("Canvas/Corner/Confirm");
+        var confirm = g.Path("CornerCanvas/Corner/Confirm");
 
-        g.Tap($"Canvas/Corner/{button}");
+        g.Tap($"CornerCanvas/Corner/{button}");
         Assert.True(confirm.ActiveSelf);
         Assert.Equal(before, store.GetInt("Button"));
-        g.Tap("Canvas/Corner/Confirm/No");
+        g.Tap("CornerCanvas/Corner/Confirm/No");
         Assert.False(confirm.ActiveSelf);
         Assert.Equal(before, store.GetInt("Button"));
 
-        g.Tap($"Canvas/Corner/{button}");
-        g.Tap("Canvas/Corner/Confirm/Yes");
+        g.Tap($"CornerCanvas/Corner/{button}");
+        g.Tap("CornerCanvas/Corner/Confirm/Yes");
         Assert.False(confirm.ActiveSelf);
         Assert.Equal(after, store.GetInt("Button"));
-        Assert.NotEqual("", g.Path("Canvas/Corner/Status").Require<UiText>().Text);
+        Assert.NotEqual("", g.Path("CornerCanvas/Corner/Status").Require<UiText>().Text);
 
         // The selection of the next run locks exactly the trains above the new count.
         var (again, _, _) = Run();
@@ -180,8 +180,8 @@ public sealed class ParentsCornerTests : IDisposable
         Assert.False(g.Rt.QuitRequested);
 
         OpenThroughTheGate(g, gate);
-        Assert.Equal(1, g.Path("Canvas/Corner/KioskSwitch").Require<CornerSwitch>().IsOn ? 1 : 0);
-        g.Tap("Canvas/Corner/QuitGame");
+        Assert.Equal(1, g.Path("CornerCanvas/Corner/KioskSwitch").Require<CornerSwitch>().IsOn ? 1 : 0);
+        g.Tap("CornerCanvas/Corner/QuitGame");
         Assert.Equal(1, g.Device.QuitCalls);
         Assert.True(g.Rt.QuitRequested);
     }
