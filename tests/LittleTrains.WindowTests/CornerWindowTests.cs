@@ -20,6 +20,8 @@ public sealed class CornerWindowTests : IDisposable
     // Canvas places (800 x 533.33, origin bottom-left) of the menu's corner button and the corner's music switch.
     private static readonly Vector2 CornerButton = new(400 - 364, 266.667f + 230);
     private static readonly Vector2 MusicSwitch = new(400 - 70, 266.667f + 141);
+    private static readonly Vector2 UnlockAll = new(400 - 250, 266.667f - 110);
+    private static readonly Vector2 ConfirmNo = new(400 + 100, 266.667f - 62);
     private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
 
     private readonly ITestOutputHelper _out;
@@ -118,11 +120,12 @@ public sealed class CornerWindowTests : IDisposable
 
     private static bool ShowsOff(string shot) => GreenOfSwitch(shot) < 0.01;
 
-    private string OpenCorner(HostProcess host, string prefix)
+    private string OpenCorner(HostProcess host, string prefix, string? gateShot = null)
     {
         After(prefix, 12); // the menu's intro is over
         Click(host, CanvasToWindow(CornerButton));
-        After(prefix, 3);
+        var asking = After(prefix, 3);
+        if (gateShot != null) File.Copy(asking, Path.Combine(Screens, gateShot), true);
         Click(host, RightAnswer());
         return After(prefix, 3);
     }
@@ -136,7 +139,7 @@ public sealed class CornerWindowTests : IDisposable
         {
             try
             {
-                var open = OpenCorner(host, prefix);
+                var open = OpenCorner(host, prefix, "corner-gate.png");
                 Assert.True(ShowsOn(open), $"the music switch should show on: {GreenOfSwitch(open):P0} green\n{host.Output}");
                 File.Copy(open, Path.Combine(Screens, "corner-open.png"), true);
 
@@ -145,6 +148,14 @@ public sealed class CornerWindowTests : IDisposable
                 Assert.True(ShowsOff(off), $"after the tap the music switch is {GreenOfSwitch(off):P0} green");
                 File.Copy(off, Path.Combine(Screens, "corner-music-off.png"), true);
                 Assert.Contains("\"musicoff\": 1", File.ReadAllText(Settings));
+
+                // Unlocking every train asks once more; "no" leaves the progress alone.
+                Click(host, CanvasToWindow(UnlockAll));
+                File.Copy(After(prefix, 3), Path.Combine(Screens, "corner-ask-once-more.png"), true);
+                Click(host, CanvasToWindow(ConfirmNo));
+                After(prefix, 3);
+                Assert.DoesNotContain("all trains unlocked", host.Output);
+                Assert.DoesNotContain("\"Button\": 3", File.ReadAllText(Settings));
             }
             finally
             {
