@@ -81,6 +81,11 @@ public sealed class SettingsStore
             return "/etc/littletrains/settings.json";
         }
 
+        if (OperatingSystem.IsMacOS())
+        {
+            return "/Library/Application Support/LittleTrains/settings.json";
+        }
+
         return Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.CommonApplicationData),
             "LittleTrains",
