@@ -33,7 +33,7 @@ public sealed class ParentsCornerTests : IDisposable
 
     private static void OpenThroughTheGate(GameHarness g, FakeGrownUpsGate gate)
     {
-        g.Tap("CornerCanvas/CornerButton");
+        g.Tap("Canvas/CornerButton");
         gate.Pass();
         g.Runner.Frame();
         Assert.True(Corner(g).IsOpen);
@@ -44,7 +44,7 @@ public sealed class ParentsCornerTests : IDisposable
     {
         var (g, gate, _) = Run();
 
-        g.Tap("CornerCanvas/CornerButton");
+        g.Tap("Canvas/CornerButton");
         Assert.Equal(1, gate.Asked);
         Assert.False(Corner(g).IsOpen);
         gate.Fail();
