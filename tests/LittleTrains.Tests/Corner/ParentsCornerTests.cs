@@ -116,6 +116,16 @@ public sealed class ParentsCornerTests : IDisposable
         Assert.False(g.Path("Canvas/Promo1").ActiveSelf);
         Assert.False(g.Path("Canvas/Promo2").ActiveSelf);
 
+        // Ads already loaded in this run show no more: two passes through the loading screen offer none.
+        g.Tap("CornerCanvas/Corner/Close");
+        var shownBefore = g.AdCalls.Count(c => c.StartsWith("Show", StringComparison.Ordinal));
+        g.Tap("Canvas/Play");
+        Assert.True(g.RunUntilScene("Selection"));
+        g.Runner.Frame();
+        g.Tap("Canvas/Train1");
+        Assert.True(g.RunUntilScene("Workshop"));
+        Assert.Equal(shownBefore, g.AdCalls.Count(c => c.StartsWith("Show", StringComparison.Ordinal)));
+
         var (again, _, _) = Run();
         again.Seconds(3f);
         Assert.Empty(again.AdCalls);
