@@ -142,6 +142,7 @@ public class PaintDrag : Script
     private Vector3 _pressedAt;
     private bool _picked;
     private bool _parked;
+    private Tween? _lift;
 
     /// <summary>Tapped with tap-to-place on: waiting for a tap near the slot.</summary>
     public bool IsPicked => _picked;
@@ -172,6 +173,7 @@ public class PaintDrag : Script
         if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
         {
             _picked = true;
+            _lift = TapToPlace.LiftUp(Entity, pos);
             Game.PlaySound("Click2");
             return;
         }
@@ -191,6 +193,7 @@ public class PaintDrag : Script
             PutBack();
             return;
         }
+        _lift?.Kill();
         _parked = true;
         // Bristles (the brush's box) onto the middle of the slot's box.
         var brushBox = Entity.Require<BoxCollider>().WorldBounds.Center;
@@ -201,6 +204,7 @@ public class PaintDrag : Script
 
     private void PutBack()
     {
+        _lift?.Kill();
         Entity.Position = pos;
         PieceMoves.ShiftOrders(Entity, -RaiseOrders);
         PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;

@@ -85,6 +85,7 @@ public abstract class DragSnapPiece : Script
         {
             // Picked up: it stays raised with its silhouette dark until the next tap says where it goes.
             _picked = true;
+            _glide = TapToPlace.LiftUp(Entity, pos);
             Game.PlaySound("Click2");
             return;
         }
@@ -103,6 +104,8 @@ public abstract class DragSnapPiece : Script
             PutDown();
             return;
         }
+        _glide?.Kill();
+        _glide = null;
         _travelling = true;
         var t = PositionToMoveObjectSecond.Position;
         Entity.MoveTo(new Vector3(t.X, t.Y, 0f), TapToPlace.TravelSeconds).Then(() =>
@@ -116,6 +119,7 @@ public abstract class DragSnapPiece : Script
 
     private void PutDown()
     {
+        _glide?.Kill();
         SetAnimation(true);
         Lower();
         TintOnRelease();

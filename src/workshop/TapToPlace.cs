@@ -14,7 +14,15 @@ public static class TapToPlace
     /// <summary>How long a tapped piece takes to travel to its place.</summary>
     public const float TravelSeconds = 0.3f;
 
+    /// <summary>How far a picked piece lifts, so the child sees which one is in hand.</summary>
+    public const float Lift = 0.2f;
+    public const float LiftSeconds = 0.15f;
+
     public static bool IsOn => GameSettings.IsOn(GameSettings.TapToPlace);
+
+    /// <summary>Lifts a picked piece a little above where it lay.</summary>
+    public static Tween LiftUp(Entity piece, Vector3 from) =>
+        piece.MoveTo(new Vector3(from.X, from.Y + Lift, 0f), LiftSeconds);
 
     public static bool IsTap(Vector3 pressedAt, Vector3 releasedAt) =>
         MathF.Abs(pressedAt.X - releasedAt.X) < TapSlop && MathF.Abs(pressedAt.Y - releasedAt.Y) < TapSlop;

@@ -70,4 +70,33 @@ public class IdleReminderTests
         g.Seconds(20f);
         Assert.Equal(3, Said(g));
     }
+
+    [Fact]
+    public void A_hand_hint_that_does_not_slide_is_shown_for_its_moment_and_hidden_again()
+    {
+        Entity hand = null!;
+        IdleReminder reminder = null!;
+        var run = HeadlessRunner.ForCode(rt =>
+        {
+            hand = rt.Create("Hand");
+            hand.SetActive(false);
+            var o = rt.Create("Reminder");
+            var voice = o.Add<SoundPlayer>();
+            voice.Clip = SoundRef.Named("hint", 1f);
+            reminder = o.Add<IdleReminder>();
+            reminder.Seconds = 5f;
+            reminder.Hint = hand;
+            reminder.Slide = false;
+            reminder.StaySeconds = 1.5f;
+            reminder.SlideSeconds = 0.5f;
+        });
+        run.Seconds(4.9f);
+        Assert.False(hand.ActiveSelf);
+        run.Seconds(0.2f);
+        Assert.True(hand.ActiveSelf);
+        Assert.Equal(1, run.Runtime.Find("Reminder")!.Require<SoundPlayer>().PlayCount);
+        run.Seconds(1.9f);
+        Assert.False(hand.ActiveSelf);
+        Assert.Equal(1, reminder.Given);
+    }
 }

@@ -107,6 +107,9 @@ public class TapToPlaceTests
         var home = piece.Position;
 
         game.Runner.Tap(Centre(piece));
+        game.Runner.Seconds(0.2f);
+        Assert.Equal(drag.pos.Y + 0.2f, piece.Position.Y, 3); // picked: lifted a little, so the child sees it in hand
+        Assert.Equal(new Rgba(0, 0, 0, 1), drag.PositionToMoveObjectSecond.Require<SpriteView>().Color); // and its place shows dark
         game.Runner.Tap(new Vector3(box.MaxX + beyond, box.Center.Y, 0f));
         game.Runner.Seconds(0.8f);
 
