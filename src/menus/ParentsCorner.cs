@@ -34,6 +34,7 @@ public class ParentsCorner : Script
     public string StartOverDone = "Started over: only the first train is unlocked.";
 
     private Action? _pending;
+    private bool _menuCheck = true;
 
     public bool IsOpen => Panel.ActiveSelf;
     public bool IsAsking => Confirm.ActiveSelf;
@@ -53,7 +54,11 @@ public class ParentsCorner : Script
         if (IsDestroyed || IsOpen) return;
         Game.Log.Info("parents' corner: open");
         var menu = Menu.Get<MainMenu>();
-        if (menu != null) menu.check = false;
+        if (menu != null)
+        {
+            _menuCheck = menu.check;
+            menu.check = false;
+        }
         Panel.SetActive(true);
         Confirm.SetActive(false);
         SetWords(Status, "");
@@ -67,8 +72,9 @@ public class ParentsCorner : Script
         _pending = null;
         Confirm.SetActive(false);
         Panel.SetActive(false);
+        // The menu goes back to what it was doing (an exit question or the privacy note may still be up).
         var menu = Menu.Get<MainMenu>();
-        if (menu != null) menu.check = true;
+        if (menu != null) menu.check = _menuCheck;
         Game.Log.Info("parents' corner: closed");
     }
 
