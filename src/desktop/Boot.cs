@@ -28,7 +28,10 @@ public static class Boot
     public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem)
     {
         var log = runtime.Log;
-        var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
+        var settings = SettingsStore.Layered(log, LittleTrains.GameSettings.Defaults,
+            options.SystemSettingsPath ?? SettingsStore.SystemPath(),
+            options.SettingsPath ?? SettingsStore.DefaultPath(),
+            options.SettingValues);
         runtime.Provide(settings);
         runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log));
 

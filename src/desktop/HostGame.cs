@@ -42,6 +42,8 @@ public sealed class HostGame : XnaGame
     private bool _firstFrameReported;
     private bool _screenshotDue;
     private bool _screenshotTaken;
+    private bool _exitFromGame;
+    private SoundMix? _loggedMix;
     private double _nextSeries;
     private int _seriesIndex;
     private Point _windowedSize;
@@ -55,7 +57,8 @@ public sealed class HostGame : XnaGame
         _contentRoot = contentRoot;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
-        _gate = options.NoParentGate ? null : new ParentGate(_log);
+        // With --seed the question comes out the same every run (window tests answer it).
+        _gate = options.NoParentGate ? null : new ParentGate(_log, options.Seed is int seed ? new Random(seed) : null);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -72,7 +75,6 @@ public sealed class HostGame : XnaGame
         Window.Title = Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = !options.HideCursor;
-        Exiting += (_, _) => OnClosing();
     }
 
     public Runtime Runtime => _runtime;
@@ -89,8 +91,9 @@ public sealed class HostGame : XnaGame
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
 
-        _device = new DesktopDevice(_log, _gate, Exit);
+        _device = new DesktopDevice(_log, _gate, ExitFromGame);
         _runtime.Provide<IDevice>(_device);
+        _runtime.Provide<IGrownUpsGate>(new HostGate(_gate, _runtime.MainThread));
         _input = new DesktopInput(_latch, () => _layout, _gate);
         _runtime.Input = _input;
         _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
@@ -100,7 +103,7 @@ public sealed class HostGame : XnaGame
         _textures = new TextureCache(GraphicsDevice, new SvgArt(_contentRoot, _log));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
         _sound = SoundOutput.Open(_contentRoot, _log, _options.Mute);
-        _soundSync = new SoundSync(_sound);
+        _soundSync = new SoundSync(_sound, LittleTrains.GameSettings.Sounds);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         _onFirstScene?.Invoke(this);
@@ -173,6 +176,26 @@ public sealed class HostGame : XnaGame
         }
     }
 
+    /// <summary>The game itself ends the run (a quit it asked for, a screenshot run done): always allowed.</summary>
+    private void ExitFromGame()
+    {
+        _exitFromGame = true;
+        Exit();
+    }
+
+    /// <summary>In classroom mode the window's own close (its button, Alt+F4, the system) is refused.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_exitFromGame && _runtime.TryService<SettingsStore>()?.GetInt(LittleTrains.GameSettings.Kiosk) == 1)
+        {
+            args.Cancel = true;
+            _log.Info("classroom mode: the window stays open (the parents' corner can close the game)");
+            return;
+        }
+        OnClosing();
+        base.OnExiting(sender, args);
+    }
+
     private void OnClosing()
     {
         _device?.RaiseQuitting();
@@ -208,13 +231,19 @@ public sealed class HostGame : XnaGame
             if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
         }
         _soundSync.Sync(_runtime);
+        if (_loggedMix != _soundSync.Mix)
+        {
+            var m = _soundSync.Mix;
+            _loggedMix = m;
+            _log.Info($"sound switches: music {(m.Music ? "on" : "off")}, sounds {(m.Effects ? "on" : "off")}, voices {(m.Voices ? "on" : "off")}");
+        }
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
         {
             _log.Info("the game asked to quit");
-            Exit();
+            ExitFromGame();
         }
 
         var t = _runtime.Clock.Time;
@@ -261,7 +290,7 @@ public sealed class HostGame : XnaGame
         {
             _screenshotTaken = true;
             Screenshot(_options.ScreenshotPath!);
-            Exit();
+            ExitFromGame();
         }
         if (_options.ScreenshotsPrefix != null && _runtime.Clock.Time >= _nextSeries - 1e-6)
         {

@@ -21,7 +21,15 @@ public sealed class HostOptions
     public (int Width, int Height)? Windowed { get; private set; }
     public bool HideCursor { get; private set; }
     public bool NoParentGate { get; private set; }
+    /// <summary>Classroom mode: the top layer of the settings gets "kiosk" = 1.</summary>
+    public bool Kiosk { get; private set; }
+    /// <summary>The machine-wide settings file (default: <see cref="LittleTrains.Platform.SettingsStore.SystemPath"/>).</summary>
+    public string? SystemSettingsPath { get; private set; }
+    /// <summary>Values given with --set, the top layer of the settings (with --kiosk).</summary>
+    public IReadOnlyDictionary<string, int> SettingValues => _settingValues;
     public bool Help { get; private set; }
+
+    private readonly Dictionary<string, int> _settingValues = new(StringComparer.Ordinal);
 
     public const string Usage =
         """
@@ -42,6 +50,12 @@ public sealed class HostOptions
           --windowed WxH          start in a window of this size, e.g. 1200x800
           --hide-cursor           never show the mouse cursor
           --no-parent-gate        open links without the grown-ups' question
+          --kiosk                 classroom mode: no exit question, the window stays open
+                                  (the same as --set kiosk=1)
+          --set KEY=N             a setting for this run only, above every settings file
+                                  (may be given more than once), e.g. --set musicoff=1
+          --system-settings PATH  machine-wide settings file (default: /etc/littletrains/settings.json
+                                  on Linux, the common application data folder elsewhere)
           --help                  show this text
         """;
 
@@ -56,7 +70,7 @@ public sealed class HostOptions
             var name = args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal))
                 return Fail(out error, $"unexpected argument \"{name}\" (options start with --)");
-            if (!seen.Add(name))
+            if (!seen.Add(name) && name != "--set")
                 return Fail(out error, $"option {name} is given twice");
 
             string Value()
@@ -83,6 +97,9 @@ public sealed class HostOptions
                     case "--windowed": o.Windowed = Size(name, Value()); break;
                     case "--hide-cursor": o.HideCursor = true; break;
                     case "--no-parent-gate": o.NoParentGate = true; break;
+                    case "--kiosk": o.Kiosk = true; o._settingValues["kiosk"] = 1; break;
+                    case "--set": o.SetValue(name, Value()); break;
+                    case "--system-settings": o.SystemSettingsPath = PathValue(name, Value()); break;
                     case "--help": o.Help = true; break;
                     default: return Fail(out error, $"unknown option {name}");
                 }
@@ -102,6 +119,18 @@ public sealed class HostOptions
         if (o.Fullscreen && o.Windowed != null)
             return Fail(out error, "--fullscreen and --windowed cannot both be given");
         return o;
+    }
+
+    private void SetValue(string name, string text)
+    {
+        var eq = text.IndexOf('=');
+        var key = eq > 0 ? text[..eq] : "";
+        if (key.Length == 0 || key.Any(char.IsWhiteSpace)
+            || !int.TryParse(text[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw new OptionError($"{name} wants KEY=N with a whole number, such as musicoff=1, not \"{text}\"");
+        if (key == "kiosk" && Kiosk && value != 1)
+            throw new OptionError("--kiosk and --set kiosk=0 disagree");
+        _settingValues[key] = value;
     }
 
     private static HostOptions? Fail(out string? error, string message)

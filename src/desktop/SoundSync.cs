@@ -36,7 +36,17 @@ public sealed class SoundSync
     private readonly List<SoundPlayer> _players = new();
     private readonly List<SoundPlayer> _gone = new();
 
-    public SoundSync(ISoundOutput output) => _output = output;
+    private readonly Func<SoundMix>? _mix;
+
+    /// <param name="mix">Which kinds of sound are switched on, asked once per frame (none given: all of them).</param>
+    public SoundSync(ISoundOutput output, Func<SoundMix>? mix = null)
+    {
+        _output = output;
+        _mix = mix;
+    }
+
+    /// <summary>The kinds of sound let through in the last frame.</summary>
+    public SoundMix Mix { get; private set; } = SoundMix.All;
 
     /// <summary>Players being followed (for tests and diagnostics).</summary>
     public int Tracked => _voices.Count;
@@ -46,6 +56,7 @@ public sealed class SoundSync
         _players.Clear();
         foreach (var root in runtime.Roots) root.CollectInTree(_players);
         var now = runtime.Clock.Time;
+        var mix = Mix = _mix?.Invoke() ?? SoundMix.All;
         // A play noticed one frame late still counts its clip from the play itself.
         var slack = 2.0 * runtime.Clock.FrameSeconds + 1e-3;
 
@@ -76,11 +87,26 @@ public sealed class SoundSync
             {
                 v.Version = p.PlayVersion;
                 if (v.Handle != null) _output.Stop(v.Handle);
-                v.Handle = p.IsPlaying && p.Clip != null ? _output.Start(p.Clip, p.Loop, Clamp(p.Volume), p.IsMusic) : null;
+                v.Handle = p.IsPlaying && p.Clip != null && mix.Allows(p) ? _output.Start(p.Clip, p.Loop, Clamp(p.Volume), p.IsMusic) : null;
                 v.StartedAt = now;
                 continue;
             }
-            if (v.Handle == null) continue;
+            if (v.Handle == null)
+            {
+                // A looping sound (the music) whose kind is switched back on comes back; a one-shot stays silent.
+                if (p.Loop && p.IsPlaying && p.Clip != null && mix.Allows(p))
+                {
+                    v.Handle = _output.Start(p.Clip, p.Loop, Clamp(p.Volume), p.IsMusic);
+                    v.StartedAt = now;
+                }
+                continue;
+            }
+            if (!mix.Allows(p))
+            {
+                _output.Stop(v.Handle);
+                v.Handle = null;
+                continue;
+            }
             if (p.IsPlaying)
             {
                 _output.SetVolume(v.Handle, Clamp(p.Volume));

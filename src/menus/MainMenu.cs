@@ -40,7 +40,8 @@ public class MainMenu : Script
 
     protected override void OnFrame()
     {
-        if (Runtime.Pointer.BackReleased && check && !Policy.ActiveSelf)
+        // In classroom mode the back key never offers to leave; the parents' corner has the way out.
+        if (Runtime.Pointer.BackReleased && check && !Policy.ActiveSelf && !GameSettings.IsOn(GameSettings.Kiosk))
         {
             Game.Log.Info("upadate");
             check = false;
@@ -119,6 +120,11 @@ public class MainMenu : Script
     public void Yess()
     {
         Game.Log.Info("yes");
+        if (GameSettings.IsOn(GameSettings.Kiosk))
+        {
+            Game.Log.Info("classroom mode: the game stays open");
+            return;
+        }
         Game.Device.Quit();
         Runtime.Quit();
     }

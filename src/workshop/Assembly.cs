@@ -136,10 +136,22 @@ public class PaintDrag : Script
     public bool AllowToDrag;
     /// <summary>The slot to paint, set when a colour is picked.</summary>
     public Entity PositionToMoveObjectSecond = null!;
+    /// <summary>With tap-to-place: how far around the slot's box a second tap still counts as near it.</summary>
+    public float TapReach = 1f;
+
+    private Vector3 _pressedAt;
+    private bool _picked;
+    private bool _parked;
+    private Tween? _lift;
+
+    /// <summary>Tapped with tap-to-place on: waiting for a tap near the slot.</summary>
+    public bool IsPicked => _picked;
 
     protected override void OnPress()
     {
-        if (!AllowToDrag) return;
+        if (!AllowToDrag || _parked) return;
+        _picked = false;
+        _pressedAt = PieceMoves.FingerWorld(screenPoint.Z);
         // The finger takes the brush over from its bounce in.
         Runtime.Tweens.KillOn(Entity);
         pos = Entity.Position;
@@ -150,14 +162,49 @@ public class PaintDrag : Script
 
     protected override void OnDrag()
     {
-        if (!AllowToDrag) return;
+        if (!AllowToDrag || _parked) return;
         var w = PieceMoves.FingerWorld(screenPoint.Z) + OffSet;
         Entity.Position = new Vector3(w.X, w.Y, 0f);
     }
 
     protected override void OnRelease()
     {
+        if (!AllowToDrag || _parked) return;
+        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
+        {
+            _picked = true;
+            _lift = TapToPlace.LiftUp(Entity, pos);
+            Game.PlaySound("Click2");
+            return;
+        }
+        PutBack();
+    }
+
+    // The next tap after a pick: near the slot the brush travels over it and stays there, as if held, until the
+    // slot is painted; anywhere else the brush is let go as usual.
+    protected override void OnFrame()
+    {
+        if (!_picked || !Runtime.Pointer.Pressed) return;
+        _picked = false;
         if (!AllowToDrag) return;
+        var slot = PositionToMoveObjectSecond;
+        if (!TapToPlace.IsNear(slot, PieceMoves.FingerWorld(screenPoint.Z), TapReach))
+        {
+            PutBack();
+            return;
+        }
+        _lift?.Kill();
+        _parked = true;
+        // Bristles (the brush's box) onto the middle of the slot's box.
+        var brushBox = Entity.Require<BoxCollider>().WorldBounds.Center;
+        var slotBox = slot.Get<BoxCollider>()?.WorldBounds.Center ?? new Vector2(slot.Position.X, slot.Position.Y);
+        var here = Entity.Position;
+        Entity.MoveTo(new Vector3(here.X + slotBox.X - brushBox.X, here.Y + slotBox.Y - brushBox.Y, 0f), TapToPlace.TravelSeconds);
+    }
+
+    private void PutBack()
+    {
+        _lift?.Kill();
         Entity.Position = pos;
         PieceMoves.ShiftOrders(Entity, -RaiseOrders);
         PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;
@@ -180,6 +227,8 @@ public class PaintDrag : Script
 
         PieceMoves.ShiftOrders(Entity, -RaiseOrders);
         AllowToDrag = false;
+        _parked = false;
+        _picked = false;
         Entity.Require<BoxCollider>().Enabled = false;
         other.Enabled = false;
         Entity.MoveTo(BrushAway, BrushAwaySeconds).Then(() =>

@@ -27,12 +27,22 @@ public abstract class DragSnapPiece : Script
     public bool AllowToDrag;
     /// <summary>The silhouette this piece belongs on.</summary>
     public Entity PositionToMoveObjectSecond = null!;
+    /// <summary>With tap-to-place: how far around the silhouette's box a second tap still counts as near it.</summary>
+    public float TapReach = 1f;
 
     private Tween? _glide;
+    private Vector3 _pressedAt;
+    private bool _picked;
+    private bool _travelling;
+
+    /// <summary>Tapped with tap-to-place on: waiting for a tap near its place.</summary>
+    public bool IsPicked => _picked;
 
     protected override void OnPress()
     {
-        if (!AllowToDrag) return;
+        if (!AllowToDrag || _travelling) return;
+        _picked = false;
+        _pressedAt = PieceMoves.FingerWorld(screenPoint.Z);
         // A piece caught while it glides home stays in the finger from here on.
         _glide?.Kill();
         _glide = null;
@@ -46,7 +56,7 @@ public abstract class DragSnapPiece : Script
 
     protected override void OnDrag()
     {
-        if (!AllowToDrag) return;
+        if (!AllowToDrag || _travelling) return;
         BeforeMove();
         var w = PieceMoves.FingerWorld(screenPoint.Z) + OffSet;
         Entity.Position = new Vector3(w.X, w.Y, 0f);
@@ -54,7 +64,11 @@ public abstract class DragSnapPiece : Script
         var p = Entity.Position;
         var t = PositionToMoveObjectSecond.Position;
         if (!IsInsideSnapWindow(p, t)) return;
+        Lock(t);
+    }
 
+    private void Lock(Vector3 t)
+    {
         AllowToDrag = false;
         Entity.Require<BoxCollider>().Destroy();
         GameManager.Instance.TaskCounter += 1;
@@ -66,7 +80,46 @@ public abstract class DragSnapPiece : Script
 
     protected override void OnRelease()
     {
+        if (!AllowToDrag || _travelling) return;
+        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
+        {
+            // Picked up: it stays raised with its silhouette dark until the next tap says where it goes.
+            _picked = true;
+            _glide = TapToPlace.LiftUp(Entity, pos);
+            Game.PlaySound("Click2");
+            return;
+        }
+        PutDown();
+    }
+
+    // The next tap after a pick: near the silhouette the piece travels there and locks as a drag would; anywhere
+    // else it is put down like a piece let go.
+    protected override void OnFrame()
+    {
+        if (!_picked || !Runtime.Pointer.Pressed) return;
+        _picked = false;
         if (!AllowToDrag) return;
+        if (!TapToPlace.IsNear(PositionToMoveObjectSecond, PieceMoves.FingerWorld(screenPoint.Z), TapReach))
+        {
+            PutDown();
+            return;
+        }
+        _glide?.Kill();
+        _glide = null;
+        _travelling = true;
+        var t = PositionToMoveObjectSecond.Position;
+        Entity.MoveTo(new Vector3(t.X, t.Y, 0f), TapToPlace.TravelSeconds).Then(() =>
+        {
+            _travelling = false;
+            if (!AllowToDrag || IsDestroyed) return;
+            BeforeMove();
+            Lock(PositionToMoveObjectSecond.Position);
+        });
+    }
+
+    private void PutDown()
+    {
+        _glide?.Kill();
         SetAnimation(true);
         Lower();
         TintOnRelease();

@@ -906,7 +906,9 @@ def catalog():
               ("pop", "sounds/pop.wav", make_pop),
               ("lock", "sounds/lock.wav", make_lock),
               ("tear", "sounds/tear.wav", make_tear),
-              ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash)]
+              ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash),
+              # Spoken reminders, said again when a child has stopped for a while.
+              ("hint_workshop", "sounds/hint_workshop.wav", voiced("Put a piece on the train!", 2, 140))]
     return items
 
 

@@ -178,6 +178,8 @@ public sealed class SoundPlayer : Component
     public bool PlayOnStart;
     /// <summary>Music rather than an effect (the window may mix them apart).</summary>
     public bool IsMusic;
+    /// <summary>A spoken line rather than an effect (a cheer, a reminder); the window may switch voices apart.</summary>
+    public bool IsVoice;
 
     private bool _playing;
     private double _startedAt;

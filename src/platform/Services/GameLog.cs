@@ -43,6 +43,9 @@ public sealed class GameLog
 
     public static GameLog Quiet() => new(null, null, null);
 
+    // The file the log is written to, or null when it goes nowhere on disk.
+    public string? FilePath => _filePath;
+
     // Snapshot of the captured lines, oldest first (at most the latest 5000).
     public IReadOnlyList<LogLine> Lines
     {

@@ -6,11 +6,19 @@ namespace LittleTrains.Platform;
 // The game's saved settings and progress (sound on/off, unlocked trains, ...): whole numbers
 // under string keys, kept in one small JSON file. Every change rewrites the file through a
 // temporary file and a rename, so a crash or power cut never leaves a half-written file.
+//
+// Values can come in layers, like classroom software: the game's defaults, then a file for
+// every user of the machine, then the user's own file, then the command line; a later layer
+// wins. Only the user's own file is ever written. A change made while the game runs also wins
+// over the command line for the rest of the run (the grown-up who changed it meant it).
 public sealed class SettingsStore
 {
     private readonly string? _path;
     private readonly GameLog _log;
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _defaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _system = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _commandLine = new(StringComparer.Ordinal);
 
     public SettingsStore(string path, GameLog log)
     {
@@ -30,6 +38,86 @@ public sealed class SettingsStore
     // A store that lives only in memory and never touches the disk.
     public static SettingsStore InMemory(GameLog log) => new(log);
 
+    // The layered store: defaults, then the machine-wide file (read only; missing is fine, a
+    // broken one is named in the log and skipped), then the user's file (written), then the
+    // command line. A null path leaves that file layer out.
+    public static SettingsStore Layered(
+        GameLog log,
+        IReadOnlyDictionary<string, int>? defaults,
+        string? systemPath,
+        string? userPath,
+        IReadOnlyDictionary<string, int>? commandLine)
+    {
+        var store = userPath is null ? new SettingsStore(log) : new SettingsStore(userPath, log);
+        if (defaults is not null)
+        {
+            foreach (var (key, value) in defaults)
+            {
+                store._defaults[key] = value;
+            }
+        }
+
+        if (systemPath is not null)
+        {
+            store.LoadReadOnly(systemPath, store._system);
+        }
+
+        if (commandLine is not null)
+        {
+            foreach (var (key, value) in commandLine)
+            {
+                store._commandLine[key] = value;
+            }
+        }
+
+        return store;
+    }
+
+    // Where the machine-wide settings file lives on this system.
+    public static string SystemPath()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            return "/etc/littletrains/settings.json";
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return "/Library/Application Support/LittleTrains/settings.json";
+        }
+
+        return Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.CommonApplicationData),
+            "LittleTrains",
+            "settings.json");
+    }
+
+    // The user's own settings file, or null for a store in memory.
+    public string? FilePath => _path;
+
+    // Which layer the current value of a key comes from: "command line", "user", "system",
+    // "default", or null when no layer has it.
+    public string? LayerOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_commandLine.ContainsKey(key))
+        {
+            return "command line";
+        }
+
+        if (_values.ContainsKey(key))
+        {
+            return "user";
+        }
+
+        if (_system.ContainsKey(key))
+        {
+            return "system";
+        }
+
+        return _defaults.ContainsKey(key) ? "default" : null;
+    }
+
     public static string DefaultPath() =>
         Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
@@ -39,19 +127,24 @@ public sealed class SettingsStore
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var value) ? value : 0;
+        if (_commandLine.TryGetValue(key, out var value)
+            || _values.TryGetValue(key, out value)
+            || _system.TryGetValue(key, out value)
+            || _defaults.TryGetValue(key, out value))
+        {
+            return value;
+        }
+
+        return 0;
     }
 
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return _values.ContainsKey(key);
-    }
+    public bool HasKey(string key) => LayerOf(key) is not null;
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
+        _commandLine.Remove(key);
         Save();
     }
 
@@ -86,6 +179,37 @@ public sealed class SettingsStore
         foreach (var (key, value) in parsed)
         {
             _values[key] = value;
+        }
+    }
+
+    // A layer the game only reads: nothing is moved or rewritten, whatever is wrong with it.
+    private void LoadReadOnly(string path, Dictionary<string, int> into)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            _log.Error($"settings file {path} unreadable, skipped: {e.Message}");
+            return;
+        }
+
+        if (!TryParse(bytes, out var parsed, out var reason))
+        {
+            _log.Error($"settings file {path} unreadable, skipped: {reason}");
+            return;
+        }
+
+        foreach (var (key, value) in parsed)
+        {
+            into[key] = value;
         }
     }
 
@@ -136,11 +260,11 @@ public sealed class SettingsStore
         try
         {
             File.Move(path, aside);
-            _log.Error($"settings file unreadable, kept aside as {Path.GetFileName(aside)}, starting from defaults: {reason}");
+            _log.Error($"settings file {path} unreadable, kept aside as {Path.GetFileName(aside)}, starting from defaults: {reason}");
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            _log.Error($"settings file unreadable and could not be kept aside, starting from defaults: {reason} ({e.Message})");
+            _log.Error($"settings file {path} unreadable and could not be kept aside, starting from defaults: {reason} ({e.Message})");
         }
     }
 

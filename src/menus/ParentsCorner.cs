@@ -1,0 +1,199 @@
+using System.Reflection;
+using LittleTrains.Platform;
+
+namespace LittleTrains;
+
+/// <summary>
+/// The parents' corner on the main menu, behind the grown-ups' question: switches for music, sounds, voices, ads,
+/// classroom mode and tap-to-place; unlocking every train and starting over, each asked once more; closing the
+/// game; and where the game keeps its log and settings. Every change goes to the settings store at once.
+/// </summary>
+public class ParentsCorner : Script
+{
+    /// <summary>The trains unlocked beyond the first when all are unlocked.</summary>
+    public const int AllTrainsUnlocked = 3;
+
+    /// <summary>The corner's panel (hidden until a grown-up opens it).</summary>
+    public Entity Panel = null!;
+    /// <summary>The "once more" question with its yes and no buttons (hidden).</summary>
+    public Entity Confirm = null!;
+    /// <summary>The words of that question.</summary>
+    public Entity ConfirmWords = null!;
+    /// <summary>A line that says what the last action did.</summary>
+    public Entity Status = null!;
+    /// <summary>The version, log file and settings file.</summary>
+    public Entity About = null!;
+    /// <summary>The main menu, which keeps its back key and buttons quiet while the corner is open.</summary>
+    public Entity Menu = null!;
+    /// <summary>Objects of the menu to hide at once when the ads are switched off (the promotion panels).</summary>
+    public List<Entity> HideWhenAdsOff = new();
+
+    public string UnlockQuestion = "Unlock all four trains?";
+    public string StartOverQuestion = "Start over? Only the first train stays unlocked.";
+    public string UnlockDone = "All four trains are unlocked.";
+    public string StartOverDone = "Started over: only the first train is unlocked.";
+
+    private Action? _pending;
+    private bool _menuCheck = true;
+
+    public bool IsOpen => Panel.ActiveSelf;
+    public bool IsAsking => Confirm.ActiveSelf;
+
+    /// <summary>The corner's button on the menu: the grown-ups' question first, then the corner.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        Game.Log.Info("parents' corner: asking a grown-up");
+        var gate = Runtime.TryService<IGrownUpsGate>();
+        if (gate == null) Show();
+        else gate.Ask(Show);
+    }
+
+    private void Show()
+    {
+        if (IsDestroyed || IsOpen) return;
+        Game.Log.Info("parents' corner: open");
+        var menu = Menu.Get<MainMenu>();
+        if (menu != null)
+        {
+            _menuCheck = menu.check;
+            menu.check = false;
+        }
+        Panel.SetActive(true);
+        Confirm.SetActive(false);
+        SetWords(Status, "");
+        SetWords(About, AboutText());
+        foreach (var s in Panel.InTree<CornerSwitch>()) s.Refresh();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _pending = null;
+        Confirm.SetActive(false);
+        Panel.SetActive(false);
+        // The menu goes back to what it was doing (an exit question or the privacy note may still be up).
+        var menu = Menu.Get<MainMenu>();
+        if (menu != null) menu.check = _menuCheck;
+        Game.Log.Info("parents' corner: closed");
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen || !Runtime.Pointer.BackReleased) return;
+        if (IsAsking) No();
+        else Close();
+    }
+
+    public void UnlockAll() => Ask(UnlockQuestion, () =>
+    {
+        Game.Settings.SetInt(GameSettings.Progress, AllTrainsUnlocked);
+        Game.Log.Info("parents' corner: all trains unlocked");
+        SetWords(Status, UnlockDone);
+    });
+
+    public void StartOver() => Ask(StartOverQuestion, () =>
+    {
+        Game.Settings.SetInt(GameSettings.Progress, 0);
+        GameManager.Instance.TrainPartsSelection.Clear();
+        Game.Log.Info("parents' corner: started over");
+        SetWords(Status, StartOverDone);
+    });
+
+    private void Ask(string question, Action then)
+    {
+        if (!IsOpen) return;
+        _pending = then;
+        SetWords(ConfirmWords, question);
+        Confirm.SetActive(true);
+    }
+
+    public void Yes()
+    {
+        var a = _pending;
+        _pending = null;
+        Confirm.SetActive(false);
+        a?.Invoke();
+    }
+
+    public void No()
+    {
+        _pending = null;
+        Confirm.SetActive(false);
+    }
+
+    /// <summary>Closes the game; the one way out in classroom mode.</summary>
+    public void QuitGame()
+    {
+        Game.Log.Info("parents' corner: closing the game");
+        Game.Device.Quit();
+        Runtime.Quit();
+    }
+
+    /// <summary>A switch of the corner was changed and stored: make it true in the running game at once.</summary>
+    public void Changed(string key, int value)
+    {
+        Game.Log.Info($"parents' corner: {key} = {value}");
+        if (key == GameSettings.AdsOff && value == 1)
+        {
+            MorvekAdHandler.hideBanner();
+            foreach (var e in HideWhenAdsOff) e.SetActive(false);
+        }
+    }
+
+    private string AboutText()
+    {
+        var version = typeof(ParentsCorner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? typeof(ParentsCorner).Assembly.GetName().Version?.ToString() ?? "unknown";
+        var plus = version.IndexOf('+');
+        if (plus > 0) version = version[..plus];
+        var log = Runtime.Log.FilePath ?? "not written to a file";
+        var settings = Runtime.TryService<SettingsStore>()?.FilePath ?? "kept in memory only";
+        return $"Version {version}\nLog file: {log}\nSettings file: {settings}";
+    }
+
+    private static void SetWords(Entity e, string words) => e.Require<UiText>().Text = words;
+}
+
+/// <summary>
+/// One switch of the parents' corner: a settings key shown as on or off. A tap flips it and stores it at once.
+/// Inverted switches are on when the stored value is 0 (the "off" keys: music is on while "musicoff" is 0).
+/// </summary>
+public class CornerSwitch : Script
+{
+    public string Key = "";
+    public bool Inverted;
+    public SpriteRef? OnSprite;
+    public SpriteRef? OffSprite;
+    /// <summary>Optional words beside the switch that say its state.</summary>
+    public Entity? Words;
+    public string OnWords = "On";
+    public string OffWords = "Off";
+
+    public bool IsOn => (Game.Settings.GetInt(Key) == 1) != Inverted;
+
+    public void Toggle()
+    {
+        var on = !IsOn;
+        var value = on != Inverted ? 1 : 0;
+        Game.Settings.SetInt(Key, value);
+        Refresh();
+        for (var p = Entity.Parent; p != null; p = p.Parent)
+        {
+            var corner = p.Get<ParentsCorner>();
+            if (corner == null) continue;
+            corner.Changed(Key, value);
+            break;
+        }
+    }
+
+    public void Refresh()
+    {
+        var on = IsOn;
+        var image = Entity.Get<UiImage>();
+        var sprite = on ? OnSprite : OffSprite;
+        if (image != null && sprite != null) image.Sprite = sprite;
+        var text = Words?.Get<UiText>();
+        if (text != null) text.Text = on ? OnWords : OffWords;
+    }
+}

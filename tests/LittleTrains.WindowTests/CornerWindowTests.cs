@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using LittleTrains.Desktop;
+using LittleTrains.Platform;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace LittleTrains.WindowTests;
+
+/// <summary>
+/// The parents' corner in the real window: reached through the grown-ups' question, its music switch kept across a
+/// restart; and classroom mode refusing the window's close. Screenshots of the corner are kept under "screens".
+/// </summary>
+[Collection("real window")]
+public sealed class CornerWindowTests : IDisposable
+{
+    private const int W = 1200, H = 800, Seed = 5;
+    // Canvas places (800 x 533.33, origin bottom-left) of the menu's corner button and the corner's music switch.
+    private static readonly Vector2 CornerButton = new(400 - 364, 266.667f + 230);
+    private static readonly Vector2 MusicSwitch = new(400 - 70, 266.667f + 141);
+    private static readonly Vector2 UnlockAll = new(400 - 250, 266.667f - 110);
+    private static readonly Vector2 ConfirmNo = new(400 + 100, 266.667f - 62);
+    private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
+
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-corner");
+
+    public CornerWindowTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(Screens);
+    }
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    private string Settings => Path.Combine(_dir.FullName, "settings.json");
+
+    private HostProcess Start(string prefix, params string[] more) =>
+        new(_dir.FullName, new[]
+        {
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", $"{W}x{H}",
+            "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"),
+            "--screenshots", prefix, "--every", "0.25",
+        }.Concat(more).ToArray());
+
+    private static readonly ViewLayout Layout = new(W, H, 1.5f);
+
+    private static (int X, int Y) CanvasToWindow(Vector2 c) =>
+        ((int)MathF.Round(Layout.View.X + c.X / 800f * Layout.View.Width), (int)MathF.Round(Layout.View.Bottom - c.Y / 533.333f * Layout.View.Height));
+
+    private static (int X, int Y) GameToWindow(Vector2 g)
+    {
+        var w = Layout.GameToWindow(g);
+        return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
+    }
+
+    /// <summary>Where the right answer of the first grown-ups' question of a run with <see cref="Seed"/> is.</summary>
+    private static (int X, int Y) RightAnswer()
+    {
+        var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
+        gate.Ask(() => { });
+        return GameToWindow(ParentGate.Layout(Layout.ScreenSize).Answers[gate.RightIndex].Centre);
+    }
+
+    private static string Window(HostProcess host)
+    {
+        var id = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+        Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
+        return id;
+    }
+
+    private static void Click(HostProcess host, (int X, int Y) at)
+    {
+        var wid = Window(host);
+        WindowTests.Run(10, "xdotool", "mousemove", "--window", wid, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        WindowTests.Run(10, "xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        WindowTests.Run(10, "xdotool", "mouseup", "1");
+    }
+
+    private static string[] Shots(string prefix) =>
+        Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-*.png").Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Waits for this many more screenshots (a quarter of a second of game time each) and returns the last.</summary>
+    private static string After(string prefix, int more, int seconds = 40)
+    {
+        var want = Shots(prefix).Length + more;
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            var shots = Shots(prefix);
+            if (shots.Length >= want) return shots[want - 1];
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"fewer than {want} screenshots after {seconds} s");
+    }
+
+    private static bool Greenish(SKColor c) => c.Green > c.Red + 40 && c.Green > c.Blue + 30;
+
+    /// <summary>How much of the music switch is green: most of it when on, none when off.</summary>
+    private static double GreenOfSwitch(string shot)
+    {
+        using var bmp = SKBitmap.Decode(shot);
+        var (x0, y0) = CanvasToWindow(MusicSwitch + new Vector2(-45, 22));
+        var (x1, y1) = CanvasToWindow(MusicSwitch + new Vector2(45, -22));
+        int green = 0, all = 0;
+        for (var y = y0; y <= y1; y += 2)
+            for (var x = x0; x <= x1; x += 2, all++)
+                if (Greenish(bmp.GetPixel(x, y))) green++;
+        return green / (double)all;
+    }
+
+    private static bool ShowsOn(string shot) => GreenOfSwitch(shot) > 0.25;
+
+    private static bool ShowsOff(string shot) => GreenOfSwitch(shot) < 0.01;
+
+    private string OpenCorner(HostProcess host, string prefix, string? gateShot = null)
+    {
+        After(prefix, 12); // the menu's intro is over
+        Click(host, CanvasToWindow(CornerButton));
+        var asking = After(prefix, 3);
+        if (gateShot != null) File.Copy(asking, Path.Combine(Screens, gateShot), true);
+        Click(host, RightAnswer());
+        return After(prefix, 3);
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_corner_opens_through_the_gate_and_music_switched_off_stays_off_after_a_restart()
+    {
+        var prefix = Path.Combine(_dir.FullName, "a");
+        string output;
+        using (var host = Start(prefix))
+        {
+            try
+            {
+                var open = OpenCorner(host, prefix, "corner-gate.png");
+                Assert.True(ShowsOn(open), $"the music switch should show on: {GreenOfSwitch(open):P0} green\n{host.Output}");
+                File.Copy(open, Path.Combine(Screens, "corner-open.png"), true);
+
+                Click(host, CanvasToWindow(MusicSwitch));
+                var off = After(prefix, 3);
+                Assert.True(ShowsOff(off), $"after the tap the music switch is {GreenOfSwitch(off):P0} green");
+                File.Copy(off, Path.Combine(Screens, "corner-music-off.png"), true);
+                Assert.Contains("\"musicoff\": 1", File.ReadAllText(Settings));
+
+                // Unlocking every train asks once more; "no" leaves the progress alone.
+                Click(host, CanvasToWindow(UnlockAll));
+                File.Copy(After(prefix, 3), Path.Combine(Screens, "corner-ask-once-more.png"), true);
+                Click(host, CanvasToWindow(ConfirmNo));
+                After(prefix, 3);
+                Assert.DoesNotContain("all trains unlocked", host.Output);
+                Assert.DoesNotContain("\"Button\": 3", File.ReadAllText(Settings));
+            }
+            finally
+            {
+                output = host.Output;
+                _out.WriteLine(output);
+            }
+        }
+        Assert.Contains("sound switches: music on, sounds on, voices on", output);
+        Assert.Contains("sound switches: music off, sounds on, voices on", output);
+
+        // The game is started again: the music is off from the first frame, and the corner still says so.
+        var again = Path.Combine(_dir.FullName, "b");
+        using var second = Start(again);
+        try
+        {
+            var open = OpenCorner(second, again);
+            File.Copy(open, Path.Combine(Screens, "corner-after-restart.png"), true);
+            Assert.True(ShowsOff(open), $"after a restart the music switch is {GreenOfSwitch(open):P0} green");
+            Assert.Contains("sound switches: music off, sounds on, voices on", second.Output);
+            Assert.DoesNotContain("music on", second.Output);
+        }
+        finally
+        {
+            _out.WriteLine(second.Output);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_classroom_mode_the_windows_close_is_refused(bool kiosk)
+    {
+        var prefix = Path.Combine(_dir.FullName, "k");
+        using var host = kiosk ? Start(prefix, "--kiosk") : Start(prefix);
+        try
+        {
+            After(prefix, 4);
+            X11.AskToClose(ulong.Parse(Window(host), CultureInfo.InvariantCulture));
+            if (kiosk)
+            {
+                After(prefix, 8);
+                Assert.False(host.HasExited, "the window closed in classroom mode");
+                Assert.Contains("classroom mode: the window stays open", host.Output);
+            }
+            else
+            {
+                Assert.Equal(0, host.WaitForExit(30));
+                Assert.Contains("window closed after", host.Output);
+            }
+        }
+        finally
+        {
+            _out.WriteLine(host.Output);
+        }
+    }
+
+    /// <summary>Asks a window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    private static class X11
+    {
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, IntPtr ev);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+        public static void AskToClose(ulong window)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            Assert.NotEqual(IntPtr.Zero, display);
+            var ev = Marshal.AllocHGlobal(192);
+            try
+            {
+                for (var i = 0; i < 192; i += 8) Marshal.WriteInt64(ev, i, 0);
+                Marshal.WriteInt32(ev, 0, 33); // ClientMessage
+                Marshal.WriteInt32(ev, 16, 1); // send_event
+                Marshal.WriteIntPtr(ev, 24, display);
+                Marshal.WriteInt64(ev, 32, (long)window);
+                Marshal.WriteInt64(ev, 40, (long)XInternAtom(display, "WM_PROTOCOLS", false));
+                Marshal.WriteInt32(ev, 48, 32); // format
+                Marshal.WriteInt64(ev, 56, (long)XInternAtom(display, "WM_DELETE_WINDOW", false));
+                XSendEvent(display, window, false, 0, ev);
+                XFlush(display);
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(ev);
+                XCloseDisplay(display);
+            }
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using LittleTrains.Desktop;
+using LittleTrains.Platform;
+using LittleTrains.Platform.Ads;
+using Xunit;
+
+namespace LittleTrains.WindowTests;
+
+/// <summary>
+/// The corner's sound switches as the speakers hear them: the real game walked through every scene of its build table,
+/// with the window's sound follower and the game's switches, recording what would reach the sound card.
+/// </summary>
+public class SoundSwitchesTests
+{
+    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindContentDir(), Boot.ComponentAssemblies));
+
+    private sealed class Speakers : ISoundOutput
+    {
+        public readonly List<(string Id, bool Music)> Started = new();
+        public readonly List<string> Stopped = new();
+
+        public object? Start(SoundRef clip, bool loop, float volume, bool music)
+        {
+            Started.Add((clip.Id, music));
+            return clip.Id + "#" + Started.Count;
+        }
+
+        public void Stop(object voice) => Stopped.Add((string)voice);
+        public void SetVolume(object voice, float volume) { }
+        public bool HasEnded(object voice) => true;
+    }
+
+    private sealed class Run
+    {
+        public readonly HeadlessRunner Runner = new();
+        public readonly Speakers Out = new();
+        public readonly SettingsStore Settings;
+        public readonly SoundSync Sync;
+
+        public Run(IReadOnlyDictionary<string, int> settings)
+        {
+            var rt = Runner.Runtime;
+            Runner.Runtime.StrictErrors = false;
+            Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, null, settings);
+            rt.Provide(Settings);
+            rt.Provide<IDevice>(new FakeDevice { Reachability = Reachability.NotReachable });
+            rt.Provide<IHttp>(new FakeHttp(rt.MainThread));
+            var calls = new List<string>();
+            rt.Provide<IAdNetworkA>(new FakeAdNetworkA(rt.MainThread, calls));
+            rt.Provide<IAdNetworkB>(new FakeAdNetworkB(calls));
+            Content.Value.Install(rt);
+            GameBoot.Configure(rt);
+            Sync = new SoundSync(Out, GameSettings.Sounds);
+        }
+
+        public void Seconds(float s)
+        {
+            var end = Runner.Runtime.Clock.Time + s;
+            while (Runner.Runtime.Clock.Time < end)
+            {
+                Runner.Frame();
+                Sync.Sync(Runner.Runtime);
+            }
+        }
+
+        /// <summary>Every scene of the build table in turn, a few seconds each, with a task cue wherever there is one.</summary>
+        public void EveryScene()
+        {
+            var rt = Runner.Runtime;
+            rt.LoadFirstScene(0);
+            Seconds(2f);
+            foreach (var scene in rt.Scenes.Table!.Scenes)
+            {
+                rt.Scenes.Load(scene.Index);
+                Seconds(1f);
+                rt.Find("TaskSoundParticle1")?.Get<sounding>()?.all_sound();
+                Seconds(2f);
+            }
+        }
+    }
+
+    private static bool IsVoice(string id) => id.StartsWith("greet", StringComparison.Ordinal) || id.StartsWith("hint_", StringComparison.Ordinal);
+
+    public static TheoryData<int, int, int> Switches => new()
+    {
+        // musicoff, soundsoff, voicesoff
+        { 0, 0, 0 },
+        { 1, 0, 0 },
+        { 0, 1, 0 },
+        { 0, 0, 1 },
+        { 1, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void A_switched_off_kind_of_sound_reaches_the_speakers_in_no_scene(int musicOff, int soundsOff, int voicesOff)
+    {
+        var run = new Run(new Dictionary<string, int> { ["musicoff"] = musicOff, ["soundsoff"] = soundsOff, ["voicesoff"] = voicesOff });
+        run.EveryScene();
+
+        var started = run.Out.Started;
+        Assert.Equal(musicOff == 0, started.Any(s => s.Music));
+        Assert.Equal(voicesOff == 0, started.Any(s => IsVoice(s.Id)));
+        Assert.Equal(soundsOff == 0, started.Any(s => !s.Music && !IsVoice(s.Id)));
+    }
+
+    [Fact]
+    public void Music_switched_off_while_it_plays_stops_at_once_and_comes_back_when_switched_on()
+    {
+        var run = new Run(new Dictionary<string, int>());
+        run.Runner.Runtime.LoadFirstScene(0);
+        run.Seconds(1f);
+        var music = Assert.Single(run.Out.Started, s => s.Music);
+
+        run.Settings.SetInt("musicoff", 1);
+        run.Seconds(0.1f);
+        Assert.Single(run.Out.Stopped, v => v.StartsWith(music.Id + "#", StringComparison.Ordinal));
+        run.Runner.Runtime.Scenes.Load(2);
+        run.Seconds(1f);
+        Assert.Single(run.Out.Started, s => s.Music);
+
+        run.Settings.SetInt("musicoff", 0);
+        run.Seconds(0.1f);
+        Assert.Equal(2, run.Out.Started.Count(s => s.Music));
+    }
+}
