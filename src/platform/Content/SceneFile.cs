@@ -148,6 +148,7 @@ internal sealed class SceneFileParser
             .Select(e => valueKeys.Contains(e.Key) ? (e.Key, _fill.Fill(e.Value, at.WithField(e.Key).At(e.Line)), e.Line) : e)
             .ToList();
 
+    private static readonly string[] NameKey = { "name" };
     private static readonly string[] FilledObjectKeys = { "name", "tag", "position", "rotation", "scale", "active", "use", "part" };
 
     private IReadOnlyList<FileEntry> List(YamlNode node, string parentPath, Spot at)
@@ -165,11 +166,12 @@ internal sealed class SceneFileParser
         var line = YamlText.Line(node);
         var at = new Spot(_file, parentPath, "", line);
         if (node is not YamlMappingNode map) throw at.Fail($"an object must be a mapping, found {YamlText.Describe(node)}");
-        var entries = Filled(map, at, "an object", FilledObjectKeys);
-
-        var isUse = entries.Any(e => e.Key == "use");
-        var name = entries.Where(e => e.Key == "name").Select(e => YamlText.Text(e.Value, at.WithField("name").At(e.Line))).FirstOrDefault();
+        // The name first (it may hold parameters), so that mistakes in the other keys name the object's path.
+        var named = Filled(map, at, "an object", NameKey);
+        var isUse = named.Any(e => e.Key == "use");
+        var name = named.Where(e => e.Key == "name").Select(e => YamlText.Text(e.Value, at.WithField("name").At(e.Line))).FirstOrDefault();
         if (name != null && name.Contains('/')) throw at.WithField("name").Fail($"the name \"{name}\" cannot hold '/': paths use it between names");
+        var entries = Filled(map, at with { ObjectPath = name == null ? parentPath : Join(parentPath, name) }, "an object", FilledObjectKeys);
         if (isUse) return Use(entries, parentPath, name, line);
         if (name == null) throw at.WithField("name").Fail("an object needs a name");
 
