@@ -161,7 +161,7 @@ internal sealed class ParameterFill
                 if (whole.Success)
                 {
                     var name = whole.Groups[1].Success ? whole.Groups[1].Value : whole.Groups[2].Value;
-                    return Copy(Value(name, at.At(line)), line, name);
+                    return Copy(Value(name, at.At(line)), line, $"\"{name}\"");
                 }
                 var used = new List<string>();
                 var filled = Inside.Replace(text, m =>
@@ -175,7 +175,7 @@ internal sealed class ParameterFill
                     return given;
                 });
                 var made = new YamlScalarNode(filled) { Style = s.Style };
-                YamlText.MarkMade(made, line, used.Count == 0 ? null : string.Join(", ", used));
+                YamlText.MarkMade(made, line, used.Count == 0 ? null : string.Join(", ", used.Distinct().Select(u => $"\"{u}\"")));
                 return made;
             }
             case YamlSequenceNode q:

@@ -74,17 +74,17 @@ internal sealed class ValueReader
             var id = YamlText.Text(node, at);
             if (id.EndsWith(PaletteWildcard, StringComparison.Ordinal))
                 throw at.Fail($"\"{id}\" stands for all the colours of a picture, so it can only be an item of a sprite list");
-            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{Hint(id, _sprites.All.Select(x => x.Id))}");
+            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sprites.All.Select(x => x.Id))}");
         }
         if (type == typeof(SoundRef))
         {
             var id = YamlText.Text(node, at);
-            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{Hint(id, _sounds.All.Select(x => x.Id))}");
+            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sounds.All.Select(x => x.Id))}");
         }
         if (type == typeof(ClipRef))
         {
             var id = YamlText.Text(node, at);
-            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{Hint(id, _clips.All.Select(x => x.Id))}");
+            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _clips.All.Select(x => x.Id))}");
         }
         if (type == typeof(Entity) || typeof(Component).IsAssignableFrom(type)) return Pointed(node, type, at, find);
 
@@ -140,7 +140,7 @@ internal sealed class ValueReader
     {
         if (find == null) throw new InvalidOperationException("object paths are read in the second pass");
         var path = YamlText.Text(node, at);
-        var e = find(path) ?? throw at.Fail($"the path \"{path}\" finds no object");
+        var e = find(path) ?? throw at.Fail($"the path \"{path}\"{YamlText.FromParameter(node)} finds no object");
         if (type == typeof(Entity)) return e;
         return e.Get(type) ?? throw at.Fail($"\"{path}\" has no {type.Name}");
     }

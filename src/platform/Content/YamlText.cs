@@ -37,12 +37,18 @@ internal static class YamlText
 
     public static int Line(YamlNode node) => Made.TryGetValue(node, out var m) ? m.Line : (int)node.Start.Line;
 
-    /// <summary>Where a node made by filling in a parameter stands in its file, and which parameter filled it.</summary>
+    /// <summary>Where a node made by filling in parameters stands in its file, and which ones filled it ("\"a\", \"b\"").</summary>
     internal sealed record MadeNode(int Line, string? Parameter);
 
     // Nodes made by filling in parameters have no place of their own in a file: they report the line of the
     // "$name" they replace, and name the parameter in messages.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<YamlNode, MadeNode> Made = new();
+
+    /// <summary>" (from the parameter "name")" for a value a parameter filled in, else "".</summary>
+    public static string FromParameter(YamlNode node) =>
+        Made.TryGetValue(node, out var m) && m.Parameter != null
+            ? m.Parameter.Contains(',') ? $" (from the parameters {m.Parameter})" : $" (from the parameter {m.Parameter})"
+            : "";
 
     internal static void MarkMade(YamlNode node, int line, string? parameter) => Made.AddOrUpdate(node, new MadeNode(line, parameter));
 
@@ -59,7 +65,7 @@ internal static class YamlText
             YamlMappingNode => "a mapping",
             _ => "a node",
         };
-        return Made.TryGetValue(node, out var m) && m.Parameter != null ? $"{what} (from the parameter \"{m.Parameter}\")" : what;
+        return what + FromParameter(node);
     }
 
     /// <summary>The entries of a mapping with scalar keys, in file order; a null node is an empty mapping.</summary>

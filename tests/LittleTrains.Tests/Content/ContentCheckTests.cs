@@ -306,7 +306,15 @@ public class ContentCheckTests
                 ("scenes/s.yaml", "objects:\n  - use: pieces/l.yaml\n    with: { colour: green }\n"),
                 ("pieces/l.yaml", TwoLooks),
             },
-            "pieces/l.yaml", "L", "LoaderLooks.One", 4, "unknown sprite id \"box@green\""
+            "pieces/l.yaml", "L", "LoaderLooks.One", 4, "unknown sprite id \"box@green\" (from the parameters \"look\", \"colour\")"
+        },
+        {
+            "a parameter that makes a bad number", new[]
+            {
+                ("scenes/s.yaml", "objects:\n  - use: pieces/l.yaml\n    with: { x: left }\n"),
+                ("pieces/l.yaml", "params: { x: 0 }\nobjects:\n  - name: L\n    position: [$x, 0]\n"),
+            },
+            "pieces/l.yaml", "L", "position", 4, "found \"left\" (from the parameter \"x\")"
         },
         {
             "wildcard on a sprite without variants", new[] { ("scenes/s.yaml", "objects:\n  - name: A\n    components:\n      - LoaderLooks: { Looks: [box@*, dot@*] }\n") },
