@@ -108,7 +108,7 @@ internal sealed class Addition
     public required IReadOnlyList<FileEntry> Children { get; init; }
 }
 
-/// <summary>Reads the text of a scene or piece file into a <see cref="SceneFile"/>.</summary>
+/// <summary>Works out the objects of a scene or piece file (read by <see cref="FileHead"/>) into a <see cref="SceneFile"/>.</summary>
 internal sealed class SceneFileParser
 {
     private static readonly string[] ObjectKeys = { "name", "tag", "position", "rotation", "scale", "active", "components", "children" };
@@ -124,13 +124,6 @@ internal sealed class SceneFileParser
         _types = types;
         _file = file;
         _fill = fill;
-    }
-
-    /// <summary>Parses a file that declares no parameters.</summary>
-    public static SceneFile Parse(string text, string file, ComponentTypes types)
-    {
-        var head = FileHead.Read(text, file);
-        return Parse(head, ParameterFill.Bind(head, Array.Empty<ArgumentEntry>(), new Spot(file, "", "", 0)), types);
     }
 
     /// <summary>Parses a file with the values of its parameters filled in.</summary>
