@@ -151,6 +151,7 @@ public class ContentCheckTests
               "Bulb:SpriteView.Order": 7
               "Glass/Pane:position": [0.5, 0.25]
               "Glass:active": false
+              "Glass/Pane/Shine:position": [1, 0]
             add:
               Glass/Pane:
                 components: [ { BoxCollider: { Size: [1, 1] } } ]
@@ -206,6 +207,7 @@ public class ContentCheckTests
             var shine = At("Blue/Glass/Pane/Shine").Require<LoaderLooks>();
             Assert.Equal(new[] { "box@red", "box@blue" }, shine.Pair.Select(s => s.Id));
             Assert.Same(At("Yard/Post"), shine.Far);
+            Assert.Equal(new Vector3(1, 0, 0), shine.Entity.LocalPosition); // set reaches what add made
             Assert.Equal(new[] { "Bulb", "Glass", "Hook" }, At("Blue").Children.Select(c => c.Name));
             Assert.Equal(new[] { "Bulb", "Glass" }, At("Red $ Lamp Post").Children.Select(c => c.Name));
 
