@@ -1,3 +1,4 @@
+using YamlDotNet.RepresentationModel;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
 
@@ -69,18 +70,63 @@ public sealed class LayoutItem
     public int Order { get; set; }
 }
 
+/// <summary>
+/// A train as its piece (content/pieces/train&lt;k&gt;.yaml) assembles it: the parts are the train object's direct
+/// children, wheels and details hang below them. Positions are from the train's origin.
+/// </summary>
 public sealed class TrainLayout
 {
-    public List<LayoutItem> Parts { get; set; } = new();
-    public List<LayoutItem> Wheels { get; set; } = new();
-    public List<LayoutItem> Details { get; set; } = new();
+    public List<LayoutItem> Parts { get; } = new();
+    public List<LayoutItem> Wheels { get; } = new();
+    public List<LayoutItem> Details { get; } = new();
 
-    public static TrainLayout Read(string path) =>
-        new DeserializerBuilder()
-            .WithNamingConvention(CamelCaseNamingConvention.Instance)
-            .IgnoreUnmatchedProperties()
-            .Build()
-            .Deserialize<TrainLayout>(System.IO.File.ReadAllText(path));
+    public static TrainLayout Read(string piecePath)
+    {
+        var stream = new YamlStream();
+        stream.Load(new StringReader(System.IO.File.ReadAllText(piecePath)));
+        var root = (YamlMappingNode)stream.Documents[0].RootNode;
+        var train = (YamlMappingNode)((YamlSequenceNode)root["objects"]).Children[0];
+        var layout = new TrainLayout();
+        foreach (var part in Children(train))
+        {
+            var at = Position(part);
+            if (Look(part, at) is { } look) layout.Parts.Add(look);
+            foreach (var below in Children(part))
+            {
+                var item = Look(below, at + Position(below));
+                if (item == null) continue;
+                (below.Children.TryGetValue(new YamlScalarNode("name"), out var n) && n.ToString().StartsWith("Wheel")
+                    ? layout.Wheels : layout.Details).Add(item);
+            }
+        }
+        return layout;
+    }
+
+    private static IEnumerable<YamlMappingNode> Children(YamlMappingNode node) =>
+        node.Children.TryGetValue(new YamlScalarNode("children"), out var c)
+            ? ((YamlSequenceNode)c).Children.OfType<YamlMappingNode>()
+            : Enumerable.Empty<YamlMappingNode>();
+
+    private static System.Numerics.Vector2 Position(YamlMappingNode node)
+    {
+        if (!node.Children.TryGetValue(new YamlScalarNode("position"), out var p)) return default;
+        var xy = ((YamlSequenceNode)p).Children.Select(v => float.Parse(v.ToString(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        return new System.Numerics.Vector2(xy[0], xy[1]);
+    }
+
+    /// <summary>The object's sprite (without its paint colour) at a place, or null when it draws none.</summary>
+    private static LayoutItem? Look(YamlMappingNode node, System.Numerics.Vector2 at)
+    {
+        if (!node.Children.TryGetValue(new YamlScalarNode("components"), out var list)) return null;
+        foreach (var c in ((YamlSequenceNode)list).Children.OfType<YamlMappingNode>())
+        {
+            if (!c.Children.TryGetValue(new YamlScalarNode("SpriteView"), out var v) || v is not YamlMappingNode view) continue;
+            var sprite = view.Children.TryGetValue(new YamlScalarNode("Sprite"), out var sp) ? sp.ToString().Split('@')[0] : "";
+            var order = view.Children.TryGetValue(new YamlScalarNode("Order"), out var o) ? int.Parse(o.ToString(), System.Globalization.CultureInfo.InvariantCulture) : 0;
+            return new LayoutItem { Sprite = sprite, X = at.X, Y = at.Y, Order = order };
+        }
+        return null;
+    }
 }
 
 public sealed record Placement(string Id, string? Colour, float X, float Y, int Order)

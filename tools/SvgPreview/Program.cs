@@ -3,7 +3,7 @@
 //
 //   SvgPreview one   <file.svg> <out.png> [widthPx]
 //   SvgPreview sheet <contentDir> <out.png> [idPrefix] [pxPerUnit]
-//   SvgPreview train <contentDir> <trainK> <out.png> [pxPerUnit]
+//   SvgPreview train <contentDir> train<k> <out.png> [pxPerUnit]   (the train as pieces/train<k>.yaml assembles it)
 //   SvgPreview scene <contentDir> <out.png> <id[@colour]:x:y[:order]> ...
 using System.Globalization;
 using LittleTrains.Tools.SvgPreview;
@@ -11,7 +11,7 @@ using LittleTrains.Tools.SvgPreview;
 var inv = CultureInfo.InvariantCulture;
 if (args.Length < 3)
 {
-    Console.Error.WriteLine("usage: one <svg> <png> [widthPx] | sheet <content> <png> [prefix] [ppu] | train <content> <trainK> <png> [ppu] | scene <content> <png> id:x:y ...");
+    Console.Error.WriteLine("usage: one <svg> <png> [widthPx] | sheet <content> <png> [prefix] [ppu] | train <content> train<k> <png> [ppu] | scene <content> <png> id:x:y ...");
     return 2;
 }
 
@@ -37,7 +37,7 @@ switch (args[0])
     {
         var catalog = Catalog.Read(args[1]);
         var ppu = args.Length > 4 ? float.Parse(args[4], inv) : 100f;
-        var layout = TrainLayout.Read(Path.Combine(args[1], "art", args[2], "layout.yaml"));
+        var layout = TrainLayout.Read(Path.Combine(args[1], "pieces", args[2] + ".yaml"));
         Sheet.SaveTrain(catalog, layout, ppu, args[3]);
         return 0;
     }

@@ -14,6 +14,7 @@ public sealed class ContentScenes : ISceneBuilder
     private readonly string _root;
     private readonly ComponentTypes _types;
     private readonly ValueReader _values;
+    private readonly Dictionary<string, object> _heads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _parsed = new(StringComparer.Ordinal);
 
     // Marks a file that is not there (remembered like a parsed one, so a build never looks twice).
@@ -28,7 +29,7 @@ public sealed class ContentScenes : ISceneBuilder
 
     public void Build(Runtime runtime, SceneEntry scene)
     {
-        var file = Parsed(scene.File) ?? throw new ContentError(scene.File, "", "",
+        var file = Parsed(scene.File, Array.Empty<ArgumentEntry>(), new Spot(scene.File, "", "", 0)) ?? throw new ContentError(scene.File, "", "",
             $"the scene file of \"{scene.Name}\" (build index {scene.Index}) does not exist");
         new BuildJob(this, runtime).Run(file);
     }
@@ -41,13 +42,12 @@ public sealed class ContentScenes : ISceneBuilder
         return p;
     }
 
-    /// <summary>The parsed file, or null when it does not exist. A file that fails to parse fails the same way every time.</summary>
-    private SceneFile? Parsed(string relative)
+    /// <summary>The file read as YAML with its parameters, or null when it does not exist; a bad file fails the same way every time.</summary>
+    private FileHead? Head(string key)
     {
-        var key = Normalise(relative);
-        lock (_parsed)
+        lock (_heads)
         {
-            if (!_parsed.TryGetValue(key, out var entry))
+            if (!_heads.TryGetValue(key, out var entry))
             {
                 var full = Path.Combine(_root, key);
                 if (!File.Exists(full)) entry = Missing;
@@ -55,23 +55,59 @@ public sealed class ContentScenes : ISceneBuilder
                 {
                     try
                     {
-                        entry = SceneFileParser.Parse(File.ReadAllText(full), key, _types);
+                        entry = FileHead.Read(File.ReadAllText(full), key);
                     }
                     catch (ContentError e)
                     {
                         entry = e;
                     }
                 }
-                _parsed[key] = entry;
+                _heads[key] = entry;
             }
             return entry switch
             {
-                SceneFile f => f,
-                ContentError e => throw new ContentError(e.File, e.ObjectPath, e.Field, e.Problem, e.Line),
+                FileHead h => h,
+                ContentError e => throw Again(e),
                 _ => null,
             };
         }
     }
+
+    /// <summary>
+    /// The parsed file with these values for its parameters, or null when it does not exist. Each file is read once,
+    /// and worked out once for each set of values; a file that fails to parse fails the same way every time.
+    /// </summary>
+    private SceneFile? Parsed(string relative, IReadOnlyList<ArgumentEntry> given, Spot use)
+    {
+        var key = Normalise(relative);
+        var head = Head(key);
+        if (head == null) return null;
+        var values = ParameterFill.Bind(head, given, use);
+        var formKey = head.Parameters.Count == 0 ? key : key + "\n" + ParameterFill.Key(values);
+        lock (_parsed)
+        {
+            if (!_parsed.TryGetValue(formKey, out var entry))
+            {
+                try
+                {
+                    entry = SceneFileParser.Parse(head, values, _types);
+                }
+                catch (ContentError e)
+                {
+                    entry = e;
+                }
+                _parsed[formKey] = entry;
+            }
+            return entry switch
+            {
+                SceneFile f => f,
+                ContentError e => throw Again(e),
+                _ => null,
+            };
+        }
+    }
+
+    private static ContentError Again(ContentError e) => new(e.File, e.ObjectPath, e.Field, e.Problem, e.Line);
 
     /// <summary>One placement of a file's objects: the scene file itself, or one use of a piece.</summary>
     private sealed class Placement
@@ -134,9 +170,21 @@ public sealed class ContentScenes : ISceneBuilder
             e.LocalScale = entry.Scale;
             if (!entry.Active) e.SetActive(false);
 
-            foreach (var c in entry.Components)
+            AddComponents(e, entry.Components, entry.PathInFile, where);
+
+            foreach (var child in entry.Children)
             {
-                var at = SpotOf(where, entry.PathInFile, c.TypeName, c.Line);
+                if (child is ObjectEntry co) Make(co, e, where, isTop: false);
+                else Use((PieceUse)child, e, where);
+            }
+            return e;
+        }
+
+        private void AddComponents(Entity e, IReadOnlyList<ComponentEntry> components, string pathInFile, Placement where)
+        {
+            foreach (var c in components)
+            {
+                var at = SpotOf(where, pathInFile, c.TypeName, c.Line);
                 Component component;
                 try
                 {
@@ -147,15 +195,8 @@ public sealed class ContentScenes : ISceneBuilder
                     throw at.Fail($"{c.TypeName} could not be made: {Inner(ex).Message}");
                 }
                 foreach (var f in c.Fields)
-                    Assign(component, f.Member, f.Value, SpotOf(where, entry.PathInFile, f.Label, f.Line), where);
+                    Assign(component, f.Member, f.Value, SpotOf(where, pathInFile, f.Label, f.Line), where);
             }
-
-            foreach (var child in entry.Children)
-            {
-                if (child is ObjectEntry co) Make(co, e, where, isTop: false);
-                else Use((PieceUse)child, e, where);
-            }
-            return e;
         }
 
         /// <summary>Places a piece and returns its top objects.</summary>
@@ -165,11 +206,19 @@ public sealed class ContentScenes : ISceneBuilder
             var pieceName = Normalise(use.Piece);
             if (_chain.Contains(pieceName))
                 throw at.Fail($"the piece \"{pieceName}\" includes itself: {string.Join(" -> ", _chain.SkipWhile(f => f != pieceName).Append(pieceName))}");
-            var piece = _owner.Parsed(pieceName) ?? throw at.Fail($"the piece file \"{pieceName}\" does not exist");
+            var piece = _owner.Parsed(pieceName, use.With, SpotOf(where, use.PathInFile, "", use.Line))
+                        ?? throw at.Fail($"the piece file \"{pieceName}\" does not exist");
             var placedAt = use.PathInFile.Length == 0 ? "the top level" : $"\"{use.PathInFile}\"";
             var placement = new Placement(piece, isPiece: true, note: $"(in the piece used by {where.File.File} at {placedAt}){(where.Note.Length > 0 ? " " + where.Note : "")}");
+            var entries = piece.Objects;
+            if (use.Part != null)
+                entries = new FileEntry[]
+                {
+                    PartOf(piece, use.Part) ?? throw SpotOf(where, use.PathInFile, "part", use.PartLine).Fail(
+                        $"the path \"{use.Part}\" finds no object written in \"{pieceName}\""),
+                };
             _chain.Add(pieceName);
-            foreach (var n in piece.Objects) Place(n, parent, placement);
+            foreach (var n in entries) Place(n, parent, placement);
             _chain.RemoveAt(_chain.Count - 1);
 
             if (use.PlacementKey != null && placement.Tops.Count != 1)
@@ -187,18 +236,65 @@ public sealed class ContentScenes : ISceneBuilder
                 if (use.Active is { } a) top.SetActive(a);
             }
 
+            foreach (var add in use.Adds)
+            {
+                var target = Inside(placement, add.TargetPath, pieceName, SpotOf(where, use.PathInFile, $"add.{add.Key}", add.Line));
+                AddComponents(target, add.Components, add.PathInFile, where);
+                foreach (var child in add.Children)
+                {
+                    if (child is ObjectEntry co) Make(co, target, where, isTop: false);
+                    else Use((PieceUse)child, target, where);
+                }
+            }
+
             foreach (var set in use.Sets)
             {
                 var here = SpotOf(where, use.PathInFile, set.Key, set.Line);
-                var target = FindInPlacement(placement, set.TargetPath)
-                             ?? throw here.Fail(set.TargetPath.Length == 0
-                                 ? $"\"{pieceName}\" has {placement.Tops.Count} top-level objects, so the override needs a path"
-                                 : $"the path \"{set.TargetPath}\" finds no object inside \"{pieceName}\"");
-                var component = target.Get(set.ComponentType)
+                var target = Inside(placement, set.TargetPath, pieceName, here);
+                if (set.ObjectKey != null)
+                {
+                    PlaceInside(target, set.ObjectKey, set.Value, here.At(YamlText.Line(set.Value)));
+                    continue;
+                }
+                var component = target.Get(set.ComponentType!)
                                 ?? throw here.Fail($"\"{(set.TargetPath.Length == 0 ? target.Name : set.TargetPath)}\" in \"{pieceName}\" has no {set.ComponentName}");
-                Assign(component, set.Member, set.Value, here, where);
+                Assign(component, set.Member!, set.Value, here, where);
             }
             return placement.Tops;
+        }
+
+        private static Entity Inside(Placement placement, string path, string pieceName, Spot at) =>
+            FindInPlacement(placement, path) ?? throw at.Fail(path.Length == 0
+                ? $"\"{pieceName}\" has {placement.Tops.Count} top-level objects, so this needs a path"
+                : $"the path \"{path}\" finds no object inside \"{pieceName}\"");
+
+        /// <summary>A placement override on an object inside a piece.</summary>
+        private static void PlaceInside(Entity target, string key, YamlNode value, Spot at)
+        {
+            switch (key)
+            {
+                case "position": target.LocalPosition = YamlText.Vector3(value, at); break;
+                case "rotation": target.LocalRotation = YamlText.Float(value, at); break;
+                case "scale": target.LocalScale = SceneFileParser.Scale(value, at); break;
+                case "active": target.SetActive(YamlText.Bool(value, at)); break;
+                case "tag": target.Tag = YamlText.Text(value, at); break;
+            }
+        }
+
+        /// <summary>The object written at <paramref name="path"/> in a piece: relative to its single top object, or among its top objects.</summary>
+        private static ObjectEntry? PartOf(SceneFile piece, string path)
+        {
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            IReadOnlyList<FileEntry> among = piece.Objects;
+            if (among is [ObjectEntry single] && single.Name != parts[0]) among = single.Children;
+            ObjectEntry? found = null;
+            foreach (var name in parts)
+            {
+                found = among.OfType<ObjectEntry>().FirstOrDefault(o => o.Name == name);
+                if (found == null) return null;
+                among = found.Children;
+            }
+            return found;
         }
 
         /// <summary>A path inside a placement: relative to its single top object, or among its top objects.</summary>

@@ -23,6 +23,7 @@ public sealed class SpriteCatalog
     private readonly List<SpriteRef> _all = new();
     private readonly List<PaintColours> _palette = new();
     private readonly List<string> _paletteNames = new();
+    private readonly Dictionary<string, SpriteRef[]> _variants = new(StringComparer.Ordinal);
 
     private SpriteCatalog() { }
 
@@ -38,6 +39,17 @@ public sealed class SpriteCatalog
     public PaintColours? Primer { get; private set; }
 
     public bool Contains(string id) => _byId.ContainsKey(id);
+
+    /// <summary>
+    /// The colour variants of a paintable picture ("&lt;id&gt;@&lt;colour&gt;") in palette order; false for an id that
+    /// is unknown or has no variants.
+    /// </summary>
+    public bool TryGetVariants(string id, out IReadOnlyList<SpriteRef> variants)
+    {
+        var found = _variants.TryGetValue(id, out var v);
+        variants = v ?? (IReadOnlyList<SpriteRef>)Array.Empty<SpriteRef>();
+        return found;
+    }
 
     public bool TryGet(string id, out SpriteRef sprite) => _byId.TryGetValue(id, out sprite!);
 
@@ -153,7 +165,14 @@ public sealed class SpriteCatalog
             return;
         }
         Add(new SpriteRef(id, file, w, h, pivot, Primer == null ? null : Recolour(Primer)));
-        foreach (var p in _palette) Add(new SpriteRef($"{id}@{p.Name}", file, w, h, pivot, Recolour(p)));
+        var variants = new SpriteRef[_palette.Count];
+        for (var i = 0; i < variants.Length; i++)
+        {
+            var p = _palette[i];
+            variants[i] = new SpriteRef($"{id}@{p.Name}", file, w, h, pivot, Recolour(p));
+            Add(variants[i]);
+        }
+        _variants[id] = variants;
     }
 
     private void Add(SpriteRef s)

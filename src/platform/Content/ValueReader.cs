@@ -72,17 +72,19 @@ internal sealed class ValueReader
         if (type == typeof(SpriteRef))
         {
             var id = YamlText.Text(node, at);
-            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{Hint(id, _sprites.All.Select(x => x.Id))}");
+            if (id.EndsWith(PaletteWildcard, StringComparison.Ordinal))
+                throw at.Fail($"\"{id}\" stands for all the colours of a picture, so it can only be an item of a sprite list");
+            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sprites.All.Select(x => x.Id))}");
         }
         if (type == typeof(SoundRef))
         {
             var id = YamlText.Text(node, at);
-            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{Hint(id, _sounds.All.Select(x => x.Id))}");
+            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sounds.All.Select(x => x.Id))}");
         }
         if (type == typeof(ClipRef))
         {
             var id = YamlText.Text(node, at);
-            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{Hint(id, _clips.All.Select(x => x.Id))}");
+            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _clips.All.Select(x => x.Id))}");
         }
         if (type == typeof(Entity) || typeof(Component).IsAssignableFrom(type)) return Pointed(node, type, at, find);
 
@@ -90,12 +92,19 @@ internal sealed class ValueReader
         if (element != null)
         {
             var items = YamlText.Items(node, at, "the value");
-            var values = new object?[items.Count];
-            for (var i = 0; i < items.Count; i++) values[i] = Read(items[i], element, at.WithField($"{at.Field}[{i}]"), find);
+            var values = new List<object?>(items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                var itemAt = at.WithField($"{at.Field}[{i}]");
+                if (element == typeof(SpriteRef) && Wildcard(items[i]) is { } plain)
+                    values.AddRange(Variants(plain, itemAt.At(YamlText.Line(items[i]))));
+                else
+                    values.Add(Read(items[i], element, itemAt, find));
+            }
             if (type.IsArray)
             {
-                var array = Array.CreateInstance(element, values.Length);
-                for (var i = 0; i < values.Length; i++) array.SetValue(values[i], i);
+                var array = Array.CreateInstance(element, values.Count);
+                for (var i = 0; i < values.Count; i++) array.SetValue(values[i], i);
                 return array;
             }
             var list = (IList)Activator.CreateInstance(type)!;
@@ -104,6 +113,20 @@ internal sealed class ValueReader
         }
 
         throw at.Fail($"a {Name(type)} cannot be written in content");
+    }
+
+    /// <summary>The item "&lt;id&gt;@*" of a sprite list: every colour variant of the picture, in palette order.</summary>
+    public const string PaletteWildcard = "@*";
+
+    private static string? Wildcard(YamlNode node) =>
+        node is YamlScalarNode { Value: { } t } && t.EndsWith(PaletteWildcard, StringComparison.Ordinal) ? t[..^PaletteWildcard.Length] : null;
+
+    private IEnumerable<object?> Variants(string id, Spot at)
+    {
+        if (_sprites.TryGetVariants(id, out var variants)) return variants;
+        if (_sprites.Contains(id))
+            throw at.Fail($"\"{id}{PaletteWildcard}\": the picture \"{id}\" has no colour variants (only sprites marked paint: true in sprites.yaml have them)");
+        throw at.Fail($"\"{id}{PaletteWildcard}\": unknown sprite id \"{id}\"{Hint(id, _sprites.All.Select(x => x.Id))}");
     }
 
     private static object Enum(YamlNode node, Type type, Spot at)
@@ -117,7 +140,7 @@ internal sealed class ValueReader
     {
         if (find == null) throw new InvalidOperationException("object paths are read in the second pass");
         var path = YamlText.Text(node, at);
-        var e = find(path) ?? throw at.Fail($"the path \"{path}\" finds no object");
+        var e = find(path) ?? throw at.Fail($"the path \"{path}\"{YamlText.FromParameter(node)} finds no object");
         if (type == typeof(Entity)) return e;
         return e.Get(type) ?? throw at.Fail($"\"{path}\" has no {type.Name}");
     }

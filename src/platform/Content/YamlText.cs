@@ -35,19 +35,38 @@ internal static class YamlText
         return message.StartsWith("(Line:", StringComparison.Ordinal) && i > 0 ? message[(i + 3)..] : message;
     }
 
-    public static int Line(YamlNode node) => (int)node.Start.Line;
+    public static int Line(YamlNode node) => Made.TryGetValue(node, out var m) ? m.Line : (int)node.Start.Line;
+
+    /// <summary>Where a node made by filling in parameters stands in its file, and which ones filled it ("\"a\", \"b\"").</summary>
+    internal sealed record MadeNode(int Line, string? Parameter);
+
+    // Nodes made by filling in parameters have no place of their own in a file: they report the line of the
+    // "$name" they replace, and name the parameter in messages.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<YamlNode, MadeNode> Made = new();
+
+    /// <summary>" (from the parameter "name")" for a value a parameter filled in, else "".</summary>
+    public static string FromParameter(YamlNode node) =>
+        Made.TryGetValue(node, out var m) && m.Parameter != null
+            ? m.Parameter.Contains(',') ? $" (from the parameters {m.Parameter})" : $" (from the parameter {m.Parameter})"
+            : "";
+
+    internal static void MarkMade(YamlNode node, int line, string? parameter) => Made.AddOrUpdate(node, new MadeNode(line, parameter));
 
     public static bool IsNull(YamlNode node) =>
         node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is null or "" or "~" or "null" or "Null" or "NULL";
 
     /// <summary>A short description of a node for messages.</summary>
-    public static string Describe(YamlNode node) => node switch
+    public static string Describe(YamlNode node)
     {
-        YamlScalarNode s => $"\"{s.Value}\"",
-        YamlSequenceNode q => $"a list of {q.Children.Count}",
-        YamlMappingNode => "a mapping",
-        _ => "a node",
-    };
+        var what = node switch
+        {
+            YamlScalarNode s => $"\"{s.Value}\"",
+            YamlSequenceNode q => $"a list of {q.Children.Count}",
+            YamlMappingNode => "a mapping",
+            _ => "a node",
+        };
+        return what + FromParameter(node);
+    }
 
     /// <summary>The entries of a mapping with scalar keys, in file order; a null node is an empty mapping.</summary>
     public static IEnumerable<(string Key, YamlNode Value, int Line)> Entries(YamlNode? node, Spot spot, string what)

@@ -41,7 +41,7 @@ internal sealed class ContentFolder : IDisposable
         return Write("build.yaml", sb.ToString());
     }
 
-    /// <summary>A box picture (2:1) in plain and red / blue paint, a beep of half a second and a bob clip.</summary>
+    /// <summary>A box picture (2:1) in plain and red / blue paint, an unpainted dot, a beep of half a second and a bob clip.</summary>
     public ContentFolder WithCatalogs()
     {
         Write("art/box.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 200 100\"><rect width=\"200\" height=\"100\" fill=\"#FF00FF\"/></svg>");
@@ -52,6 +52,7 @@ internal sealed class ContentFolder : IDisposable
             primer: { main: "#B0BEC5", shade: "#78909C", light: "#ECEFF1" }
             sprites:
               - { id: box, file: art/box.svg, width: 2, paint: true }
+              - { id: dot, file: art/box.svg, width: 1 }
             """);
         WriteBytes("sounds/beep.wav", Wav(8000, 1, 16, 8000));
         Write("sounds.yaml", "sounds: [ { id: beep, file: sounds/beep.wav } ]\n");

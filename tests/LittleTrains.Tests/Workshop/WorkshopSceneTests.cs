@@ -134,6 +134,63 @@ public class WorkshopSceneTests
         Assert.Equal(AssemblingOfTruck.HintShownY, rt.FindPath("Canvas/Image")!.LocalPosition.Y, 3);
     }
 
+    /// <summary>The picture's rectangle in the world, from its size, pivot and the object's scale.</summary>
+    private static Box Drawn(Entity e)
+    {
+        var sprite = e.Require<SpriteView>().Sprite!;
+        var s = e.WorldScale;
+        var p = e.Position;
+        float w = sprite.Width * s.X, h = sprite.Height * s.Y;
+        return new Box(p.X - sprite.Pivot.X * w, p.Y - sprite.Pivot.Y * h, p.X + (1 - sprite.Pivot.X) * w, p.Y + (1 - sprite.Pivot.Y) * h);
+    }
+
+    private static Box View(Runtime rt)
+    {
+        var camera = rt.FindAny("Main Camera")!;
+        var c = camera.Require<Camera>();
+        var at = camera.Position;
+        return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
+    }
+
+    /// <summary>A point of an interface picture, given as fractions from its top-left corner, in world units.</summary>
+    private static Vector2 OnPicture(Runtime rt, UiImage image, float fromLeft, float fromTop)
+    {
+        var r = image.Rect;
+        var canvas = new Vector2(r.MinX + fromLeft * r.Size.X, r.MaxY - fromTop * r.Size.Y);
+        var size = Canvas.DefaultSize;
+        var view = View(rt);
+        return new Vector2(view.MinX + canvas.X / size.X * view.Size.X, view.MinY + canvas.Y / size.Y * view.Size.Y);
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void The_brush_rests_wholly_out_of_view_and_the_drag_hint_runs_from_the_first_part_onto_its_silhouette(int k)
+    {
+        var game = Workshop(k - 1);
+        var rt = game.Rt;
+        var view = View(rt);
+        var brush = game.Find("Paint");
+        Assert.False(Drawn(brush).Overlaps(view), $"the waiting brush shows at {Drawn(brush)}");
+        // After each part it flies back to (5.45, -5.29) and waits there.
+        brush.Position = new Vector3(5.45f, -5.29f, 0);
+        Assert.False(Drawn(brush).Overlaps(view), $"the brush back from painting shows at {Drawn(brush)}");
+
+        var hint = game.Path("Canvas/Image").Require<UiImage>();
+        var slide = hint.Entity.LocalPosition;
+        hint.Entity.LocalPosition = slide with { Y = -429 }; // where it hides before and after
+        Assert.False(hint.Rect.Overlaps(new Box(0, 0, Canvas.DefaultSize.X, Canvas.DefaultSize.Y)), $"the hidden hint shows at {hint.Rect}");
+        hint.Entity.LocalPosition = slide;
+        game.Runner.Seconds(1.2f); // slid in and staying
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        var first = bg.Allparts[0];
+        var slot = first.Require<MoveAbleItems>().PositionToMoveObjectSecond;
+        // The fingertip and the arrow's point, measured on the hint's picture (440 x 320).
+        var finger = OnPicture(rt, hint, 92f / 440, 6f / 320);
+        var arrow = OnPicture(rt, hint, 419f / 440, 250f / 320);
+        Assert.True(first.Require<BoxCollider>().WorldBounds.Contains(finger), $"the finger at {finger} is not on {first.Name}");
+        Assert.True(slot.Require<BoxCollider>().WorldBounds.Contains(arrow), $"the arrow at {arrow} is not on the silhouette of {slot.Name}");
+    }
+
     [Theory]
     [MemberData(nameof(Trains))]
     public void A_child_builds_and_paints_the_whole_vehicle_through_the_pointer_and_the_final_button_leads_on(int k)
