@@ -30,9 +30,10 @@ public sealed class SettingsStore
     // A store that lives only in memory and never touches the disk.
     public static SettingsStore InMemory(GameLog log) => new(log);
 
+    // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
     public static string DefaultPath() =>
         Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "LittleTrains",
             "settings.json");
 
