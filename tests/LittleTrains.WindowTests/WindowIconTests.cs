@@ -19,21 +19,36 @@ public sealed class WindowIconTests : IDisposable
     [WindowFact(Tool = "xprop")]
     public void TheWindowShowsTheGamesOwnIcon()
     {
-        using var host = new HostProcess(_dir.FullName, "--windowed", "640x400", "--screenshot", Path.Combine(_dir.FullName, "s.png"), "--after", "6");
-        var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-        Assert.False(string.IsNullOrEmpty(wid), "the window did not appear");
-        Thread.Sleep(500);
-        var text = WindowTests.Run(10, "xprop", "-id", wid, "-notype", "32c", "_NET_WM_ICON");
-        var start = text.IndexOf('=');
-        Assert.True(start > 0, $"the window has no icon: {text}");
-        var values = text[(start + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
-            .Select(v => ulong.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        Assert.Equal((128ul, 128ul), (values[0], values[1]));
-        Assert.Equal(2 + 128 * 128, values.Length);
-
-        // The very picture of our SVG, not the toolkit's default: compare with it drawn here, pixel by pixel.
+        using var host = new HostProcess(_dir.FullName, "--windowed", "640x400", "--screenshot", Path.Combine(_dir.FullName, "s.png"), "--after", "8");
         var svg = File.ReadAllText(Path.Combine(GameContent.FindContentDir(), "art", "icon", "little_trains.svg"));
-        var rgba = WindowIcon.Draw(svg, 128);
+        var ours = WindowIcon.Draw(svg, 128);
+        // A picture, not an empty square: the corners are clear, the middle is drawn.
+        Assert.Equal(0, ours[3]);
+        Assert.Equal(255, ours[4 * (64 * 128 + 64) + 3]);
+
+        // Looked up again until our icon shows: while the window opens, the graphics set-up may briefly show and
+        // close a first window of the same name, and the toolkit's own icon is there until the game puts its own.
+        var seen = "no window";
+        for (var end = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < end && !host.HasExited; Thread.Sleep(200))
+        {
+            var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            if (wid.Length == 0) continue;
+            seen = Compare(WindowTests.Run(10, "xprop", "-id", wid, "-notype", "32c", "_NET_WM_ICON"), ours);
+            if (seen == "ours") return;
+        }
+        Assert.Fail($"the window never showed the game's icon: {seen}\n{host.Output}");
+    }
+
+    /// <summary>"ours" when the property holds our 128 px picture, else what it holds.</summary>
+    private static string Compare(string xprop, byte[] rgba)
+    {
+        var start = xprop.IndexOf('=');
+        if (start < 0) return $"no icon ({xprop.Trim()})";
+        var values = xprop[(start + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => ulong.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        if (values.Length < 2 || values[0] != 128 || values[1] != 128 || values.Length != 2 + 128 * 128)
+            return $"an icon of {(values.Length > 1 ? $"{values[0]} x {values[1]}" : "no size")}";
+        // The very picture of our SVG, not the toolkit's default: compare with it drawn here, pixel by pixel.
         long off = 0;
         for (var i = 0; i < 128 * 128; i++)
         {
@@ -43,9 +58,7 @@ public sealed class WindowIconTests : IDisposable
                  + Math.Abs((int)(argb & 0xFF) - rgba[4 * i + 2])
                  + Math.Abs((int)(argb >> 24) - rgba[4 * i + 3]);
         }
-        Assert.True(off / (128.0 * 128 * 4) < 2.0, $"the window's icon is not the game's (mean difference {off / (128.0 * 128 * 4):0.0} per channel)");
-        // And it is a picture, not an empty square: the corners are clear, the middle is drawn.
-        Assert.Equal(0, rgba[3]);
-        Assert.Equal(255, rgba[4 * (64 * 128 + 64) + 3]);
+        var mean = off / (128.0 * 128 * 4);
+        return mean < 2.0 ? "ours" : $"another 128 px picture (mean difference {mean:0.0} per channel)";
     }
 }
