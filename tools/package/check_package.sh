@@ -92,4 +92,5 @@ PY
 log="$work/home/.local/share/LittleTrains/log.txt"
 [ -f "$log" ] || fail "the log is not in the user's data folder"
 grep -q "Initialise" "$log" || fail "no \"Initialise\" in the game's log"
+grep -o "first frame drawn [0-9]* ms after process start" "$log" | head -1 | sed 's/^/package: /' || true
 echo "package: ok (menu on screen, runtime $coreclr)"
