@@ -443,7 +443,7 @@ def voice_line(text, work):
 #   effects       RMS of their loudest 100 ms        EFFECT_DB
 #   loops         RMS of the whole loop              LOOP_DB (train, paint, crane)
 #   music bed     RMS of the whole loop              VOICE_DB - 12 dB
-# and no sample above PEAK_DB. The game plays every clip at volume 1 unless a
+# and no sample above PEAK_DB (VOICE_PEAK_DB for voices). The game plays every clip at volume 1 unless a
 # scene says otherwise on purpose, so these are the levels a child hears.
 
 VOICE_DB = -18.0
@@ -451,6 +451,7 @@ EFFECT_DB = -20.0
 LOOP_DB = -26.0
 MUSIC_DB = VOICE_DB - 12.0
 PEAK_DB = -1.0
+VOICE_PEAK_DB = -3.0  # a voice often sounds over music and an effect: room for them
 
 
 def rms_db(buf):
@@ -485,8 +486,9 @@ def level(buf, kind):
     """Sets a finished clip to the loudness of its kind."""
     ceiling = db(PEAK_DB)
     if kind == "voice":
+        ceiling = db(VOICE_PEAK_DB)
         # Spoken lines have a high crest factor: bring the RMS to its mark and
-        # round off the odd loud consonant, twice, so both marks hold.
+        # round off the odd loud consonant, a few times over, so both marks hold.
         for _ in range(3):
             buf = scale(buf, db(VOICE_DB - rms_db(buf)))
             buf = soft_limit(buf, ceiling)
