@@ -30,36 +30,56 @@ public class SoundLevelTests
             .ToList();
     }
 
-    /// <summary>Peak and RMS (dBFS) of a 16-bit PCM WAV file.</summary>
-    internal static (double PeakDb, double RmsDb) Levels(string file)
+    /// <summary>The samples (-1 to 1) and rate of a 16-bit mono PCM WAV file.</summary>
+    private static (double[] Samples, int Rate) Read(SoundRef sound)
     {
+        var file = Path.Combine(Content.Root, sound.File);
         var bytes = File.ReadAllBytes(file);
-        var pos = 12;
-        int bits = 0;
-        while (pos + 8 <= bytes.Length)
+        int rate = 0, bits = 0;
+        for (var pos = 12; pos + 8 <= bytes.Length;)
         {
             var id = System.Text.Encoding.ASCII.GetString(bytes, pos, 4);
             var size = BitConverter.ToInt32(bytes, pos + 4);
-            if (id == "fmt ") bits = BitConverter.ToUInt16(bytes, pos + 8 + 14);
+            if (id == "fmt ")
+            {
+                rate = BitConverter.ToInt32(bytes, pos + 12);
+                bits = BitConverter.ToUInt16(bytes, pos + 22);
+            }
             if (id == "data")
             {
                 Assert.True(bits == 16, $"{file}: expected 16-bit samples, found {bits}");
-                double sum = 0, peak = 0;
-                var n = size / 2;
-                for (var i = 0; i < n; i++)
-                {
-                    double v = BitConverter.ToInt16(bytes, pos + 8 + 2 * i) / 32768.0;
-                    sum += v * v;
-                    peak = Math.Max(peak, Math.Abs(v));
-                }
-                return (20 * Math.Log10(Math.Max(peak, 1e-9)), 10 * Math.Log10(Math.Max(sum / Math.Max(n, 1), 1e-18)));
+                var samples = new double[size / 2];
+                for (var i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(bytes, pos + 8 + 2 * i) / 32768.0;
+                return (samples, rate);
             }
             pos += 8 + size + (size & 1);
         }
         throw new InvalidDataException($"{file}: no data chunk");
     }
 
-    private static (double PeakDb, double RmsDb) Levels(SoundRef s) => Levels(Path.Combine(Content.Root, s.File));
+    /// <summary>Peak and RMS (dBFS) of a sound.</summary>
+    private static (double PeakDb, double RmsDb) Levels(SoundRef sound)
+    {
+        var (x, _) = Read(sound);
+        var peak = x.Max(v => Math.Abs(v));
+        var mean = x.Sum(v => v * v) / Math.Max(1, x.Length);
+        return (20 * Math.Log10(Math.Max(peak, 1e-9)), 10 * Math.Log10(Math.Max(mean, 1e-18)));
+    }
+
+    /// <summary>RMS (dBFS) of the loudest 100 ms of a sound: how loud a short effect is heard.</summary>
+    private static double LoudestTenthDb(SoundRef sound)
+    {
+        var (x, rate) = Read(sound);
+        var w = Math.Min(x.Length, rate / 10);
+        double acc = 0, best = 0;
+        for (var i = 0; i < x.Length; i++)
+        {
+            acc += x[i] * x[i];
+            if (i >= w) acc -= x[i - w] * x[i - w];
+            best = Math.Max(best, acc);
+        }
+        return 10 * Math.Log10(Math.Max(best / w, 1e-18));
+    }
 
     /// <summary>Every sound player of every scene in the build table, as the scene file sets it up.</summary>
     private static List<SoundPlayer> PlayersOfEveryScene()
@@ -137,5 +157,21 @@ public class SoundLevelTests
             var under = voice - m;
             Assert.True(under is >= 10.0 and <= 14.0, $"the music plays {under:0.0} dB under the voices (voice {voice:0.0}, music {m:0.0} dB RMS)");
         });
+    }
+
+    [Fact]
+    public void Effects_and_loops_sound_within_3_dB_of_one_another_and_under_every_voice_line()
+    {
+        // Measured over their loudest 100 ms, as a short tap is heard; the loops (train, paint, crane) sit a
+        // little under the one-shot effects, so the band is 3 dB.
+        var effects = Content.Sounds.All.Where(s => !s.IsVoice && !s.File.StartsWith("sounds/music/", StringComparison.Ordinal))
+            .Select(s => (s.Id, Db: LoudestTenthDb(s))).ToList();
+        Assert.True(effects.Count >= 10, "the effects are missing from the catalog");
+        var loudest = effects.MaxBy(e => e.Db);
+        var quietest = effects.MinBy(e => e.Db);
+        Assert.True(loudest.Db - quietest.Db <= 3.0,
+            $"{loudest.Id} ({loudest.Db:0.0} dB over its loudest 100 ms) is more than 3 dB louder than {quietest.Id} ({quietest.Db:0.0} dB)");
+        var voice = Content.Sounds.All.Where(s => s.IsVoice).Select(s => (s.Id, Db: LoudestTenthDb(s))).MinBy(v => v.Db);
+        Assert.True(voice.Db > loudest.Db, $"the voice line {voice.Id} ({voice.Db:0.0} dB) is not louder than the effect {loudest.Id} ({loudest.Db:0.0} dB)");
     }
 }
