@@ -78,13 +78,16 @@ internal static unsafe class WindowIcon
     // The same file MonoGame loads: next to the program, in its runtimes folder, or the system's.
     private static IntPtr LoadSdl()
     {
-        string name;
-        if (OperatingSystem.IsWindows()) name = "SDL2.dll";
-        else if (OperatingSystem.IsMacOS()) name = "libSDL2.dylib";
-        else name = "libSDL2-2.0.so.0";
+        string[] names;
+        if (OperatingSystem.IsWindows()) names = new[] { "SDL2.dll" };
+        else if (OperatingSystem.IsMacOS()) names = new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" };
+        else names = new[] { "libSDL2-2.0.so.0" };
         var baseDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location) ?? AppContext.BaseDirectory;
-        foreach (var c in new[] { Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name), Path.Combine(baseDir, name), Path.Combine(AppContext.BaseDirectory, name) })
-            if (System.IO.File.Exists(c) && NativeLibrary.TryLoad(c, out var h)) return h;
-        return NativeLibrary.TryLoad(name, out var sys) ? sys : IntPtr.Zero;
+        foreach (var name in names)
+            foreach (var c in new[] { Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name), Path.Combine(baseDir, name), Path.Combine(AppContext.BaseDirectory, name) })
+                if (System.IO.File.Exists(c) && NativeLibrary.TryLoad(c, out var h)) return h;
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var sys)) return sys;
+        return IntPtr.Zero;
     }
 }
