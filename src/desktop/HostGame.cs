@@ -87,6 +87,7 @@ public sealed class HostGame : XnaGame
     protected override void Initialize()
     {
         base.Initialize();
+        WindowIcon.Set(Window.Handle, _contentRoot, _log);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);

@@ -19,10 +19,16 @@ public interface ISoundOutput
 /// <summary>
 /// Makes the real sound follow the game's sound players, once per frame: a player whose play count went up starts
 /// its clip (again, if it was already sounding); a player that stopped, was switched off or whose object went stops.
-/// A one-shot clip that simply ran its length is left to finish on its own.
+/// A one-shot clip that simply ran its length is left to finish on its own. While a voice line speaks, the music
+/// steps back a little (<see cref="MusicUnderVoice"/>), gliding down and up again over <see cref="DuckSeconds"/>.
 /// </summary>
 public sealed class SoundSync
 {
+    /// <summary>The music's gain while a voice line plays (about 4 dB down).</summary>
+    public const float MusicUnderVoice = 0.63f;
+    /// <summary>How long the music takes to step back, or to come up again.</summary>
+    public const float DuckSeconds = 0.25f;
+
     private sealed class Voice
     {
         public int Version;
@@ -48,6 +54,11 @@ public sealed class SoundSync
     /// <summary>The kinds of sound let through in the last frame.</summary>
     public SoundMix Mix { get; private set; } = SoundMix.All;
 
+    private float _duck = 1f;
+
+    /// <summary>The music's gain now: 1, or less while a voice speaks.</summary>
+    public float MusicGain => _duck;
+
     /// <summary>Players being followed (for tests and diagnostics).</summary>
     public int Tracked => _voices.Count;
 
@@ -64,6 +75,12 @@ public sealed class SoundSync
         foreach (var v in _voices.Values) v.Seen = false;
         foreach (var p in _players)
             if (p.IsLive && _voices.TryGetValue(p, out var seen)) seen.Seen = true;
+        var speaking = false;
+        foreach (var p in _players)
+            if (p.IsLive && p.IsPlaying && p.Speaks) speaking = true;
+        var glide = (1f - MusicUnderVoice) * runtime.Clock.FrameSeconds / DuckSeconds;
+        _duck = speaking ? Math.Max(MusicUnderVoice, _duck - glide) : Math.Min(1f, _duck + glide);
+
         _gone.Clear();
         foreach (var (p, v) in _voices)
             if (!v.Seen) _gone.Add(p);
@@ -87,7 +104,7 @@ public sealed class SoundSync
             {
                 v.Version = p.PlayVersion;
                 if (v.Handle != null) _output.Stop(v.Handle);
-                v.Handle = p.IsPlaying && p.Clip != null && mix.Allows(p) ? _output.Start(p.Clip, p.Loop, Clamp(p.Volume), p.IsMusic) : null;
+                v.Handle = p.IsPlaying && p.Clip != null && mix.Allows(p) ? _output.Start(p.Clip, p.Loop, VolumeOf(p), p.IsMusic) : null;
                 v.StartedAt = now;
                 continue;
             }
@@ -96,7 +113,7 @@ public sealed class SoundSync
                 // A looping sound (the music) whose kind is switched back on comes back; a one-shot stays silent.
                 if (p.Loop && p.IsPlaying && p.Clip != null && mix.Allows(p))
                 {
-                    v.Handle = _output.Start(p.Clip, p.Loop, Clamp(p.Volume), p.IsMusic);
+                    v.Handle = _output.Start(p.Clip, p.Loop, VolumeOf(p), p.IsMusic);
                     v.StartedAt = now;
                 }
                 continue;
@@ -109,7 +126,7 @@ public sealed class SoundSync
             }
             if (p.IsPlaying)
             {
-                _output.SetVolume(v.Handle, Clamp(p.Volume));
+                _output.SetVolume(v.Handle, VolumeOf(p));
                 continue;
             }
             var ranItsLength = !p.Loop && p.Clip != null && now - v.StartedAt >= p.Clip.Seconds - slack;
@@ -126,6 +143,8 @@ public sealed class SoundSync
             if (v.Handle != null) _output.Stop(v.Handle);
         _voices.Clear();
     }
+
+    private float VolumeOf(SoundPlayer p) => p.IsMusic ? Clamp(p.Volume) * _duck : Clamp(p.Volume);
 
     private static float Clamp(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 }

@@ -10,17 +10,19 @@ public class SoundSyncTests
     {
         public readonly List<string> Events = new();
         public readonly HashSet<object> Ended = new();
+        public readonly Dictionary<string, float> VolumeOf = new();
         private int _n;
 
         public object? Start(SoundRef clip, bool loop, float volume, bool music)
         {
             var v = $"{clip.Id}#{++_n}";
+            VolumeOf[clip.Id] = volume;
             Events.Add($"start {v}{(loop ? " loop" : "")} {volume:0.##}");
             return v;
         }
 
         public void Stop(object voice) => Events.Add($"stop {voice}");
-        public void SetVolume(object voice, float volume) { }
+        public void SetVolume(object voice, float volume) => VolumeOf[((string)voice).Split('#')[0]] = volume;
         public bool HasEnded(object voice) => Ended.Contains(voice);
     }
 
@@ -100,5 +102,48 @@ public class SoundSyncTests
         run.Runtime.Scenes.Load(0);
         Frames(run, sync, 2);
         Assert.Equal(new[] { "start pop#1 loop 0.8", "stop pop#1", "start pop#2 loop 0.8" }, rec.Events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMusicStepsBackAboutFourDecibelsWhileAVoiceLineSpeaksAndComesBackAfter(bool voice)
+    {
+        SoundPlayer line = null!;
+        var run = HeadlessRunner.ForCode(r =>
+        {
+            var music = r.Create("Music").Add<SoundPlayer>();
+            music.Clip = SoundRef.Named("music/menu", 30f);
+            music.Loop = music.PlayOnStart = music.IsMusic = true;
+            music.Volume = 0.8f;
+            line = r.Create("Line").Add<SoundPlayer>();
+            line.Clip = new SoundRef(voice ? "hello" : "pop", "", 0.5f, isVoice: voice);
+        });
+        var rec = new Recorder();
+        var sync = new SoundSync(rec);
+        Frames(run, sync, 30);
+        Assert.Equal(0.8f, rec.VolumeOf["music/menu"], 3);
+
+        line.Play();
+        Frames(run, sync, 6); // 0.1 s: on its way down, 0.25 s from 1 to 0.63
+        var early = rec.VolumeOf["music/menu"];
+        Frames(run, sync, 18); // 0.4 s: all the way down, the line still speaking
+        var under = rec.VolumeOf["music/menu"];
+        Frames(run, sync, 12); // 0.6 s: the half-second line is over, and the music is coming up again
+        var after = rec.VolumeOf["music/menu"];
+        Frames(run, sync, 30);
+        var back = rec.VolumeOf["music/menu"];
+
+        if (voice)
+        {
+            Assert.InRange(early, 0.8f * 0.63f + 0.01f, 0.8f - 0.01f);
+            Assert.Equal(0.8f * 0.63f, under, 3);
+            Assert.InRange(after, 0.8f * 0.63f + 0.01f, 0.8f - 0.01f);
+        }
+        else
+        {
+            Assert.Equal((0.8f, 0.8f, 0.8f), (early, under, after));
+        }
+        Assert.Equal(0.8f, back, 3);
     }
 }

@@ -5,6 +5,7 @@
 //   SvgPreview sheet <contentDir> <out.png> [idPrefix] [pxPerUnit]
 //   SvgPreview train <contentDir> train<k> <out.png> [pxPerUnit]   (the train as pieces/train<k>.yaml assembles it)
 //   SvgPreview scene <contentDir> <out.png> <id[@colour]:x:y[:order]> ...
+//   SvgPreview icons <icon.svg> <outDir>     (the icon's PNG sizes, .ico and .icns, for the packages)
 using System.Globalization;
 using LittleTrains.Tools.SvgPreview;
 
@@ -48,6 +49,9 @@ switch (args[0])
         Sheet.SaveScene(catalog, items, 64f, args[2]);
         return 0;
     }
+    case "icons":
+        Icons.Write(args[1], args[2]);
+        return 0;
     default:
         Console.Error.WriteLine($"unknown command {args[0]}");
         return 2;

@@ -6,11 +6,15 @@
 
 Everything here is synthesized from scratch: additive tones with envelopes,
 filtered noise and a few pitch glides, all in plain Python. The voice lines
-are spoken by espeak-ng and tidied up with sox (both must be on the PATH).
+come from the table voice_lines.txt beside this script; festival speaks them
+(espeak-ng only when festival's voice is missing) and sox tidies them. The
+packages it needs are listed in README.md beside this script; it installs
+nothing by itself.
 
-Every clip is written as 16-bit PCM mono WAV at 22050 Hz, peak-normalised
-and with 5 ms fades at both ends. Random numbers come from seeded generators,
-one per clip, so a run always produces the same files byte for byte.
+Every clip is written as 16-bit PCM mono WAV at 22050 Hz with 5 ms fades at
+both ends, at the loudness of its kind (see "Loudness" below). Random numbers
+come from seeded generators, one per clip, and the speech tools run with
+fixed settings, so a run always produces the same files byte for byte.
 
 Loops (the menu music, the painting scrub, the moving train and the crane
 motor) are rendered on a circular buffer: whatever rings past the end wraps
@@ -351,32 +355,148 @@ def read_wav(path):
 
 # ---------------------------------------------------------------------------
 # Voice lines
+#
+# Every spoken line is written once, in voice_lines.txt beside this script.
+# They are all spoken by one voice: festival with its HTS voice
+# cmu_us_slt_arctic_hts (Debian: festival, festvox-us-slt-hts), which is far
+# clearer and warmer than a formant synthesizer. When that voice is missing the
+# line is spoken by espeak-ng instead, and the tool says so for every file it
+# made that way. For a small listener the delivery is a little slower than the
+# voice's own pace and a little higher.
 
-VOICE = ["-v", "en-us+f3", "-p", "70", "-s", "150"]
+LINES_FILE = os.path.join(HERE, "voice_lines.txt")
+
+FESTIVAL_VOICE = "voice_cmu_us_slt_arctic_hts"
+HTS_RATE = 0.88       # speaking rate of the HTS voice (1 = its own pace; lower is slower)
+PITCH_CENTS = 100     # raised by a semitone, after synthesis
+ESPEAK = ["-v", "en-us+f3", "-p", "70", "-s", "140"]
 
 
-def voice_line(text, work, extra_pitch=0, speed=150):
-    """Speaks a line with a bright, friendly voice, then with sox: trims the
-    silence, takes off the rumble and the fizz of the synthesizer, adds a
-    little chorus and a small room, normalises and resamples."""
+def read_lines(path=LINES_FILE):
+    """The line table: [(id, text)] in table order. Blank lines and lines
+    starting with # are skipped; each other line is an id, spaces, the words."""
+    lines = []
+    seen = set()
+    with open(path, encoding="utf-8") as f:
+        for number, raw in enumerate(f, 1):
+            row = raw.strip()
+            if not row or row.startswith("#"):
+                continue
+            parts = row.split(None, 1)
+            if len(parts) != 2:
+                sys.exit("make_sounds: %s:%d: expected an id and its words" % (path, number))
+            line_id, text = parts
+            if line_id in seen:
+                sys.exit("make_sounds: %s:%d: the id %s is used twice" % (path, number, line_id))
+            seen.add(line_id)
+            lines.append((line_id, text.strip()))
+    return lines
+
+
+def festival_speaks(text, out):
+    """Speaks text into out with the HTS voice; False when that voice cannot."""
+    if shutil.which("text2wave") is None:
+        return False
+    rate = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %s))))' % HTS_RATE
+    done = subprocess.run(["text2wave", "-eval", "(%s)" % FESTIVAL_VOICE, "-eval", rate, "-o", out],
+                          input=text.encode("utf-8"), stdout=subprocess.DEVNULL,
+                          stderr=subprocess.PIPE)
+    # festival reports a missing voice on stderr but may still exit 0 with its default voice.
+    if done.returncode != 0 or b"error" in done.stderr.lower():
+        return False
+    return os.path.exists(out) and os.path.getsize(out) > 1000
+
+
+def espeak_speaks(text, out):
+    subprocess.run(["espeak-ng"] + ESPEAK + ["-w", out, text], check=True)
+
+
+def voice_line(text, work):
+    """Speaks one line and tidies it with sox: trims the silence at both ends,
+    takes off rumble and hiss, raises the pitch a little (the HTS voice), adds
+    a short pause after the words and resamples. Returns (samples, voice)."""
     raw = os.path.join(work, "raw.wav")
     tidy = os.path.join(work, "tidy.wav")
-    args = list(VOICE)
-    args[3] = str(70 + extra_pitch)
-    args[5] = str(speed)
-    subprocess.run(["espeak-ng"] + args + ["-w", raw, text], check=True)
+    if os.path.exists(raw):
+        os.remove(raw)
+    if festival_speaks(text, raw):
+        voice, shape = "festival " + FESTIVAL_VOICE[len("voice_"):], [
+            "highpass", "90", "lowpass", "8000", "pitch", str(PITCH_CENTS)]
+    else:
+        espeak_speaks(text, raw)
+        voice, shape = "espeak-ng (fallback)", [
+            "highpass", "140", "lowpass", "6500", "equalizer", "4600", "1.0q", "-8"]
     subprocess.run(
         ["sox", "-R", "-V1", raw, "-b", "16", tidy,
-         "silence", "1", "0.01", "0.4%", "reverse",
-         "silence", "1", "0.01", "0.4%", "reverse",
-         "highpass", "140", "lowpass", "6500",
-         "equalizer", "4600", "1.0q", "-8", "equalizer", "2200", "1.5q", "1",
-         "pad", "0.01", "0.12",
-         "chorus", "0.8", "0.9", "40", "0.25", "0.3", "1.8", "-s",
-         "reverb", "12", "60", "25", "100", "0", "-4",
-         "norm", "-3", "rate", "-v", str(SR), "channels", "1"],
+         "silence", "1", "0.01", "0.5%", "reverse",
+         "silence", "1", "0.01", "0.5%", "reverse"] + shape +
+        ["pad", "0.02", "0.15", "rate", "-v", str(SR), "channels", "1"],
         check=True)
-    return read_wav(tidy)
+    return read_wav(tidy), voice
+
+
+# ---------------------------------------------------------------------------
+# Loudness
+#
+# One rule for the whole game's mix, so that the voice always carries:
+#   voice lines   RMS of the whole line              VOICE_DB
+#   effects       RMS of their loudest 100 ms        EFFECT_DB
+#   loops         RMS of the whole loop              LOOP_DB (train, paint, crane)
+#   music bed     RMS of the whole loop              VOICE_DB - 12 dB
+# and no sample above PEAK_DB (VOICE_PEAK_DB for voices). The game plays every clip at volume 1 unless a
+# scene says otherwise on purpose, so these are the levels a child hears.
+
+VOICE_DB = -18.0
+EFFECT_DB = -20.0
+LOOP_DB = -26.0
+MUSIC_DB = VOICE_DB - 12.0
+PEAK_DB = -1.0
+VOICE_PEAK_DB = -3.0  # a voice often sounds over music and an effect: room for them
+
+
+def rms_db(buf):
+    return 10.0 * math.log10(sum(v * v for v in buf) / len(buf) or 1e-12)
+
+
+def loudest_window_db(buf, seconds=0.1):
+    n = min(len(buf), samples(seconds))
+    acc = sum(v * v for v in buf[:n])
+    best = acc
+    for i in range(n, len(buf)):
+        acc += buf[i] * buf[i] - buf[i - n] * buf[i - n]
+        best = max(best, acc)
+    return 10.0 * math.log10(best / n or 1e-12)
+
+
+def soft_limit(buf, ceiling):
+    """Rounds off the few peaks above 85% of the ceiling so nothing passes it."""
+    knee = 0.85 * ceiling
+    room = ceiling - knee
+    out = []
+    for v in buf:
+        a = abs(v)
+        if a > knee:
+            a = knee + room * math.tanh((a - knee) / room)
+            v = a if v > 0 else -a
+        out.append(v)
+    return out
+
+
+def level(buf, kind):
+    """Sets a finished clip to the loudness of its kind."""
+    ceiling = db(PEAK_DB)
+    if kind == "voice":
+        ceiling = db(VOICE_PEAK_DB)
+        # Spoken lines have a high crest factor: bring the RMS to its mark and
+        # round off the odd loud consonant, a few times over, so both marks hold.
+        for _ in range(3):
+            buf = scale(buf, db(VOICE_DB - rms_db(buf)))
+            buf = soft_limit(buf, ceiling)
+        return buf
+    measured = loudest_window_db(buf) if kind == "effect" else rms_db(buf)
+    target = {"effect": EFFECT_DB, "loop": LOOP_DB, "music": MUSIC_DB}[kind]
+    peak = max(abs(v) for v in buf) or 1.0
+    return scale(buf, min(db(target - measured), ceiling / peak))
 
 
 # ---------------------------------------------------------------------------
@@ -869,74 +989,69 @@ def make_jingle_splash():
 # ---------------------------------------------------------------------------
 # The catalog
 
-GREETINGS = ["Yay!", "Well done!", "Super!", "Hooray!", "Great job!",
-             "You did it!", "Wonderful!", "Amazing!", "Good job!"]
-# Small differences in pitch and pace so nine lines in a row stay lively.
-GREETING_STYLE = [(6, 140), (0, 150), (4, 145), (6, 145), (0, 150),
-                  (2, 155), (2, 145), (4, 145), (0, 150)]
-
 TASKS = [jingle_arpeggio, jingle_chimes, jingle_xylophone, jingle_sparkle,
          jingle_slide_whistle, jingle_fanfare, jingle_ding_ding, jingle_bubbles,
          jingle_harp]
 
-
-def voiced(text, pitch, speed):
-    def build(work):
-        return finish(voice_line(text, work, pitch, speed), -3.0)
-    build.needs_work_dir = True
-    return build
+LOOPS = {"paint", "train_moving", "lifter"}
 
 
 def catalog():
-    """(id, file under content/, builder) for every sound, in catalog order."""
-    items = [("music/menu", "sounds/music/menu.wav", make_menu_music),
-             ("click", "sounds/click.wav", make_click),
-             ("click2", "sounds/click2.wav", make_click2),
-             ("paint", "sounds/paint.wav", make_paint)]
-    for k, text in enumerate(GREETINGS, 1):
-        pitch, speed = GREETING_STYLE[k - 1]
-        items.append(("greet%d" % k, "sounds/greet%d.wav" % k, voiced(text, pitch, speed)))
+    """(id, file under content/, kind, builder) for every sound, in catalog
+    order. A voice line's builder is its text."""
+    items = [("music/menu", "sounds/music/menu.wav", "music", make_menu_music),
+             ("click", "sounds/click.wav", "effect", make_click),
+             ("click2", "sounds/click2.wav", "effect", make_click2),
+             ("paint", "sounds/paint.wav", "loop", make_paint)]
     for k, build in enumerate(TASKS, 1):
-        items.append(("task%d" % k, "sounds/task%d.wav" % k, build))
-    items += [("excellent", "sounds/excellent.wav", voiced("Excellent!", 4, 145)),
-              ("train_moving", "sounds/train_moving.wav", make_train_moving),
-              ("train_start", "sounds/train_start.wav", make_train_start),
-              ("lifter", "sounds/lifter.wav", make_lifter),
-              ("whoosh", "sounds/whoosh.wav", make_whoosh),
-              ("pop", "sounds/pop.wav", make_pop),
-              ("lock", "sounds/lock.wav", make_lock),
-              ("tear", "sounds/tear.wav", make_tear),
-              ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash),
-              # Spoken reminders, said again when a child has stopped for a while.
-              ("hint_workshop", "sounds/hint_workshop.wav", voiced("Put a piece on the train!", 2, 140))]
+        items.append(("task%d" % k, "sounds/task%d.wav" % k, "effect", build))
+    for sound_id, build in [("train_moving", make_train_moving),
+                            ("train_start", make_train_start),
+                            ("lifter", make_lifter),
+                            ("whoosh", make_whoosh),
+                            ("pop", make_pop),
+                            ("lock", make_lock),
+                            ("tear", make_tear),
+                            ("jingle_splash", make_jingle_splash)]:
+        kind = "loop" if sound_id in LOOPS else "effect"
+        items.append((sound_id, "sounds/%s.wav" % sound_id, kind, build))
+    for line_id, text in read_lines():
+        items.append((line_id, "sounds/%s.wav" % line_id, "voice", text))
     return items
 
 
 def write_catalog(items):
-    lines = ["# Generated by tools/sounds/make_sounds.py; edit the script, not this file.",
+    lines = ["# Generated by tools/sounds/make_sounds.py; edit the script or voice_lines.txt, not this file.",
              "sounds:"]
-    for sound_id, rel, _ in items:
-        lines.append("  - { id: %s, file: %s }" % (sound_id, rel))
+    for sound_id, rel, kind, _ in items:
+        extra = ", voice: true" if kind == "voice" else ""
+        lines.append("  - { id: %s, file: %s%s }" % (sound_id, rel, extra))
     with open(os.path.join(CONTENT, "sounds.yaml"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(lines) + "\n")
 
 
 def main(argv):
-    for tool in ("espeak-ng", "sox"):
-        if shutil.which(tool) is None:
-            sys.exit("make_sounds: %s is not installed" % tool)
+    if shutil.which("sox") is None:
+        sys.exit("make_sounds: sox is not installed (see tools/sounds/README.md)")
     items = catalog()
     wanted = set(argv)
-    unknown = wanted - {sound_id for sound_id, _, _ in items}
+    unknown = wanted - {sound_id for sound_id, _, _, _ in items}
     if unknown:
         sys.exit("make_sounds: unknown sound(s): " + ", ".join(sorted(unknown)))
     with tempfile.TemporaryDirectory() as work:
-        for sound_id, rel, build in items:
+        for sound_id, rel, kind, build in items:
             if wanted and sound_id not in wanted:
                 continue
-            buf = build(work) if getattr(build, "needs_work_dir", False) else build()
+            if kind == "voice":
+                buf, made_by = voice_line(build, work)
+                buf = finish(buf, PEAK_DB, 0.0)
+            else:
+                buf, made_by = build(), "synthesized"
+            buf = level(buf, kind)
             write_wav(os.path.join(CONTENT, rel), buf)
-            print("%-14s %5.2f s  %s" % (sound_id, len(buf) / SR, rel))
+            print("%-14s %-6s %5.2f s  rms %6.1f dB  peak %5.1f dB  %-26s %s" % (
+                sound_id, kind, len(buf) / SR, rms_db(buf),
+                20.0 * math.log10(max(abs(v) for v in buf) or 1e-9), rel, made_by))
     write_catalog(items)
 
 

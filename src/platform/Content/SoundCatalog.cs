@@ -40,13 +40,15 @@ public sealed class SoundCatalog
             {
                 var here = new Spot(FileName, $"sounds[{i}]", "", YamlText.Line(items[i]));
                 string? id = null, file = null;
+                var voice = false;
                 foreach (var (k, v, l) in YamlText.Entries(items[i], here, "a sound"))
                 {
                     switch (k)
                     {
                         case "id": id = YamlText.Text(v, here.WithField(k).At(l)); break;
                         case "file": file = YamlText.Text(v, here.WithField(k).At(l)); break;
-                        default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, file)");
+                        case "voice": voice = Flag(YamlText.Text(v, here.WithField(k).At(l)), here.WithField(k).At(l)); break;
+                        default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, file, voice)");
                     }
                 }
                 if (id == null) throw here.WithField("id").Fail("a sound needs an id");
@@ -54,7 +56,7 @@ public sealed class SoundCatalog
                 if (file == null) throw here.WithField("file").Fail("a sound needs a file");
                 if (catalog._byId.ContainsKey(id)) throw here.WithField("id").Fail($"the sound id \"{id}\" is used twice");
                 var seconds = WavSeconds(Path.Combine(root, file), file, here.WithField("file"));
-                var sound = new SoundRef(id, file, seconds);
+                var sound = new SoundRef(id, file, seconds, voice);
                 catalog._byId[id] = sound;
                 catalog._all.Add(sound);
             }
@@ -104,6 +106,13 @@ public sealed class SoundCatalog
         if (channels <= 0 || rate <= 0 || bits <= 0 || bits % 8 != 0) throw Bad($"its format ({channels} channels, {rate} Hz, {bits} bits) makes no sense");
         return (float)(dataBytes / ((double)rate * channels * (bits / 8)));
     }
+
+    private static bool Flag(string text, Spot at) => text switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => throw at.Fail($"expected true or false, not \"{text}\""),
+    };
 
     private static string Tag(BinaryReader reader) => Encoding.ASCII.GetString(reader.ReadBytes(4));
 }

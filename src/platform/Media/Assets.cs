@@ -37,17 +37,20 @@ public sealed class SpriteRef
 /// <summary>A sound clip of the content, by its catalog id.</summary>
 public sealed class SoundRef
 {
-    public SoundRef(string id, string file, float seconds)
+    public SoundRef(string id, string file, float seconds, bool isVoice = false)
     {
         Id = id;
         File = file;
         Seconds = seconds;
+        IsVoice = isVoice;
     }
 
     public string Id { get; }
     public string File { get; }
     /// <summary>Length of the clip in seconds.</summary>
     public float Seconds { get; }
+    /// <summary>A spoken line (the music steps back a little while one plays).</summary>
+    public bool IsVoice { get; }
 
     public static SoundRef Named(string id, float seconds) => new(id, "", seconds);
 

@@ -181,6 +181,9 @@ public sealed class SoundPlayer : Component
     /// <summary>A spoken line rather than an effect (a cheer, a reminder); the window may switch voices apart.</summary>
     public bool IsVoice;
 
+    /// <summary>Speaks: marked as a voice here, or playing a clip the sound catalog marks as a spoken line.</summary>
+    public bool Speaks => IsVoice || Clip is { IsVoice: true };
+
     private bool _playing;
     private double _startedAt;
 

@@ -7,5 +7,5 @@ public readonly record struct SoundMix(bool Music, bool Voices, bool Effects)
 
     /// <summary>Whether this player's kind is switched on (music first, then voice, else an effect).</summary>
     public bool Allows(SoundPlayer player) =>
-        player.IsMusic ? Music : player.IsVoice ? Voices : Effects;
+        player.IsMusic ? Music : player.Speaks ? Voices : Effects;
 }

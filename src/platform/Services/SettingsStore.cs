@@ -118,9 +118,10 @@ public sealed class SettingsStore
         return _defaults.ContainsKey(key) ? "default" : null;
     }
 
+    // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
     public static string DefaultPath() =>
         Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "LittleTrains",
             "settings.json");
 

@@ -58,6 +58,20 @@ public class CatalogTests
     }
 
     [Fact]
+    public void A_sound_is_a_voice_line_only_when_its_entry_says_so()
+    {
+        using var folder = new ContentFolder().Table()
+            .WriteBytes("sounds/s.wav", ContentFolder.Wav(8000, 1, 16, 800))
+            .Write("sounds.yaml", "sounds:\n  - { id: said, file: sounds/s.wav, voice: true }\n  - { id: beep, file: sounds/s.wav }\n  - { id: no, file: sounds/s.wav, voice: false }\n");
+        var sounds = folder.Load().Sounds;
+        Assert.Equal(new[] { true, false, false }, new[] { "said", "beep", "no" }.Select(id => sounds.Get(id).IsVoice));
+
+        folder.Write("sounds.yaml", "sounds:\n  - { id: said, file: sounds/s.wav, voice: yes please }\n");
+        var e = Assert.Throws<ContentError>(() => folder.Load());
+        Assert.Equal(("sounds.yaml", "sounds[0]", "voice"), (e.File, e.ObjectPath, e.Field));
+    }
+
+    [Fact]
     public void Clip_keys_default_to_no_offset_and_scale_one()
     {
         using var folder = new ContentFolder().Table()

@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using LittleTrains.Platform;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// Gives the window the game's own icon (content/art/icon/little_trains.svg) instead of the toolkit's default:
+/// the SVG is drawn once at <see cref="Pixels"/> square and handed to SDL, which puts it on the window for the
+/// desktop's task bar and window list.
+/// </summary>
+internal static unsafe class WindowIcon
+{
+    public const string File = "art/icon/little_trains.svg";
+    public const int Pixels = 128;
+
+    // SDL_PIXELFORMAT_ABGR8888: the bytes R, G, B, A in memory order on a little-endian machine, as Skia's Rgba8888.
+    private const uint Abgr8888 = 0x16762004;
+
+    /// <summary>Sets the icon of the SDL window <paramref name="window"/>; logs and carries on when it cannot.</summary>
+    public static bool Set(IntPtr window, string contentRoot, GameLog log)
+    {
+        try
+        {
+            if (window == IntPtr.Zero || !BitConverter.IsLittleEndian) return false;
+            var lib = LoadSdl();
+            if (lib == IntPtr.Zero
+                || !NativeLibrary.TryGetExport(lib, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
+                || !NativeLibrary.TryGetExport(lib, "SDL_SetWindowIcon", out var setIcon)
+                || !NativeLibrary.TryGetExport(lib, "SDL_FreeSurface", out var free))
+            {
+                log.Info("icon: SDL has no window icon calls; the window keeps the default icon");
+                return false;
+            }
+            var pixels = Draw(System.IO.File.ReadAllText(Path.Combine(contentRoot, File)), Pixels);
+            fixed (byte* p = pixels)
+            {
+                var surface = ((delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, IntPtr>)create)(p, Pixels, Pixels, 32, Pixels * 4, Abgr8888);
+                if (surface == IntPtr.Zero) return false;
+                // SDL copies the picture onto the window here, so the surface can go straight away.
+                ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)setIcon)(window, surface);
+                ((delegate* unmanaged[Cdecl]<IntPtr, void>)free)(surface);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            log.Info($"icon: {e.Message}; the window keeps the default icon");
+            return false;
+        }
+    }
+
+    /// <summary>The SVG drawn into a square of <paramref name="size"/> pixels, RGBA with straight (not premultiplied) alpha.</summary>
+    internal static byte[] Draw(string svgText, int size)
+    {
+        using var svg = new SKSvg();
+        var picture = svg.FromSvg(svgText) ?? throw new InvalidOperationException("the icon is not a readable SVG");
+        using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var cull = picture.CullRect;
+            canvas.Scale(size / cull.Width, size / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+        }
+        var straight = new byte[size * size * 4];
+        fixed (byte* p = straight)
+        {
+            using var pixmap = bitmap.PeekPixels();
+            if (!pixmap.ReadPixels(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, size * 4))
+                throw new InvalidOperationException("the icon could not be drawn");
+        }
+        return straight;
+    }
+
+    // The same file MonoGame loads: next to the program, in its runtimes folder, or the system's.
+    private static IntPtr LoadSdl()
+    {
+        string[] names;
+        if (OperatingSystem.IsWindows()) names = new[] { "SDL2.dll" };
+        else if (OperatingSystem.IsMacOS()) names = new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" };
+        else names = new[] { "libSDL2-2.0.so.0" };
+        var baseDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location) ?? AppContext.BaseDirectory;
+        foreach (var name in names)
+            foreach (var c in new[] { Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name), Path.Combine(baseDir, name), Path.Combine(AppContext.BaseDirectory, name) })
+                if (System.IO.File.Exists(c) && NativeLibrary.TryLoad(c, out var h)) return h;
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var sys)) return sys;
+        return IntPtr.Zero;
+    }
+}
