@@ -15,12 +15,12 @@ public class SoundSwitchesTests
 
     private sealed class Speakers : ISoundOutput
     {
-        public readonly List<(string Id, bool Music)> Started = new();
+        public readonly List<(string Id, bool Music, bool Voice)> Started = new();
         public readonly List<string> Stopped = new();
 
         public object? Start(SoundRef clip, bool loop, float volume, bool music)
         {
-            Started.Add((clip.Id, music));
+            Started.Add((clip.Id, music, clip.IsVoice));
             return clip.Id + "#" + Started.Count;
         }
 
@@ -78,8 +78,6 @@ public class SoundSwitchesTests
         }
     }
 
-    private static bool IsVoice(string id) => id.StartsWith("greet", StringComparison.Ordinal) || id.StartsWith("hint_", StringComparison.Ordinal);
-
     public static TheoryData<int, int, int> Switches => new()
     {
         // musicoff, soundsoff, voicesoff
@@ -99,8 +97,8 @@ public class SoundSwitchesTests
 
         var started = run.Out.Started;
         Assert.Equal(musicOff == 0, started.Any(s => s.Music));
-        Assert.Equal(voicesOff == 0, started.Any(s => IsVoice(s.Id)));
-        Assert.Equal(soundsOff == 0, started.Any(s => !s.Music && !IsVoice(s.Id)));
+        Assert.Equal(voicesOff == 0, started.Any(s => s.Voice));
+        Assert.Equal(soundsOff == 0, started.Any(s => !s.Music && !s.Voice));
     }
 
     [Fact]
