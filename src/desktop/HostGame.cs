@@ -23,7 +23,7 @@ public sealed class HostGame : XnaGame
     private readonly string _contentRoot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerLatch _latch = new();
-    private readonly ParentGate? _gate;
+    private readonly ParentGate _gate;
     private readonly Stopwatch _sinceStart;
     private readonly Action<HostGame>? _onFirstScene;
 
@@ -55,7 +55,7 @@ public sealed class HostGame : XnaGame
         _contentRoot = contentRoot;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
-        _gate = options.NoParentGate ? null : new ParentGate(_log);
+        _gate = new ParentGate(_log);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -76,7 +76,8 @@ public sealed class HostGame : XnaGame
     }
 
     public Runtime Runtime => _runtime;
-    public ParentGate? Gate => _gate;
+    /// <summary>The grown-ups' question (and notice panel); with --no-parent-gate links open without asking.</summary>
+    public ParentGate Gate => _gate;
     public DesktopDevice Device => _device;
     public SceneDrawer Drawer => _drawer;
     public TextureCache Textures => _textures;
@@ -89,7 +90,7 @@ public sealed class HostGame : XnaGame
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
 
-        _device = new DesktopDevice(_log, _gate, Exit);
+        _device = new DesktopDevice(_log, _options.NoParentGate ? null : _gate, Exit, notices: _gate, toMainThread: _runtime.MainThread.Post);
         _runtime.Provide<IDevice>(_device);
         _input = new DesktopInput(_latch, () => _layout, _gate);
         _runtime.Input = _input;
@@ -249,7 +250,7 @@ public sealed class HostGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         _drawer.Begin(_runtime, _layout);
-        if (_gate != null) GateView.Draw(_drawer, _gate, _layout);
+        GateView.Draw(_drawer, _gate, _layout);
         _drawer.End();
 
         if (!_firstFrameReported)
