@@ -12,6 +12,9 @@ public interface ISoundOutput
 
     void SetVolume(object voice, float volume);
 
+    /// <summary>Holds a clip where it is (true) or lets it go on from there (false).</summary>
+    void Pause(object voice, bool paused);
+
     /// <summary>The clip ran to its end by itself.</summary>
     bool HasEnded(object voice);
 }
@@ -19,7 +22,7 @@ public interface ISoundOutput
 /// <summary>
 /// Makes the real sound follow the game's sound players, once per frame: a player whose play count went up starts
 /// its clip (again, if it was already sounding); a player that stopped, was switched off or whose object went stops.
-/// A one-shot clip that simply ran its length is left to finish on its own.
+/// A one-shot clip that simply ran its length is left to finish on its own. While play is held, every clip pauses.
 /// </summary>
 public sealed class SoundSync
 {
@@ -35,6 +38,7 @@ public sealed class SoundSync
     private readonly Dictionary<SoundPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SoundPlayer> _players = new();
     private readonly List<SoundPlayer> _gone = new();
+    private bool _held;
 
     public SoundSync(ISoundOutput output) => _output = output;
 
@@ -43,6 +47,15 @@ public sealed class SoundSync
 
     public void Sync(Runtime runtime)
     {
+        // While play is held (a full-screen ad is up) every sound of the game waits where it is.
+        if (runtime.PlayHeld != _held)
+        {
+            _held = runtime.PlayHeld;
+            foreach (var v in _voices.Values)
+                if (v.Handle != null) _output.Pause(v.Handle, _held);
+        }
+        if (_held) return;
+
         _players.Clear();
         foreach (var root in runtime.Roots) root.CollectInTree(_players);
         var now = runtime.Clock.Time;
