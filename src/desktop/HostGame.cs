@@ -86,6 +86,7 @@ public sealed class HostGame : XnaGame
     protected override void Initialize()
     {
         base.Initialize();
+        if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
