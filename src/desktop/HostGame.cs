@@ -43,6 +43,7 @@ public sealed class HostGame : XnaGame
     private bool _screenshotDue;
     private bool _screenshotTaken;
     private double _nextSeries;
+    private double _hostSeconds;
     private int _seriesIndex;
     private Point _windowedSize;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
@@ -219,7 +220,9 @@ public sealed class HostGame : XnaGame
             Exit();
         }
 
-        var t = _runtime.Clock.Time;
+        // Screenshots follow the time the window has run, which goes on while a full-screen ad holds the game's clock.
+        _hostSeconds += Frame;
+        var t = _hostSeconds;
         if (_options.ScreenshotPath != null && !_screenshotTaken && t >= _options.ScreenshotAfter - 1e-6) _screenshotDue = true;
         base.Update(gameTime);
     }
@@ -265,10 +268,10 @@ public sealed class HostGame : XnaGame
             Screenshot(_options.ScreenshotPath!);
             Exit();
         }
-        if (_options.ScreenshotsPrefix != null && _runtime.Clock.Time >= _nextSeries - 1e-6)
+        if (_options.ScreenshotsPrefix != null && _hostSeconds >= _nextSeries - 1e-6)
         {
             _seriesIndex++;
-            _nextSeries = _runtime.Clock.Time + _options.ScreenshotsEvery;
+            _nextSeries = _hostSeconds + _options.ScreenshotsEvery;
             Screenshot($"{_options.ScreenshotsPrefix}-{_seriesIndex:0000}.png");
         }
         base.Draw(gameTime);

@@ -42,17 +42,3 @@ public class SplashPanel : Script
         Runtime.Scenes.Load(1);
     }
 }
-
-/// <summary>Shows the picture of the train the child chose (the celebration's train).</summary>
-public class ChosenTrainPicture : Script
-{
-    /// <summary>One picture per train, by train index.</summary>
-    public List<SpriteRef> Pictures = new();
-
-    protected override void OnSceneStart()
-    {
-        var lv = GameManager.Instance.lv;
-        var view = Entity.Get<SpriteView>();
-        if (view != null && lv >= 0 && lv < Pictures.Count) view.Sprite = Pictures[lv];
-    }
-}
