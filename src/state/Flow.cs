@@ -24,11 +24,21 @@ public class NextSceneCalling : Script
         {
             // Never lower the count: finishing an earlier train after a later one was unlocked keeps what was won.
             var settings = Game.Settings;
-            if (gm.lv + 1 > settings.GetInt(ProgressKey)) settings.SetInt(ProgressKey, gm.lv + 1);
+            if (gm.lv + 1 > settings.GetInt(ProgressKey))
+            {
+                settings.SetInt(ProgressKey, gm.lv + 1);
+                Runtime.Shared<TrainUnlock>().Opened = gm.lv + 1;
+            }
         }
         gm.sceneNumber = temp;
         Runtime.Scenes.Load(LoadingSceneIndex);
     }
+}
+
+/// <summary>The train the last journey of this run opened (-1: none); the selection shows it first, with its moment.</summary>
+public sealed class TrainUnlock
+{
+    public int Opened = -1;
 }
 
 /// <summary>The celebration panel: after three seconds, straight back to the train selection.</summary>
