@@ -48,8 +48,16 @@ internal static class GateView
         d.Stroke(centre + new XVec2(-arm, arm), centre + new XVec2(arm, -arm), thick, XColor.White);
     }
 
+    /// <summary>What the panel asks, for a grown-up who reads (drawn only when there is a font).</summary>
+    public const string Title = "For grown-ups: type the answer";
+
     private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
     {
+        var title = ToWindow(layout, l.Title);
+        var px = 22f * s;
+        if (d.Fonts.At(px) is { } small)
+            d.DrawText(small, Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f, Edge, new Rgba(0, 0, 0, 0), px);
+
         var q = ToWindow(layout, l.Question);
         Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 60f * s, Ink);
 

@@ -56,7 +56,8 @@ public sealed class HostGame : XnaGame
         _contentRoot = contentRoot;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
-        _gate = new ParentGate(_log);
+        // --seed makes the grown-ups' sums repeatable too (for screenshots and walks through the window).
+        _gate = new ParentGate(_log, options.Seed is { } seed ? new Random(seed) : null);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)

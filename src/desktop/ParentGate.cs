@@ -218,12 +218,13 @@ public sealed class ParentGate
         var cs = 56f * s;
         var close = new ViewRect(panel.X + w - cs - 12f * s, panel.Y + h - cs - 12f * s, cs, cs);
         var notice = new ViewRect(left, panel.Y + margin, w - 2 * margin, h - 2 * margin - cs);
-        return new GateLayout(panel, question, answer, keys, close, notice, s);
+        var title = new ViewRect(left, padY + padH - 40f * s, leftW, 40f * s);
+        return new GateLayout(panel, title, question, answer, keys, close, notice, s);
     }
 }
 
 /// <summary>The places of the grown-ups' question in game-view pixels.</summary>
-public sealed record GateLayout(ViewRect Panel, ViewRect Question, ViewRect Answer, ViewRect[] Keys, ViewRect Close, ViewRect Notice, float Scale)
+public sealed record GateLayout(ViewRect Panel, ViewRect Title, ViewRect Question, ViewRect Answer, ViewRect[] Keys, ViewRect Close, ViewRect Notice, float Scale)
 {
     /// <summary>The pad key or close button at this point.</summary>
     public int TargetAt(Vector2 p)
