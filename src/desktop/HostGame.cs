@@ -78,8 +78,11 @@ public sealed class HostGame : XnaGame
     }
 
     public Runtime Runtime => _runtime;
-    /// <summary>The grown-ups' question (and notice panel); with --no-parent-gate links open without asking.</summary>
-    public ParentGate Gate => _gate;
+    /// <summary>The grown-ups' question, or null with --no-parent-gate (then links open without asking).</summary>
+    public ParentGate? Gate => _options.NoParentGate ? null : _gate;
+
+    /// <summary>The panel of the grown-ups' question, which also carries notices for the grown-up (always there).</summary>
+    public ParentGate GatePanel => _gate;
     public DesktopDevice Device => _device;
     public SceneDrawer Drawer => _drawer;
     public TextureCache Textures => _textures;

@@ -255,6 +255,8 @@ public sealed class Runtime
     /// <item>objects and components destroyed in this frame are removed;</item>
     /// <item>a scene load asked for in this frame replaces the scene.</item>
     /// </list>
+    /// While play is held (<see cref="HoldPlay"/>, a full-screen ad) the clock stands still and only input, the
+    /// main-thread queue, the scripts marked <see cref="IRunsWhilePlayHeld"/> and the pointer reactions run.
     /// </summary>
     public void Step(float seconds)
     {
