@@ -26,3 +26,14 @@ public class RemoveAdsFileTests
         Assert.True(reread.HasKey("Button"));
     }
 }
+
+public class PrivacyNoteTests
+{
+    [Fact]
+    public void ThePrivacyNoteTellsOfTheLogFile()
+    {
+        var game = new GameHarness().Start(0);
+        var text = game.Rt.FindPath("Canvas/Privacy/PrivacyText")!.Require<UiText>().Text;
+        Assert.Contains("log.txt", text);
+    }
+}
