@@ -50,13 +50,15 @@ internal static class GateView
 
     /// <summary>What the panel asks, for a grown-up who reads (drawn only when there is a font).</summary>
     public const string Title = "For grown-ups: type the answer";
+    public const string NotQuite = "Not quite: try this one in a moment";
 
     private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
     {
         var title = ToWindow(layout, l.Title);
         var px = 22f * s;
         if (d.Fonts.At(px) is { } small)
-            d.DrawText(small, Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f, Edge, new Rgba(0, 0, 0, 0), px);
+            d.DrawText(small, gate.Locked ? NotQuite : Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
+                gate.Locked ? Wrong : Edge, new Rgba(0, 0, 0, 0), px);
 
         var q = ToWindow(layout, l.Question);
         Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 60f * s, Ink);
