@@ -25,10 +25,29 @@ public class Links : Component
 /// <summary>What counts as a download that arrived: a complete 2xx answer with a body (or a decoded picture).</summary>
 internal static class PromoDownloads
 {
-    public static bool Received(HttpTextAnswer a) => a.Received && a.Status is >= 200 and <= 299 && a.Text != null;
+    public const string NotReachable = "promotions are not reachable";
+
+    private sealed class Reported
+    {
+        public bool Done;
+    }
+
+    public static bool Received(HttpTextAnswer a) => Report(a.Received && a.Status is >= 200 and <= 299 && a.Text != null, a.Status, a.Failure);
 
     public static bool Received(HttpImageAnswer a) =>
-        a.Received && a.Status is >= 200 and <= 299 && a.Image is { Width: > 0, Height: > 0 };
+        Report(a.Received && a.Status is >= 200 and <= 299 && a.Image is { Width: > 0, Height: > 0 }, a.Status, a.Failure);
+
+    // A promotion server that cannot be reached is told once per run; the game goes on quietly without the panels.
+    private static bool Report(bool received, int status, string? failure)
+    {
+        if (received) return true;
+        var once = Runtime.Current.Shared<Reported>();
+        if (once.Done) return false;
+        once.Done = true;
+        var why = failure ?? (status != 0 ? $"HTTP status {status}" : "no answer");
+        Game.Log.Info($"{NotReachable} ({why}); going on without them");
+        return false;
+    }
 }
 
 /// <summary>

@@ -6,7 +6,7 @@ namespace LittleTrains.Desktop;
 /// <summary>Everything the game needs before its window opens: services, content, and the game's own start-up hook.</summary>
 public static class Boot
 {
-    /// <summary>The log file in the user's data folder; the previous run's log is kept beside it once it grows large.</summary>
+    /// <summary>The log file in the user's data folder (the log itself keeps it bounded, with one older file beside it).</summary>
     public static string? LogFile()
     {
         try
@@ -14,7 +14,6 @@ public static class Boot
             var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "LittleTrains");
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, "log.txt");
-            if (File.Exists(file) && new FileInfo(file).Length > 1_000_000) File.Move(file, Path.Combine(folder, "log.old.txt"), overwrite: true);
             return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -33,7 +32,8 @@ public static class Boot
             options.SettingsPath ?? SettingsStore.DefaultPath(),
             options.SettingValues);
         runtime.Provide(settings);
-        runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log));
+        // Only the promotions download; they report an unreachable server once per run themselves.
+        runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log) { LogEachFailure = false });
 
         if (!GameScenes.Install(runtime, out contentRoot, out problem)) return false;
 

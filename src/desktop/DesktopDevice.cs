@@ -12,19 +12,33 @@ public sealed class DesktopDevice : IDevice
 {
     private readonly GameLog _log;
     private readonly ParentGate? _gate;
+    private readonly ParentGate? _notices;
     private readonly Func<ProcessStartInfo, bool> _start;
     private readonly Action _quit;
+    private readonly Action<Action> _toMainThread;
+    private readonly Func<string, ProcessStartInfo> _command;
 
     /// <param name="gate">The grown-ups' question, or null when it is turned off.</param>
     /// <param name="quit">Asks the window to close.</param>
     /// <param name="start">Starts the browser process (tests pass a fake).</param>
-    public DesktopDevice(GameLog log, ParentGate? gate, Action quit, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="notices">Where a page that could not be opened is told to the grown-up (the gate's panel by default).</param>
+    /// <param name="toMainThread">Hands work from the browser's watcher thread to the game's main thread.</param>
+    /// <param name="command">How the opener is started for an address (<see cref="BrowserCommand"/> by default).</param>
+    public DesktopDevice(GameLog log, ParentGate? gate, Action quit, Func<ProcessStartInfo, bool>? start = null,
+        ParentGate? notices = null, Action<Action>? toMainThread = null, Func<string, ProcessStartInfo>? command = null)
     {
+        _command = command ?? BrowserCommand;
         _log = log;
         _gate = gate;
+        _notices = notices ?? gate;
         _quit = quit;
         _start = start ?? StartProcess;
+        _toMainThread = toMainThread ?? (a => a());
     }
+
+    /// <summary>The lines shown to the grown-up when the browser could not be started for this address.</summary>
+    public static string[] NotOpenedNotice(string address) =>
+        new[] { "The page could not be opened.", "No web browser could be started. The address is:", address };
 
     public Reachability Reachability
     {
@@ -84,22 +98,45 @@ public sealed class DesktopDevice : IDevice
 
     private void Launch(string address)
     {
-        var psi = BrowserCommand(address);
+        var psi = _command(address);
         try
         {
+            _opening = address;
             if (_start(psi)) _log.Info($"opened {address} in the browser");
-            else _log.Error($"could not open {address}: {psi.FileName} did not start");
+            else NotOpened(address, $"{psi.FileName} did not start");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            _log.Error($"could not open {address}: {e.Message}");
+            NotOpened(address, e.Message);
         }
     }
 
-    private static bool StartProcess(ProcessStartInfo psi)
+    private string _opening = "";
+
+    /// <summary>The browser could not be started: logged, and told on screen with the address.</summary>
+    private void NotOpened(string address, string why)
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        _log.Error($"could not open {address}: {why}");
+        _notices?.Tell(NotOpenedNotice(address));
+    }
+
+    // The opener (xdg-open, open) starts at once and reports a missing browser by its exit code a moment later.
+    private bool StartProcess(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        var address = _opening;
+        var name = psi.FileName;
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; }
+            catch (InvalidOperationException) { return; }
+            finally { p.Dispose(); }
+            if (code != 0) _toMainThread(() => NotOpened(address, $"{name} ended with code {code}"));
+        };
+        return true;
     }
 
     private static string Printable(string? s)

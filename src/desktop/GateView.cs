@@ -6,16 +6,21 @@ using XVec2 = Microsoft.Xna.Framework.Vector2;
 
 namespace LittleTrains.Desktop;
 
-/// <summary>Draws the grown-ups' question above the game: the game dimmed, a panel, the sum, three answers, a close button.</summary>
+/// <summary>Draws the grown-ups' question above the game: the game dimmed, a panel, the sum, the answer box, the number pad, a close button; or a notice in the same panel.</summary>
 internal static class GateView
 {
     private static readonly XColor Dim = new XColor(0, 0, 0) * 0.55f;
     private static readonly XColor Panel = new(0xF7, 0xF4, 0xEC);
     private static readonly XColor Edge = new(0x3A, 0x4A, 0x5C);
-    private static readonly XColor Answer = new(0x4F, 0x8F, 0xD8);
-    private static readonly XColor AnswerPressed = new(0x3A, 0x72, 0xB5);
     private static readonly XColor Ink = new(0x22, 0x2A, 0x35);
     private static readonly XColor CloseColour = new(0xD9, 0x55, 0x4A);
+
+    private static readonly XColor Key = new(0x4F, 0x8F, 0xD8);
+    private static readonly XColor KeyPressed = new(0x3A, 0x72, 0xB5);
+    private static readonly XColor KeyResting = new(0xA9, 0xB4, 0xC2);
+    private static readonly XColor Tick = new(0x3C, 0xA5, 0x5C);
+    private static readonly XColor Box = XColor.White;
+    private static readonly XColor Wrong = new(0xD9, 0x55, 0x4A);
 
     public static void Draw(SceneDrawer d, ParentGate gate, ViewLayout layout)
     {
@@ -30,16 +35,8 @@ internal static class GateView
         d.FillRect(panel.X - edge, panel.Y - edge, panel.Width + 2 * edge, panel.Height + 2 * edge, Edge);
         d.FillRect(panel.X, panel.Y, panel.Width, panel.Height, Panel);
 
-        var q = ToWindow(layout, l.Question);
-        Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 56f * s, Ink);
-
-        for (var i = 0; i < 3; i++)
-        {
-            var r = ToWindow(layout, l.Answers[i]);
-            if (gate.PressedTarget == i) r = Shrink(r, 0.92f);
-            d.FillRect(r.X, r.Y, r.Width, r.Height, gate.PressedTarget == i ? AnswerPressed : Answer);
-            Label(d, gate.Answers[i].ToString(System.Globalization.CultureInfo.InvariantCulture), new XVec2(r.X + r.Width / 2f, r.Y + r.Height / 2f), 60f * s, XColor.White);
-        }
+        if (gate.Notice is { } lines) DrawNotice(d, lines, ToWindow(layout, l.Notice), s);
+        else DrawQuestion(d, gate, layout, l, s);
 
         var c = ToWindow(layout, l.Close);
         if (gate.PressedTarget == ParentGate.CloseTarget) c = Shrink(c, 0.9f);
@@ -49,6 +46,82 @@ internal static class GateView
         var thick = MathF.Max(2f, c.Width * 0.12f);
         d.Stroke(centre + new XVec2(-arm, -arm), centre + new XVec2(arm, arm), thick, XColor.White);
         d.Stroke(centre + new XVec2(-arm, arm), centre + new XVec2(arm, -arm), thick, XColor.White);
+    }
+
+    /// <summary>What the panel asks, for a grown-up who reads (drawn only when there is a font).</summary>
+    public const string Title = "For grown-ups: type the answer";
+    public const string NotQuite = "Not quite: try this one in a moment";
+
+    private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
+    {
+        var title = ToWindow(layout, l.Title);
+        var px = 22f * s;
+        if (d.Fonts.At(px) is { } small)
+            d.DrawText(small, gate.Locked ? NotQuite : Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
+                gate.Locked ? Wrong : Edge, new Rgba(0, 0, 0, 0), px);
+
+        var q = ToWindow(layout, l.Question);
+        Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 60f * s, Ink);
+
+        // The answer box: "=" and the figures typed, red and shrinking while the pad rests after a wrong answer.
+        var a = ToWindow(layout, l.Answer);
+        var locked = gate.Locked;
+        var line = MathF.Max(2f, 3f * s);
+        d.FillRect(a.X - line, a.Y - line, a.Width + 2 * line, a.Height + 2 * line, locked ? Wrong : Edge);
+        d.FillRect(a.X, a.Y, a.Width, a.Height, Box);
+        if (locked)
+        {
+            var left = 1f - gate.LockProgress;
+            d.FillRect(a.X, a.Y + a.Height - 8f * s, a.Width * left, 8f * s, Wrong);
+        }
+        var shown = "= " + (gate.Typed.Length > 0 ? gate.Typed : "?");
+        Label(d, shown, new XVec2(a.X + a.Width / 2f, a.Y + a.Height / 2f), 56f * s, Ink);
+
+        for (var k = 0; k < l.Keys.Length; k++)
+        {
+            var r = ToWindow(layout, l.Keys[k]);
+            var pressed = gate.PressedTarget == k && !locked;
+            if (pressed) r = Shrink(r, 0.92f);
+            var colour = locked ? KeyResting : k == ParentGate.OkKey ? Tick : pressed ? KeyPressed : Key;
+            d.FillRect(r.X, r.Y, r.Width, r.Height, colour);
+            var mid = new XVec2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            var t = MathF.Max(2f, r.Height * 0.1f);
+            if (k == ParentGate.OkKey)
+            {
+                // A tick.
+                var u = r.Height * 0.22f;
+                d.Stroke(mid + new XVec2(-1.3f * u, 0), mid + new XVec2(-0.3f * u, u), t, XColor.White);
+                d.Stroke(mid + new XVec2(-0.3f * u, u), mid + new XVec2(1.4f * u, -u), t, XColor.White);
+            }
+            else if (k == ParentGate.EraseKey)
+            {
+                // An arrow pointing left: rub out the last figure.
+                var u = r.Height * 0.22f;
+                d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(1.4f * u, 0), t, XColor.White);
+                d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(-0.5f * u, -0.8f * u), t, XColor.White);
+                d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(-0.5f * u, 0.8f * u), t, XColor.White);
+            }
+            else
+            {
+                Label(d, k.ToString(System.Globalization.CultureInfo.InvariantCulture), mid, 48f * s, XColor.White);
+            }
+        }
+    }
+
+    private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s)
+    {
+        var font = d.Fonts.At(30f * s);
+        if (font == null || lines.Length == 0) return;
+        var step = box.Height / (lines.Length + 1);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var px = (i == 0 ? 34f : 24f) * s;
+            var f = d.Fonts.At(px) ?? font;
+            // Long lines (an address) are drawn smaller until they fit the panel.
+            var width = f.MeasureString(lines[i]).X;
+            if (width > box.Width) { px *= box.Width / width; f = d.Fonts.At(px) ?? f; }
+            d.DrawText(f, lines[i], new XVec2(box.X + box.Width / 2f, box.Y + step * (i + 1)), 0.5f, 0f, Ink, new Rgba(0, 0, 0, 0), px);
+        }
     }
 
     private readonly record struct WRect(float X, float Y, float Width, float Height);

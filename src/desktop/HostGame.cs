@@ -23,7 +23,7 @@ public sealed class HostGame : XnaGame
     private readonly string _contentRoot;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerLatch _latch = new();
-    private readonly ParentGate? _gate;
+    private readonly ParentGate _gate;
     private readonly Stopwatch _sinceStart;
     private readonly Action<HostGame>? _onFirstScene;
 
@@ -45,6 +45,7 @@ public sealed class HostGame : XnaGame
     private bool _exitFromGame;
     private SoundMix? _loggedMix;
     private double _nextSeries;
+    private double _hostSeconds;
     private int _seriesIndex;
     private Point _windowedSize;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
@@ -57,8 +58,8 @@ public sealed class HostGame : XnaGame
         _contentRoot = contentRoot;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
-        // With --seed the question comes out the same every run (window tests answer it).
-        _gate = options.NoParentGate ? null : new ParentGate(_log, options.Seed is int seed ? new Random(seed) : null);
+        // --seed makes the grown-ups' sums repeatable too (window tests answer them, screenshots stay the same).
+        _gate = new ParentGate(_log, options.Seed is { } seed ? new Random(seed) : null);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -78,7 +79,11 @@ public sealed class HostGame : XnaGame
     }
 
     public Runtime Runtime => _runtime;
-    public ParentGate? Gate => _gate;
+    /// <summary>The grown-ups' question, or null with --no-parent-gate (then links open without asking).</summary>
+    public ParentGate? Gate => _options.NoParentGate ? null : _gate;
+
+    /// <summary>The panel of the grown-ups' question, which also carries notices for the grown-up (always there).</summary>
+    public ParentGate GatePanel => _gate;
     public DesktopDevice Device => _device;
     public SceneDrawer Drawer => _drawer;
     public TextureCache Textures => _textures;
@@ -88,13 +93,15 @@ public sealed class HostGame : XnaGame
     {
         base.Initialize();
         WindowIcon.Set(Window.Handle, _contentRoot, _log);
+        if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => OnKeyUp(e.Key);
 
-        _device = new DesktopDevice(_log, _gate, ExitFromGame);
+        var gate = _options.NoParentGate ? null : _gate;
+        _device = new DesktopDevice(_log, gate, ExitFromGame, notices: _gate, toMainThread: _runtime.MainThread.Post);
         _runtime.Provide<IDevice>(_device);
-        _runtime.Provide<IGrownUpsGate>(new HostGate(_gate, _runtime.MainThread));
+        _runtime.Provide<IGrownUpsGate>(new HostGate(gate, _runtime.MainThread));
         _input = new DesktopInput(_latch, () => _layout, _gate);
         _runtime.Input = _input;
         _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
@@ -247,7 +254,9 @@ public sealed class HostGame : XnaGame
             ExitFromGame();
         }
 
-        var t = _runtime.Clock.Time;
+        // Screenshots follow the time the window has run, which goes on while a full-screen ad holds the game's clock.
+        _hostSeconds += Frame;
+        var t = _hostSeconds;
         if (_options.ScreenshotPath != null && !_screenshotTaken && t >= _options.ScreenshotAfter - 1e-6) _screenshotDue = true;
         base.Update(gameTime);
     }
@@ -279,7 +288,7 @@ public sealed class HostGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         _drawer.Begin(_runtime, _layout);
-        if (_gate != null) GateView.Draw(_drawer, _gate, _layout);
+        GateView.Draw(_drawer, _gate, _layout);
         _drawer.End();
 
         if (!_firstFrameReported)
@@ -293,10 +302,10 @@ public sealed class HostGame : XnaGame
             Screenshot(_options.ScreenshotPath!);
             ExitFromGame();
         }
-        if (_options.ScreenshotsPrefix != null && _runtime.Clock.Time >= _nextSeries - 1e-6)
+        if (_options.ScreenshotsPrefix != null && _hostSeconds >= _nextSeries - 1e-6)
         {
             _seriesIndex++;
-            _nextSeries = _runtime.Clock.Time + _options.ScreenshotsEvery;
+            _nextSeries = _hostSeconds + _options.ScreenshotsEvery;
             Screenshot($"{_options.ScreenshotsPrefix}-{_seriesIndex:0000}.png");
         }
         base.Draw(gameTime);

@@ -39,10 +39,10 @@ public sealed class HostOptions
 
           --scene N               start with scene N of the build table (default 0)
           --scene-file PATH       start with this scene file instead (a test scene; it may use the game's art)
-          --screenshot PATH       save the frame as PNG after --after seconds of game time, then quit
-          --after SECONDS         game time before the screenshot (default 1)
+          --screenshot PATH       save the frame as PNG after --after seconds of running, then quit
+          --after SECONDS         seconds of running before the screenshot (default 1)
           --screenshots PREFIX    save PREFIX-0001.png, PREFIX-0002.png ... every --every seconds
-          --every SECONDS         game time between those screenshots (default 1)
+          --every SECONDS         seconds of running between those screenshots (default 1)
           --settings PATH         settings file to use (default: in the user's data folder)
           --seed N                seed of the game's random numbers
           --mute                  no sound at all

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using LittleTrains.Platform;
 
@@ -11,141 +13,225 @@ public readonly record struct ViewRect(float X, float Y, float Width, float Heig
 }
 
 /// <summary>
-/// The grown-ups' question in front of every link out of the game: a written sum of two numbers from 11 to 49 and
-/// three big answers, one of them right. The right answer opens the link; a wrong one or the close button closes
-/// the question and opens nothing. While it is up, the game gets no pointer input. Drawn by the host, above the game.
+/// The grown-ups' question in front of every link out of the game (and of anything else meant for grown-ups): a
+/// written sum of a three-figure and a two-figure number whose answer is typed on a number pad and confirmed with the
+/// tick. The right answer runs what was asked for; a wrong one locks the pad for a few seconds and then asks a new
+/// sum; the close button or the back key closes the question and runs nothing. Random tapping passes far less than
+/// once in a thousand tries. While it is up the game gets no pointer input. Drawn by the host, above the game.
+/// The same panel also carries short notices for the grown-up (a page that could not be opened, with its address).
 /// </summary>
 public sealed class ParentGate
 {
-    private readonly Random _random;
-    private readonly GameLog _log;
-    private Action? _onPass;
-    private int _pressedTarget = NoTarget;
+    /// <summary>How long the pad stays locked after a wrong answer.</summary>
+    public const double LockSeconds = 3.0;
+    /// <summary>The most figures the answer box takes.</summary>
+    public const int MaxFigures = 3;
 
     public const int CloseTarget = -1;
     public const int NoTarget = -2;
+    /// <summary>Pad keys 0..9 are their figure; these two are the rub-out and the tick.</summary>
+    public const int EraseKey = 10;
+    public const int OkKey = 11;
 
-    public ParentGate(GameLog log, Random? random = null)
+    private readonly Random _random;
+    private readonly GameLog _log;
+    private readonly Func<double> _now;
+    private Action? _onPass;
+    private int _pressedTarget = NoTarget;
+    private string _typed = "";
+    private double _lockedUntil = double.NegativeInfinity;
+
+    public ParentGate(GameLog log, Random? random = null, Func<double>? now = null)
     {
         _log = log;
         _random = random ?? new Random();
+        if (now == null)
+        {
+            var watch = Stopwatch.StartNew();
+            now = () => watch.Elapsed.TotalSeconds;
+        }
+        _now = now;
     }
 
-    public bool IsOpen { get; private set; }
+    /// <summary>The question or a notice is up (the game gets no input).</summary>
+    public bool IsOpen => IsAsking || Notice != null;
+
+    /// <summary>The sum is up, waiting for an answer.</summary>
+    public bool IsAsking { get; private set; }
+
     public int First { get; private set; }
     public int Second { get; private set; }
     public int Sum => First + Second;
-    /// <summary>The three answers in the order they are shown, left to right.</summary>
-    public int[] Answers { get; } = new int[3];
-    public int RightIndex { get; private set; }
-    public string Question => $"{First} + {Second} = ?";
-    /// <summary>Which target the pointer went down on (an answer index, <see cref="CloseTarget"/> or <see cref="NoTarget"/>).</summary>
+    public string Question => string.Create(CultureInfo.InvariantCulture, $"{First} + {Second}");
+    /// <summary>The figures typed so far.</summary>
+    public string Typed => _typed;
+    /// <summary>After a wrong answer the pad takes nothing for a moment.</summary>
+    public bool Locked => IsAsking && _now() < _lockedUntil;
+    /// <summary>How far the lock-out has run, 0 at the wrong answer to 1 when the pad opens again.</summary>
+    public float LockProgress => Locked ? (float)(1 - (_lockedUntil - _now()) / LockSeconds) : 1f;
+
+    /// <summary>The lines of a notice for the grown-up on show, or null.</summary>
+    public string[]? Notice { get; private set; }
+
+    /// <summary>Which target the pointer went down on (a pad key, <see cref="CloseTarget"/> or <see cref="NoTarget"/>).</summary>
     public int PressedTarget => IsOpen ? _pressedTarget : NoTarget;
 
-    /// <summary>Puts the question up; <paramref name="onPass"/> runs only if the right answer is chosen.</summary>
+    /// <summary>Puts the question up; <paramref name="onPass"/> runs only once the right answer is typed.</summary>
     public void Ask(Action onPass)
     {
-        if (IsOpen)
+        if (IsAsking)
         {
-            _log.Info("grown-ups' question already up; the new link is dropped");
+            _log.Info("grown-ups' question already up; the new request is dropped");
             return;
         }
-        First = _random.Next(11, 50);
-        Second = _random.Next(11, 50);
-        var sum = Sum;
-        var wrong = new List<int>();
-        int[] offsets = { -11, -10, -9, -2, -1, 1, 2, 9, 10, 11 };
-        while (wrong.Count < 2)
-        {
-            var w = sum + offsets[_random.Next(offsets.Length)];
-            if (w != sum && w > 0 && !wrong.Contains(w)) wrong.Add(w);
-        }
-        RightIndex = _random.Next(3);
-        for (int i = 0, k = 0; i < 3; i++) Answers[i] = i == RightIndex ? sum : wrong[k++];
+        Notice = null;
+        NewSum();
         _onPass = onPass;
         _pressedTarget = NoTarget;
-        IsOpen = true;
+        _lockedUntil = double.NegativeInfinity;
+        IsAsking = true;
     }
 
-    /// <summary>Chooses the answer at this place; the question closes either way.</summary>
-    public void Choose(int index)
+    /// <summary>Shows a short message for the grown-up, closed with the close button or the back key.</summary>
+    public void Tell(params string[] lines)
     {
-        if (!IsOpen || index is < 0 or > 2) return;
-        var pass = Answers[index] == Sum ? _onPass : null;
-        CloseSilently();
-        if (pass == null)
+        if (IsAsking) CloseSilently();
+        Notice = lines;
+        _pressedTarget = NoTarget;
+    }
+
+    private void NewSum()
+    {
+        First = _random.Next(101, 900);
+        Second = _random.Next(11, 100);
+        _typed = "";
+    }
+
+    /// <summary>A key of the pad: a figure, the rub-out or the tick.</summary>
+    public void Key(int key)
+    {
+        if (!IsAsking || Locked || key is < 0 or > OkKey) return;
+        if (key == EraseKey)
         {
-            _log.Info("grown-ups' question: wrong answer, the link stays closed");
+            if (_typed.Length > 0) _typed = _typed[..^1];
             return;
         }
+        if (key != OkKey)
+        {
+            if (_typed.Length < MaxFigures) _typed += (char)('0' + key);
+            return;
+        }
+        if (_typed.Length == 0) return;
+        if (_typed != Sum.ToString(CultureInfo.InvariantCulture))
+        {
+            _log.Info("grown-ups' question: wrong answer, the pad rests for a moment");
+            _lockedUntil = _now() + LockSeconds;
+            NewSum();
+            return;
+        }
+        var pass = _onPass;
+        CloseSilently();
         try
         {
-            pass();
+            pass?.Invoke();
         }
         catch (Exception e)
         {
-            _log.Error($"opening the link failed: {e.GetType().Name}: {e.Message}");
+            _log.Error($"what the grown-up asked for failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
-    /// <summary>Closes the question without opening anything (close button, back key).</summary>
+    /// <summary>Closes the question or notice without running anything (close button, back key).</summary>
     public void Dismiss()
     {
-        if (!IsOpen) return;
+        if (Notice != null)
+        {
+            Notice = null;
+            _pressedTarget = NoTarget;
+            return;
+        }
+        if (!IsAsking) return;
         CloseSilently();
-        _log.Info("grown-ups' question closed, the link stays closed");
+        _log.Info("grown-ups' question closed, nothing opened");
     }
 
     private void CloseSilently()
     {
-        IsOpen = false;
+        IsAsking = false;
         _onPass = null;
+        _typed = "";
         _pressedTarget = NoTarget;
+        _lockedUntil = double.NegativeInfinity;
     }
 
-    /// <summary>One frame of the pointer (game-view pixels): a press and a release on the same target chooses it.</summary>
+    /// <summary>One frame of the pointer (game-view pixels): a press and a release on the same target presses it.</summary>
     public void Pointer(bool pressed, bool released, Vector2 at, Vector2 screen)
     {
         if (!IsOpen) return;
         var layout = Layout(screen);
-        if (pressed) _pressedTarget = layout.TargetAt(at);
+        if (pressed) _pressedTarget = Target(layout, at);
         if (!released) return;
         var target = _pressedTarget;
         _pressedTarget = NoTarget;
-        if (target == NoTarget || layout.TargetAt(at) != target) return;
+        if (target == NoTarget || Target(layout, at) != target) return;
         if (target == CloseTarget) Dismiss();
-        else Choose(target);
+        else Key(target);
     }
 
-    /// <summary>Where the panel and its buttons are for a game view of this size.</summary>
+    private int Target(GateLayout layout, Vector2 at)
+    {
+        if (layout.Close.Contains(at)) return CloseTarget;
+        return IsAsking ? layout.TargetAt(at) : NoTarget;
+    }
+
+    /// <summary>Where the panel and its keys are for a game view of this size.</summary>
     public static GateLayout Layout(Vector2 screen)
     {
         // Laid out on an 800 x 533 view and scaled to fit the real one.
         var s = MathF.Min(screen.X / 800f, screen.Y / 533.33f);
-        var w = 520f * s;
-        var h = 320f * s;
+        var w = 640f * s;
+        var h = 420f * s;
         var panel = new ViewRect((screen.X - w) / 2f, (screen.Y - h) / 2f, w, h);
-        var answers = new ViewRect[3];
-        var bw = 130f * s;
-        var bh = 100f * s;
-        var gap = 25f * s;
-        var left = panel.X + (w - (3 * bw + 2 * gap)) / 2f;
-        for (var i = 0; i < 3; i++) answers[i] = new ViewRect(left + i * (bw + gap), panel.Y + 35f * s, bw, bh);
+        var margin = 24f * s;
+        var kw = 84f * s;
+        var kh = 72f * s;
+        var gap = 10f * s;
+        var padW = 3 * kw + 2 * gap;
+        var padH = 4 * kh + 3 * gap;
+        var padX = panel.X + w - margin - padW;
+        var padY = panel.Y + margin;
+        // Rows from the top: 1 2 3 / 4 5 6 / 7 8 9 / rub-out 0 tick.
+        var keys = new ViewRect[12];
+        for (var k = 0; k < 12; k++)
+        {
+            int row, col;
+            if (k is >= 1 and <= 9) { row = (k - 1) / 3; col = (k - 1) % 3; }
+            else if (k == 0) { row = 3; col = 1; }
+            else if (k == EraseKey) { row = 3; col = 0; }
+            else { row = 3; col = 2; }
+            keys[k] = new ViewRect(padX + col * (kw + gap), padY + (3 - row) * (kh + gap), kw, kh);
+        }
+        var left = panel.X + margin;
+        var leftW = padX - margin - left;
+        var question = new ViewRect(left, padY + padH - 150f * s, leftW, 90f * s);
+        var answer = new ViewRect(left + 30f * s, padY + padH - 260f * s, leftW - 60f * s, 90f * s);
         var cs = 56f * s;
         var close = new ViewRect(panel.X + w - cs - 12f * s, panel.Y + h - cs - 12f * s, cs, cs);
-        var question = new ViewRect(panel.X, panel.Y + 160f * s, w, 90f * s);
-        return new GateLayout(panel, question, answers, close, s);
+        var notice = new ViewRect(left, panel.Y + margin, w - 2 * margin, h - 2 * margin - cs);
+        var title = new ViewRect(left, padY + padH - 40f * s, leftW, 40f * s);
+        return new GateLayout(panel, title, question, answer, keys, close, notice, s);
     }
 }
 
 /// <summary>The places of the grown-ups' question in game-view pixels.</summary>
-public sealed record GateLayout(ViewRect Panel, ViewRect Question, ViewRect[] Answers, ViewRect Close, float Scale)
+public sealed record GateLayout(ViewRect Panel, ViewRect Title, ViewRect Question, ViewRect Answer, ViewRect[] Keys, ViewRect Close, ViewRect Notice, float Scale)
 {
+    /// <summary>The pad key or close button at this point.</summary>
     public int TargetAt(Vector2 p)
     {
         if (Close.Contains(p)) return ParentGate.CloseTarget;
-        for (var i = 0; i < Answers.Length; i++)
-            if (Answers[i].Contains(p)) return i;
+        for (var i = 0; i < Keys.Length; i++)
+            if (Keys[i].Contains(p)) return i;
         return ParentGate.NoTarget;
     }
 }

@@ -25,6 +25,12 @@ public static class Program
             return 0;
         }
 
+        if (WindowCheck.BeforeWindow() is { } noDisplay)
+        {
+            Console.Error.WriteLine(WindowCheck.Message(noDisplay));
+            return 1;
+        }
+
         _ = SvgArt.WarmUp();
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
@@ -40,9 +46,16 @@ public static class Program
             game.Run();
             return 0;
         }
+        catch (NoWindowException e)
+        {
+            log.Info(e.Message);
+            Console.Error.WriteLine(WindowCheck.Message(e.Message));
+            return 1;
+        }
         catch (Exception e)
         {
             log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine(WindowCheck.Message($"{e.GetType().Name}: {e.Message}"));
             return 1;
         }
     }

@@ -61,7 +61,7 @@ internal static unsafe class SdlPointerEvents
     }
 
     // The same file MonoGame loads: next to the program, in its runtimes folder, or the system's.
-    private static IntPtr LoadSdl()
+    internal static IntPtr LoadSdl()
     {
         string name;
         if (OperatingSystem.IsWindows()) name = "SDL2.dll";

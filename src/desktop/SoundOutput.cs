@@ -92,6 +92,13 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         if (voice is SoundEffectInstance { IsDisposed: false } i && Math.Abs(i.Volume - volume) > 1e-4f) i.Volume = volume;
     }
 
+    public void Pause(object voice, bool paused)
+    {
+        if (voice is not SoundEffectInstance { IsDisposed: false } i) return;
+        if (paused && i.State == SoundState.Playing) i.Pause();
+        else if (!paused && i.State == SoundState.Paused) i.Resume();
+    }
+
     public bool HasEnded(object voice)
     {
         if (voice is not SoundEffectInstance i || i.IsDisposed) return true;

@@ -12,6 +12,9 @@ public interface ISoundOutput
 
     void SetVolume(object voice, float volume);
 
+    /// <summary>Holds a clip where it is (true) or lets it go on from there (false).</summary>
+    void Pause(object voice, bool paused);
+
     /// <summary>The clip ran to its end by itself.</summary>
     bool HasEnded(object voice);
 }
@@ -21,6 +24,7 @@ public interface ISoundOutput
 /// its clip (again, if it was already sounding); a player that stopped, was switched off or whose object went stops.
 /// A one-shot clip that simply ran its length is left to finish on its own. While a voice line speaks, the music
 /// steps back a little (<see cref="MusicUnderVoice"/>), gliding down and up again over <see cref="DuckSeconds"/>.
+/// While play is held (a full-screen ad is up), every clip pauses.
 /// </summary>
 public sealed class SoundSync
 {
@@ -41,6 +45,7 @@ public sealed class SoundSync
     private readonly Dictionary<SoundPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<SoundPlayer> _players = new();
     private readonly List<SoundPlayer> _gone = new();
+    private bool _held;
 
     private readonly Func<SoundMix>? _mix;
 
@@ -64,6 +69,15 @@ public sealed class SoundSync
 
     public void Sync(Runtime runtime)
     {
+        // While play is held (a full-screen ad is up) every sound of the game waits where it is.
+        if (runtime.PlayHeld != _held)
+        {
+            _held = runtime.PlayHeld;
+            foreach (var v in _voices.Values)
+                if (v.Handle != null) _output.Pause(v.Handle, _held);
+        }
+        if (_held) return;
+
         _players.Clear();
         foreach (var root in runtime.Roots) root.CollectInTree(_players);
         var now = runtime.Clock.Time;

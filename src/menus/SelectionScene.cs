@@ -13,6 +13,21 @@ public class SelectionScene : Script
     public Entity Lock = null!;
     public int counter;
     public Vector2 pos;
+    /// <summary>The lock sprung open, shown in the moment a newly won train is first seen.</summary>
+    public SpriteRef? LockOpen;
+    /// <summary>The jingle and the voice of that moment.</summary>
+    public Entity? UnlockJingle;
+    public Entity? UnlockVoice;
+
+    /// <summary>How long the new train shows its closed lock before the lock springs open.</summary>
+    public const float UnlockWait = 0.8f;
+    /// <summary>How high the opened lock flies off, in canvas units, and how long it takes.</summary>
+    public const float LockFlyUp = 170f;
+    public const float LockFlySeconds = 0.6f;
+
+    private bool _unlocking;
+    private Vector3 _lockPlace;
+    private SpriteRef? _lockClosed;
 
     private static GameManager Gm => GameManager.Instance;
 
@@ -33,6 +48,57 @@ public class SelectionScene : Script
         Gm.lv = 0;
         var p = Game.Find("Train1").Position;
         pos = new Vector2(p.X, p.Y);
+
+        // A train won on the last journey of this run is shown first, with its lock springing open.
+        var won = Runtime.Shared<TrainUnlock>();
+        if (won.Opened >= 1 && won.Opened <= Gm.Coins && won.Opened < AllTrainSprite.Count)
+        {
+            var k = won.Opened;
+            won.Opened = -1;
+            RunSequence(UnlockMoment(k));
+        }
+    }
+
+    private IEnumerator<Wait> UnlockMoment(int k)
+    {
+        _unlocking = true;
+        counter = k;
+        Gm.lv = k;
+        var train = Game.Find("Train1");
+        var button = train.Require<UiButton>();
+        var lockLook = Lock.Require<UiImage>();
+        _lockPlace = Lock.LocalPosition;
+        _lockClosed = lockLook.Sprite;
+        train.Require<UiImage>().Sprite = AllTrainSprite[k];
+        button.Interactable = false;
+        Lock.SetActive(true);
+        Game.Log.Info($"train {k + 1} is new: its lock springs open");
+        yield return Wait.For(UnlockWait);
+
+        if (LockOpen != null) lockLook.Sprite = LockOpen;
+        UnlockJingle?.Get<SoundPlayer>()?.Play();
+        Lock.ScaleTo(1.3f, 0.25f).Easing(Ease.OutBack);
+        Lock.MoveLocalY(_lockPlace.Y + LockFlyUp, LockFlySeconds).After(0.25f);
+        yield return Wait.For(0.45f);
+        UnlockVoice?.Get<SoundPlayer>()?.Play();
+        yield return Wait.For(0.45f);
+
+        EndUnlockMoment();
+        train.ScaleTo(1.12f, 0.18f).Then(() => train.ScaleTo(1f, 0.4f).Easing(Ease.OutBounce));
+    }
+
+    /// <summary>The lock goes back to its closed look and place for later locked trains; the new train can be chosen.</summary>
+    private void EndUnlockMoment()
+    {
+        if (!_unlocking) return;
+        _unlocking = false;
+        StopSequences();
+        Runtime.Tweens.KillOn(Lock);
+        Lock.SetActive(false);
+        Lock.LocalPosition = _lockPlace;
+        Lock.LocalScale = Vector3.One;
+        Lock.Require<UiImage>().Sprite = _lockClosed;
+        Game.Find("Train1").Require<UiButton>().Interactable = true;
     }
 
     public void RightBTn()
@@ -51,6 +117,7 @@ public class SelectionScene : Script
 
     private void Move(Ease ease)
     {
+        EndUnlockMoment();
         var train = Game.Find("Train1");
         var locked = Gm.Coins < counter;
         train.Require<UiButton>().Interactable = !locked;

@@ -24,11 +24,21 @@ public class NextSceneCalling : Script
         {
             // Never lower the count: finishing an earlier train after a later one was unlocked keeps what was won.
             var settings = Game.Settings;
-            if (gm.lv + 1 > settings.GetInt(ProgressKey)) settings.SetInt(ProgressKey, gm.lv + 1);
+            if (gm.lv + 1 > settings.GetInt(ProgressKey))
+            {
+                settings.SetInt(ProgressKey, gm.lv + 1);
+                Runtime.Shared<TrainUnlock>().Opened = gm.lv + 1;
+            }
         }
         gm.sceneNumber = temp;
         Runtime.Scenes.Load(LoadingSceneIndex);
     }
+}
+
+/// <summary>The train the last journey of this run opened (-1: none); the selection shows it first, with its moment.</summary>
+public sealed class TrainUnlock
+{
+    public int Opened = -1;
 }
 
 /// <summary>The celebration panel: after three seconds, straight back to the train selection.</summary>
@@ -40,19 +50,5 @@ public class SplashPanel : Script
     {
         yield return Wait.For(3f);
         Runtime.Scenes.Load(1);
-    }
-}
-
-/// <summary>Shows the picture of the train the child chose (the celebration's train).</summary>
-public class ChosenTrainPicture : Script
-{
-    /// <summary>One picture per train, by train index.</summary>
-    public List<SpriteRef> Pictures = new();
-
-    protected override void OnSceneStart()
-    {
-        var lv = GameManager.Instance.lv;
-        var view = Entity.Get<SpriteView>();
-        if (view != null && lv >= 0 && lv < Pictures.Count) view.Sprite = Pictures[lv];
     }
 }

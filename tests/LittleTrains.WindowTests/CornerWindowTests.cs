@@ -59,12 +59,15 @@ public sealed class CornerWindowTests : IDisposable
         return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
     }
 
-    /// <summary>Where the right answer of the first grown-ups' question of a run with <see cref="Seed"/> is.</summary>
-    private static (int X, int Y) RightAnswer()
+    /// <summary>The keys that answer the first grown-ups' question of a run with <see cref="Seed"/>: the sum's
+    /// figures on the number pad, then the tick.</summary>
+    private static IEnumerable<(int X, int Y)> RightAnswer()
     {
         var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
         gate.Ask(() => { });
-        return GameToWindow(ParentGate.Layout(Layout.ScreenSize).Answers[gate.RightIndex].Centre);
+        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
+        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) yield return GameToWindow(keys[c - '0'].Centre);
+        yield return GameToWindow(keys[ParentGate.OkKey].Centre);
     }
 
     private static string Window(HostProcess host)
@@ -126,7 +129,7 @@ public sealed class CornerWindowTests : IDisposable
         Click(host, CanvasToWindow(CornerButton));
         var asking = After(prefix, 3);
         if (gateShot != null) File.Copy(asking, Path.Combine(Screens, gateShot), true);
-        Click(host, RightAnswer());
+        foreach (var key in RightAnswer()) Click(host, key);
         return After(prefix, 3);
     }
 

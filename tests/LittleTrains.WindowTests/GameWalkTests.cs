@@ -151,11 +151,13 @@ public sealed class GameWalkTests : IDisposable
         walk.ClickCanvas(CentreX - 320f, CentreY - 10f); // back to the first train
         Thread.Sleep(1200);
         walk.ClickCanvasUntil(CentreX, CentreY - 10f, "scene 8 \"Loading\""); // the train itself
-        walk.WaitForScene(2, "Workshop", settleSeconds: 2f);
-        // The second pass through loading offered an interstitial; it stays up until its close button is pressed.
-        walk.Keep("02-workshop-interstitial");
+        // The second pass through loading offers an interstitial at half bar; the game waits behind it until its
+        // close button is pressed, and only then does the bar fill and the workshop start.
+        Thread.Sleep(3000);
+        walk.Keep("08-loading-interstitial");
+        Assert.DoesNotContain("scene 2 \"Workshop\"", walk.Host.Output);
         walk.ClickCanvasUntil(CentreX + 400f - 60f, CentreY + 266.667f - 60f, "Interstitial ad1 full screen content closed.");
-        Thread.Sleep(800);
+        walk.WaitForScene(2, "Workshop", settleSeconds: 2f);
         walk.Keep("02-workshop");
     }
 

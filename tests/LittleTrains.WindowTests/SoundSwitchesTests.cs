@@ -26,6 +26,7 @@ public class SoundSwitchesTests
 
         public void Stop(object voice) => Stopped.Add((string)voice);
         public void SetVolume(object voice, float volume) { }
+        public void Pause(object voice, bool paused) { }
         public bool HasEnded(object voice) => true;
     }
 

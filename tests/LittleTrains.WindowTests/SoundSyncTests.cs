@@ -23,6 +23,7 @@ public class SoundSyncTests
 
         public void Stop(object voice) => Events.Add($"stop {voice}");
         public void SetVolume(object voice, float volume) => VolumeOf[((string)voice).Split('#')[0]] = volume;
+        public void Pause(object voice, bool paused) => Events.Add($"{(paused ? "pause" : "resume")} {voice}");
         public bool HasEnded(object voice) => Ended.Contains(voice);
     }
 
@@ -57,6 +58,20 @@ public class SoundSyncTests
         var (run, _, sync, rec) = Scene(playOnStart: true);
         Frames(run, sync, 60); // a second: the half-second clip has run its length
         Assert.Equal(new[] { "start pop#1 0.8" }, rec.Events);
+    }
+
+    [Fact]
+    public void WhilePlayIsHeldEverySoundPausesAndGoesOnAfterwardWithItsFullLength()
+    {
+        var (run, _, sync, rec) = Scene(playOnStart: true, seconds: 0.5f);
+        var held = false;
+        run.Runtime.HoldPlay = () => held;
+        Frames(run, sync, 6);
+        held = true;
+        Frames(run, sync, 120); // two seconds behind an ad: the half-second clip must not count as done
+        held = false;
+        Frames(run, sync, 3);
+        Assert.Equal(new[] { "start pop#1 0.8", "pause pop#1", "resume pop#1" }, rec.Events);
     }
 
     [Fact]

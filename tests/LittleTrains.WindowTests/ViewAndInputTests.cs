@@ -141,14 +141,17 @@ public class PointerInputTests
         gate.Ask(() => opened++);
         var input = new DesktopInput(latch, () => Layout, gate);
 
-        // A full tap on the right answer: the game sees none of it, the gate opens the link.
-        var right = ParentGate.Layout(Layout.ScreenSize).Answers[gate.RightIndex].Centre;
-        var window = Layout.GameToWindow(right);
-        latch.Down(window);
-        var s1 = input.Sample();
-        latch.Up(window);
-        var s2 = input.Sample();
-        Assert.False(s1.Pressed || s1.Held || s2.Released || s2.Held);
+        // Full taps on the right answer and the tick: the game sees none of it, the gate opens the link.
+        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
+        foreach (var key in gate.Sum.ToString().Select(c => c - '0').Append(ParentGate.OkKey))
+        {
+            var window = Layout.GameToWindow(keys[key].Centre);
+            latch.Down(window);
+            var s1 = input.Sample();
+            latch.Up(window);
+            var s2 = input.Sample();
+            Assert.False(s1.Pressed || s1.Held || s2.Released || s2.Held);
+        }
         Assert.Equal(1, opened);
         Assert.False(gate.IsOpen);
 

@@ -986,6 +986,25 @@ def make_jingle_splash():
     return finish(shape_ends(buf, 0.0, 0.4), -3.0)
 
 
+def make_unlock():
+    # A lock springing open: a springy "boing" going up, a bright click, then a rising sparkle of bells.
+    rng = rng_for("unlock")
+    buf = buffer(1.6)
+
+    def freq_at(t):
+        return 300.0 + 500.0 * (1.0 - math.exp(-t / 0.08)) + 40.0 * math.sin(TAU * 14.0 * t) * math.exp(-t / 0.15)
+
+    def env_at(t):
+        return min(1.0, t / 0.004) * math.exp(-t / 0.18)
+    mix(buf, glide(freq_at, 0.45, [(1, 1.0), (2, 0.35), (3, 0.1)], env_at), 0.0, 0.5)
+    mix(buf, wood_tock(1400.0, 0.06, 0.45, rng), 0.0)
+    for k, name in enumerate(["C5", "E5", "G5", "C6", "E6"]):
+        mix(buf, bell(hz(name), 0.9, 0.28), 0.22 + k * 0.08)
+        mix(buf, music_box(hz(name), 0.8, 0.2), 0.22 + k * 0.08)
+    mix(buf, marimba(hz("G6"), 0.9, 0.25), 0.68)
+    return finish(shape_ends(buf, 0.0, 0.3), -3.0)
+
+
 # ---------------------------------------------------------------------------
 # The catalog
 
@@ -1012,7 +1031,8 @@ def catalog():
                             ("pop", make_pop),
                             ("lock", make_lock),
                             ("tear", make_tear),
-                            ("jingle_splash", make_jingle_splash)]:
+                            ("jingle_splash", make_jingle_splash),
+                            ("unlock", make_unlock)]:
         kind = "loop" if sound_id in LOOPS else "effect"
         items.append((sound_id, "sounds/%s.wav" % sound_id, kind, build))
     for line_id, text in read_lines():

@@ -54,6 +54,9 @@ public sealed class HouseAdStage
         _runtime = runtime;
         Options = options ?? new HouseAdOptions();
         _fill = Options.Seed is { } seed ? new Random(seed) : new Random();
+        // As on a phone, a full-screen ad pauses the game under it: nothing of the game runs unseen behind it.
+        var before = runtime.HoldPlay;
+        runtime.HoldPlay = before == null ? () => FullScreenUp : () => before() || FullScreenUp;
     }
 
     public HouseAdOptions Options { get; }
@@ -248,7 +251,7 @@ public sealed class HouseAdStage
         close.LocalPosition = new Vector3(half.X - CloseButtonSize / 2f - 12f, half.Y - CloseButtonSize / 2f - 12f, 0);
         Picture(close, _close, CloseColour, new Vector2(CloseButtonSize, CloseButtonSize));
         var button = close.Add<UiButton>();
-        button.OnClick.Add(() => show.Close(watched: countdown == null));
+        button.OnClick.Add(show.CloseButton);
         button.Bindings.Add("HouseFullscreen/Close");
 
         Current = show;
@@ -262,6 +265,9 @@ public sealed class HouseAdStage
     }
 
     internal void Tick(float seconds) => Current?.Tick(seconds);
+
+    /// <summary>The back key closes the full-screen ad on show, as its close button does.</summary>
+    internal void BackKey() => Current?.CloseButton();
 }
 
 /// <summary>One full-screen house ad on show.</summary>
@@ -305,6 +311,9 @@ public sealed class FullScreenShow
         Close(watched: true);
     }
 
+    /// <summary>The close button (or the back key): an interstitial counts as seen, a rewarded ad only when its countdown ran out.</summary>
+    public void CloseButton() => Close(watched: Remaining == null);
+
     /// <summary>Takes the ad down and tells its network how it ended.</summary>
     public void Close(bool watched)
     {
@@ -323,10 +332,22 @@ public sealed class FullScreenShow
     }
 }
 
-/// <summary>Advances the countdown of the rewarded ad on show, once a frame.</summary>
-public sealed class HouseAdDriver : Script
+/// <summary>
+/// Advances the countdown of the rewarded ad on show, once a frame, and lets the back key close a full-screen ad.
+/// It goes on while the ad holds the game's play.
+/// </summary>
+public sealed class HouseAdDriver : Script, IRunsWhilePlayHeld
 {
     internal HouseAdStage? Stage;
 
-    protected override void OnFrame() => Stage?.Tick(Runtime.Clock.FrameSeconds);
+    protected override void OnFrame()
+    {
+        if (Stage == null) return;
+        if (Runtime.Pointer.BackReleased && Stage.FullScreenUp)
+        {
+            Stage.BackKey();
+            return;
+        }
+        Stage.Tick(Runtime.Clock.RealFrameSeconds);
+    }
 }

@@ -18,10 +18,18 @@ public sealed class Clock
     /// <summary>Physics steps run so far.</summary>
     public long Steps { get; internal set; }
 
+    /// <summary>
+    /// Length of this frame as it passed outside the game, also while play is held (when <see cref="FrameSeconds"/>
+    /// is 0 and <see cref="Time"/> stands still). Only what runs above the game (a full-screen ad) uses it.
+    /// </summary>
+    public float RealFrameSeconds { get; private set; }
+
     internal double Accumulator;
 
-    internal void BeginFrame(float seconds)
+    internal void BeginFrame(float seconds, bool held = false)
     {
+        RealFrameSeconds = seconds;
+        if (held) seconds = 0f;
         FrameSeconds = seconds;
         Time += seconds;
         Frame++;

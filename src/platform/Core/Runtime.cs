@@ -72,6 +72,17 @@ public sealed class Runtime
     /// <summary>When set, a failure inside a reaction ends the frame with that exception (tests); otherwise it is logged and play goes on.</summary>
     public bool StrictErrors { get; set; }
 
+    /// <summary>
+    /// Asked at the start of every frame: while it answers true (a full-screen ad is up), play is held. The game's
+    /// clock stands still, and no physics, scene starts, frame reactions, timed calls, sequences, tweens, clips or
+    /// particles of the game run; only scripts marked <see cref="IRunsWhilePlayHeld"/>, the pointer (which the ad
+    /// takes) and work handed over from other threads go on. Play goes on where it stopped when it answers false.
+    /// </summary>
+    public Func<bool>? HoldPlay { get; set; }
+
+    /// <summary>Whether play is held in this frame (see <see cref="HoldPlay"/>).</summary>
+    public bool PlayHeld { get; private set; }
+
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -242,11 +253,14 @@ public sealed class Runtime
     /// <item>objects and components destroyed in this frame are removed;</item>
     /// <item>a scene load asked for in this frame replaces the scene.</item>
     /// </list>
+    /// While play is held (<see cref="HoldPlay"/>, a full-screen ad) the clock stands still and only input, the
+    /// main-thread queue, the scripts marked <see cref="IRunsWhilePlayHeld"/> and the pointer reactions run.
     /// </summary>
     public void Step(float seconds)
     {
         MakeCurrent();
-        Clock.BeginFrame(seconds);
+        PlayHeld = HoldPlay?.Invoke() == true;
+        Clock.BeginFrame(seconds, PlayHeld);
 
         var sample = Input?.Sample() ?? default;
         Pointer.Take(sample);
@@ -272,15 +286,17 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var s = _frameScripts[i];
-            if (s.Started && s.IsLive) Guard(s, 0, static (sc, _) => sc.RunFrame());
+            if (s.Started && s.IsLive && (!PlayHeld || s is IRunsWhilePlayHeld)) Guard(s, 0, static (sc, _) => sc.RunFrame());
         }
 
         _dispatch.Run();
 
-        Timers.Run();
-
-        Tweens.Advance(seconds);
-        Effects.Advance(seconds);
+        if (!PlayHeld)
+        {
+            Timers.Run();
+            Tweens.Advance(seconds);
+            Effects.Advance(seconds);
+        }
 
         RemoveDestroyed();
 
@@ -295,15 +311,22 @@ public sealed class Runtime
     {
         var n = _pendingStart.Count;
         if (n == 0) return;
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
             var s = _pendingStart[i];
+            if (PlayHeld && s is not IRunsWhilePlayHeld && !s.Started && s.IsLive)
+            {
+                // Starts when play goes on.
+                _pendingStart[kept++] = s;
+                continue;
+            }
             s.PendingStart = false;
             if (s.Started || !s.IsLive) continue;
             s.Started = true;
             Guard(s, 0, static (sc, _) => sc.RunSceneStart());
         }
-        _pendingStart.RemoveRange(0, n);
+        _pendingStart.RemoveRange(kept, n - kept);
     }
 
     /// <summary>Loads a scene at once, outside a frame (the runner's first scene).</summary>
@@ -409,6 +432,11 @@ public sealed class Runtime
         foreach (var c in Canvases) if (c.IsLive) into.Add(c);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
+}
+
+/// <summary>A script that goes on while play is held (what runs above the game, like a full-screen ad).</summary>
+public interface IRunsWhilePlayHeld
+{
 }
 
 /// <summary>A world drawable and its place in the tree, for sorting.</summary>

@@ -28,18 +28,29 @@ public sealed class GameLog
     private int _count;
     private bool _fileFailureReported;
 
-    public GameLog(bool console = true, string? filePath = null)
-        : this(console ? Console.Out : null, console ? Console.Error : null, filePath)
+    /// <summary>Size at which the log file is set aside (as "name.old.ext", replacing the one before) and begun anew.</summary>
+    public const long DefaultMaxFileBytes = 1_000_000;
+
+    private readonly long _maxFileBytes;
+    private long _fileBytes = -1;
+
+    public GameLog(bool console = true, string? filePath = null, long maxFileBytes = DefaultMaxFileBytes)
+        : this(console ? Console.Out : null, console ? Console.Error : null, filePath, maxFileBytes)
     {
     }
 
     // Lets tests watch the console side without swapping the process-wide Console writers.
-    internal GameLog(TextWriter? stdout, TextWriter? stderr, string? filePath)
+    internal GameLog(TextWriter? stdout, TextWriter? stderr, string? filePath, long maxFileBytes = DefaultMaxFileBytes)
     {
         _out = stdout;
         _err = stderr;
         _filePath = string.IsNullOrEmpty(filePath) ? null : filePath;
+        _maxFileBytes = Math.Max(1024, maxFileBytes);
     }
+
+    /// <summary>Where a full log file is set aside: "log.txt" becomes "log.old.txt".</summary>
+    public static string OldFilePath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".old" + Path.GetExtension(path));
 
     public static GameLog Quiet() => new(null, null, null);
 
@@ -168,8 +179,17 @@ public sealed class GameLog
         var entry = $"{stamp} {tag} {oneLine}\n";
         try
         {
+            // Bounded: a file that would grow past its size is set aside (one older file is kept) and begun anew.
+            var bytes = Utf8NoBom.GetByteCount(entry);
+            if (_fileBytes < 0) _fileBytes = File.Exists(_filePath) ? new FileInfo(_filePath!).Length : 0;
+            if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
+            {
+                File.Move(_filePath!, OldFilePath(_filePath!), overwrite: true);
+                _fileBytes = 0;
+            }
             // Opened, written and closed per entry, so every line is on disk before the next one.
             File.AppendAllText(_filePath!, entry, Utf8NoBom);
+            _fileBytes += bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or System.Security.SecurityException or ArgumentException)

@@ -247,7 +247,13 @@ public sealed class WebHttp : IHttp
         return new Body(status, null, failure);
     }
 
-    private void Fail(string? url, string failure) => _log.Info($"download of {url} failed: {failure}");
+    /// <summary>Whether every failed download is logged here (false: the caller reports failures in its own words).</summary>
+    public bool LogEachFailure { get; init; } = true;
+
+    private void Fail(string? url, string failure)
+    {
+        if (LogEachFailure) _log.Info($"download of {url} failed: {failure}");
+    }
 
     private static string Describe(Exception e)
     {

@@ -46,21 +46,29 @@ public sealed class HeadlessRunner
         for (var i = 0; i < n; i++) Runtime.Step(FrameSeconds);
     }
 
-    /// <summary>Runs whole frames until at least this much game time has passed.</summary>
+    /// <summary>
+    /// Runs whole frames until at least this much time has passed (frame lengths added up, so it also ends while
+    /// play is held and the game's clock stands still).
+    /// </summary>
     public void Seconds(float seconds)
     {
-        var end = Runtime.Clock.Time + seconds - 1e-6;
-        while (Runtime.Clock.Time < end) Runtime.Step(FrameSeconds);
+        var passed = 0.0;
+        while (passed < seconds - 1e-6)
+        {
+            Runtime.Step(FrameSeconds);
+            passed += FrameSeconds;
+        }
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the time limit.</summary>
+    /// <summary>Runs frames until the condition holds; false if it did not within the time limit (frame lengths added up).</summary>
     public bool Until(Func<bool> condition, float maxSeconds = 30f)
     {
-        var end = Runtime.Clock.Time + maxSeconds;
+        var passed = 0.0;
         while (!condition())
         {
-            if (Runtime.Clock.Time >= end) return false;
+            if (passed >= maxSeconds) return false;
             Runtime.Step(FrameSeconds);
+            passed += FrameSeconds;
         }
         return true;
     }

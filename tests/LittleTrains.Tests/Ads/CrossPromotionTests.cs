@@ -367,3 +367,28 @@ public class CrossPromotionTests
         return port;
     }
 }
+
+public class UnreachablePromotionsTests
+{
+    [Fact]
+    public void WithNoPromotionServerTheRunLogsOneLineAndGoesOnQuietly()
+    {
+        var game = new GameHarness(beforeStart: h =>
+        {
+            h.Rt.Provide(new PromoSource("http://127.0.0.1:9"));
+            h.Rt.Provide<IHttp>(new WebHttp(h.Rt.MainThread, h.Log) { LogEachFailure = false });
+        }).Start(0);
+        Pump.Until(game.Runner, () => cpManager.instance is { DownloadsFinished: true });
+        // A second visit of the menu: its panels try again, still quietly.
+        game.Rt.Scenes.Load(0);
+        for (var i = 0; i < 60; i++)
+        {
+            game.Runner.Frame();
+            Thread.Sleep(15); // the panels' own tries answer from the network threads
+        }
+
+        var lines = game.Log.Lines.Select(l => l.Text).ToList();
+        Assert.Single(lines, l => l.StartsWith("promotions are not reachable", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("download of", StringComparison.Ordinal));
+    }
+}

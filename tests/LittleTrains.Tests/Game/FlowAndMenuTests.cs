@@ -248,16 +248,6 @@ public class LoadingAndFlowTests
         Assert.Equal(0, h.Gm.currentaddnumber);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void The_celebration_shows_the_chosen_train(int lv)
-    {
-        var h = new GameHarness(beforeStart: g => g.Gm.lv = lv).Start(10);
-        h.Runner.Frame();
-        Assert.Equal($"ui/train{lv + 1}", h.Find("Train").Require<SpriteView>().Sprite!.Id);
-    }
-
     [Fact]
     public void The_cue_takes_the_next_variant_in_turn_across_scene_loads()
     {

@@ -86,6 +86,29 @@ public class GameLogTests
     }
 
     [Fact]
+    public void The_file_never_grows_past_its_bound_and_one_older_file_is_kept()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("log.txt");
+        File.WriteAllText(path, new string('x', 3000) + "\n"); // a big file from an earlier run
+        var log = new GameLog(console: false, filePath: path, maxFileBytes: 4096);
+
+        for (var i = 0; i < 500; i++) log.Info($"line {i} of a long run");
+
+        var old = Path.Combine(Path.GetDirectoryName(path)!, "log.old.txt");
+        Assert.True(new FileInfo(path).Length <= 4096);
+        Assert.True(new FileInfo(old).Length <= 4096);
+        Assert.EndsWith("line 499 of a long run", File.ReadAllLines(path)[^1]);
+        // The two files together hold the latest lines, with no gap between them.
+        var last = File.ReadAllLines(old)[^1];
+        var first = File.ReadAllLines(path)[0];
+        var a = int.Parse(System.Text.RegularExpressions.Regex.Match(last, @"line (\d+)").Groups[1].Value);
+        var b = int.Parse(System.Text.RegularExpressions.Regex.Match(first, @"line (\d+)").Groups[1].Value);
+        Assert.Equal(a + 1, b);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!).Length);
+    }
+
+    [Fact]
     public void Unwritable_file_is_reported_once_and_logging_goes_on()
     {
         using var folder = new ScratchFolder();
