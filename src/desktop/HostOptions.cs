@@ -20,6 +20,10 @@ public sealed class HostOptions
     public bool HideCursor { get; private set; }
     public bool NoParentGate { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Play as if this train (1 to 4) had been chosen; null: as the game goes.</summary>
+    public int? Train { get; private set; }
+    /// <summary>Colours (palette names) the chosen train's parts wear, as if painted in the workshop.</summary>
+    public IReadOnlyList<string> Paint { get; private set; } = Array.Empty<string>();
 
     public const string Usage =
         """
@@ -39,6 +43,8 @@ public sealed class HostOptions
           --windowed WxH          start in a window of this size, e.g. 1200x800
           --hide-cursor           never show the mouse cursor
           --no-parent-gate        open links without the grown-ups' question
+          --train N               play as if train N (1 to 4) had been chosen
+          --paint C1,C2,...       and painted with these colours (red, blue ...; one colour paints all)
           --help                  show this text
         """;
 
@@ -80,6 +86,8 @@ public sealed class HostOptions
                     case "--hide-cursor": o.HideCursor = true; break;
                     case "--no-parent-gate": o.NoParentGate = true; break;
                     case "--help": o.Help = true; break;
+                    case "--train": o.Train = NonNegativeInt(name, Value()); break;
+                    case "--paint": o.Paint = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                     default: return Fail(out error, $"unknown option {name}");
                 }
             }
@@ -93,6 +101,10 @@ public sealed class HostOptions
             return Fail(out error, "--after needs --screenshot");
         if (seen.Contains("--every") && o.ScreenshotsPrefix == null)
             return Fail(out error, "--every needs --screenshots");
+        if (o.Train is < 1 or > 4)
+            return Fail(out error, "--train wants a train from 1 to 4");
+        if (o.Paint.Count > 0 && o.Train == null)
+            return Fail(out error, "--paint needs --train");
         if (o.Fullscreen && o.Windowed != null)
             return Fail(out error, "--fullscreen and --windowed cannot both be given");
         return o;

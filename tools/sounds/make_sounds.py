@@ -907,6 +907,10 @@ def catalog():
               ("lock", "sounds/lock.wav", make_lock),
               ("tear", "sounds/tear.wav", make_tear),
               ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash)]
+    # The station's spoken helper lines (the pictures carry the meaning without them).
+    items += [("say_open_bag", "sounds/say_open_bag.wav", voiced("Open the bag!", 4, 145)),
+              ("say_ticket", "sounds/say_ticket.wav", voiced("Show your ticket!", 4, 145)),
+              ("say_seat", "sounds/say_seat.wav", voiced("Find a seat!", 4, 145))]
     return items
 
 
