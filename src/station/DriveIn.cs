@@ -115,7 +115,8 @@ public class DriveInArrival : Script
 
 /// <summary>
 /// A pointing hand that comes in when the child has not touched the screen for a while, on the first thing that can
-/// be touched now (in list order: an object without a touch box counts while it is shown). On a thing that is
+/// be touched now (in list order: an object without a touch box counts while it is shown; one drawn fully
+/// transparent does not count). On a thing that is
 /// dragged it glides from the thing to <see cref="DragTo"/>. Any touch sends it away.
 /// </summary>
 public class IdleHint : Script
@@ -158,6 +159,7 @@ public class IdleHint : Script
         foreach (var t in Targets)
         {
             if (t == null || !t.IsLive) continue;
+            if (t.Get<SpriteView>() is { } look && look.Color.A <= 0f) continue; // not shown
             var box = t.Get<BoxCollider>();
             if (box == null || box.IsLive) return t;
         }

@@ -79,3 +79,51 @@ internal sealed class StationBot
         Runner.Seconds(0.7f);
     }
 }
+
+/// <summary>Drives the journey of the real game through the pointer path.</summary>
+internal sealed class JourneyBot
+{
+    public const int JourneyIndex = 9;
+    public static readonly string[] Animals = { "Bear", "Rabbit", "Fox" };
+
+    public JourneyBot(StationBot bot) => Bot = bot;
+
+    public StationBot Bot { get; }
+    public GameHarness Game => Bot.Game;
+    public HeadlessRunner Runner => Bot.Runner;
+    public BoardingScene2 Scene => Game.Find("bg").Require<BoardingScene2>();
+    public Entity Button => Scene.MovingTrainINd;
+
+    public static JourneyBot Start(int lv, string? paint = "green") => new(StationBot.Start(JourneyIndex, lv, paint));
+
+    /// <summary>Holds the drive button until the train stops at the next marker (its button goes transparent).</summary>
+    public void DriveToStop()
+    {
+        Runner.Press(StationBot.Centre(Button));
+        Assert.True(Runner.Until(() => !Scene.AllowTowork, 60f), "the train never reached the next stop");
+        // The button moves with the view: keep the finger on it while it drives.
+        Runner.Release();
+        Runner.Frame();
+    }
+
+    /// <summary>Taps the waiting passenger, tears its ticket and waits until it has jumped off.</summary>
+    public void ServeStop(string animal)
+    {
+        var passenger = Game.Rt.FindAny(animal)!;
+        Bot.Tap(passenger);
+        var face = Game.Rt.FindAny($"{animal}Ticket")!.Child(0);
+        Assert.True(Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f), "the ticket never became touchable");
+        Bot.Tap(face);
+        var before = Scene.counter;
+        Assert.True(Runner.Until(() => Scene.counter > before, 4f), $"{animal} never left the train");
+    }
+}
+
+internal static class JourneyBotMore
+{
+    public static void ServeStopAfterDriving(this JourneyBot j, string animal)
+    {
+        j.DriveToStop();
+        j.ServeStop(animal);
+    }
+}
