@@ -99,6 +99,8 @@ public class BoardingScene2 : Script
     {
         MovingTrainSound.Stop();
         Button.Color = new Rgba(1, 1, 1, 0);
+        // The finger lifts while driving is off, so the button would come back looking pressed; it comes back released.
+        Button.Sprite = Abcs2;
         Game.Log.Info("timeLimit");
         AllowTowork = false;
         stop = true;

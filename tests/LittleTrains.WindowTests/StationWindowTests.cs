@@ -183,5 +183,46 @@ public sealed class StationWindowTests : IDisposable
         play.Keep("07-boarding-seated");
     }
 
+    [WindowFact(Tool = "xdotool")]
+    public void The_journey_is_driven_with_its_button_to_the_first_stop_where_the_bear_tears_its_ticket_and_leaves_then_on_to_the_end()
+    {
+        using var play = new Play(this, "--scene", "9", "--train", "2", "--paint", "purple,yellow,green");
+        play.WaitFor("scene 9 \"8.BoardingScene3\"");
+        Thread.Sleep(2000);
+        play.Keep("09-journey-start");
+        // The drive button rides with the view at (5.3, -3.3) from its centre; the view is centred 2.5 behind the train.
+        var button = Play.World(5.3f, -3.5f);
+        // Seated heads, from the view's centre: the coach's seats at -4.58, -3.23, -1.88; the tickets come out above them.
+        var heads = new[] { Play.World(-4.58f, -0.6f), Play.World(-3.23f, -0.6f), Play.World(-1.88f, -0.6f) };
+        var tickets = new[] { Play.World(-2.5f, 2.6f), Play.World(-2.45f, 2.6f), Play.World(-1.88f, 2.6f) };
+        for (var k = 0; k < 3; k++)
+        {
+            play.MoveTo(button);
+            Thread.Sleep(150);
+            play.Down();
+            if (k == 0)
+            {
+                Thread.Sleep(2500);
+                play.Keep("09-journey-driving");
+            }
+            play.WaitFor("timeLimit", k + 1, timeout: 40);
+            play.Up();
+            Thread.Sleep(1200);
+            if (k == 0) play.Keep("09-journey-stop");
+            play.Tap(heads[k], 1200);
+            play.WaitFor("chekg", k + 1, timeout: 10);
+            if (k == 0) play.Keep("09-journey-ticket");
+            play.Tap(tickets[k], 1000);
+            if (k == 0) play.Keep("09-journey-torn");
+            Thread.Sleep(2400);
+            if (k == 0) play.Keep("09-journey-left");
+        }
+        play.WaitFor("scemecompolerte", timeout: 10);
+        Thread.Sleep(1000);
+        play.Keep("09-journey-end");
+        play.Tap(Play.Canvas(400 + 130, 266.667f + 20 - 62), afterMs: 300); // the final button
+        play.WaitFor("scene 8 \"Loading\"", timeout: 10);
+    }
+
     private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }
