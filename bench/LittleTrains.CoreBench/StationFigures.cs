@@ -17,16 +17,27 @@ internal static class StationFigures
         foreach (var (index, name) in new[] { (6, "drive-in"), (7, "boarding station"), (9, "journey") })
         {
             var load = Start(content, index, out var runner);
-            var held = index == 6;
-            if (held) runner.Input.Press(new Vector2(600, 400));
-            for (var i = 0; i < Warm; i++) runner.Frame();
+            // The drive-in and the journey are measured while the train rolls and the view scrolls (the first
+            // seconds of driving, before the first stop); the boarding station while its animals pose and blink.
+            var held = index != 7;
+            var rt = runner.Runtime;
+            if (index == 6) runner.Input.Press(new Vector2(600, 400));
+            if (index == 9)
+            {
+                var button = rt.Find("bg")!.Get<BoardingScene2>()!.MovingTrainINd;
+                runner.Input.Press(rt.MainCamera!.WorldToScreen(button.Position));
+            }
+            var warm = held ? 30 : Warm;
+            var measured = held ? 240 : Measured;
+            for (var i = 0; i < warm; i++) runner.Frame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (var i = 0; i < Measured; i++) runner.Frame();
+            for (var i = 0; i < measured; i++) runner.Frame();
             sw.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{name} (scene {index}): built in {load:F1} ms; frame {sw.Elapsed.TotalMilliseconds * 1000 / Measured:F1} us" +
-                              $"{(held ? " with the finger held" : "")}, {(double)allocated / Measured:F0} bytes per frame");
+            var moved = index == 7 ? "" : $", the train at x {rt.MainCamera!.Entity.Parent?.Position.X:F1}";
+            Console.WriteLine($"{name} (scene {index}): built in {load:F1} ms; frame {sw.Elapsed.TotalMilliseconds * 1000 / measured:F1} us" +
+                              $"{(held ? " while driving" : "")}, {(double)allocated / measured:F0} bytes per frame{moved}");
         }
     }
 

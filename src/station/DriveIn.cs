@@ -128,6 +128,11 @@ public class IdleHint : Script
     public float Delay = 4f;
     /// <summary>Where a dragged thing should go.</summary>
     public Entity? DragTo;
+    /// <summary>A spoken helper line, said when the hand comes (not more often than <see cref="SayEvery"/>).</summary>
+    public SoundPlayer? Say;
+    public float SayEvery = 15f;
+
+    private double _saidAt = double.NegativeInfinity;
 
     private float _idle;
     private Entity? _shown;
@@ -178,6 +183,11 @@ public class IdleHint : Script
     {
         _shown = target;
         Hand.SetActive(true);
+        if (Say != null && Runtime.Clock.Time - _saidAt >= SayEvery)
+        {
+            _saidAt = Runtime.Clock.Time;
+            Say.Play();
+        }
         var at = PointOf(target);
         Hand.Position = at;
         var drag = target.Get<Drag>();

@@ -910,7 +910,9 @@ def catalog():
     # The station's spoken helper lines (the pictures carry the meaning without them).
     items += [("say_open_bag", "sounds/say_open_bag.wav", voiced("Open the bag!", 4, 145)),
               ("say_ticket", "sounds/say_ticket.wav", voiced("Show your ticket!", 4, 145)),
-              ("say_seat", "sounds/say_seat.wav", voiced("Find a seat!", 4, 145))]
+              ("say_seat", "sounds/say_seat.wav", voiced("Find a seat!", 4, 145)),
+              ("say_hold", "sounds/say_hold.wav", voiced("Hold to drive the train!", 4, 145)),
+              ("say_drive", "sounds/say_drive.wav", voiced("Hold the green button!", 4, 145))]
     return items
 
 

@@ -57,4 +57,43 @@ public class HintTests
         Assert.Equal(-429f, Y(g, "Image3"), 1);
         Assert.Equal(0, Character.counter);
     }
+
+    [Fact]
+    public void A_child_who_touches_nothing_is_shown_by_a_hand_what_to_touch_next_and_any_touch_sends_it_away()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 0);
+        var g = bot.Game;
+        var hint = g.Find("bg").Require<IdleHint>();
+        g.Seconds(3f);
+        Assert.Null(hint.Shown);
+        g.Seconds(0.6f);
+        Assert.Equal("Bear", hint.Shown?.Name); // first of the passengers waiting
+        Assert.True(g.Rt.FindAny("HintHand")!.ActiveSelf);
+
+        bot.Tap(g.Find("Bear"));
+        Assert.Null(hint.Shown);
+        Assert.False(g.Rt.FindAny("HintHand")!.ActiveSelf);
+        g.Seconds(3.7f);
+        Assert.Equal("BearBag", hint.Shown?.Name); // now the bag to open
+        bot.Tap(g.Path("BearBagPanel/BearBag"));
+        g.Seconds(3.7f);
+        Assert.Equal("Apple", hint.Shown?.Name); // then a thing to drag into it
+        Assert.Equal(1, g.Find("SayOpenBag").Require<SoundPlayer>().PlayCount);
+    }
+
+    [Fact]
+    public void On_the_journey_the_drive_button_gets_a_hand_between_stops_and_the_passenger_at_a_stop()
+    {
+        var j = JourneyBot.Start(0);
+        var g = j.Game;
+        var hints = g.Find("bg").Components.OfType<IdleHint>().ToArray();
+        g.Seconds(3.2f);
+        Assert.Equal("DriveButton", hints[1].Shown?.Name);
+        Assert.Null(hints[0].Shown);
+        Assert.Equal(1, g.Find("SayDrive").Require<SoundPlayer>().PlayCount);
+        j.DriveToStop();
+        g.Seconds(3.7f);
+        Assert.Null(hints[1].Shown); // the button is not shown at a stop
+        Assert.Equal("Bear", hints[0].Shown?.Name);
+    }
 }
