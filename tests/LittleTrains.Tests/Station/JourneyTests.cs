@@ -20,6 +20,8 @@ public class JourneyTests
         var train = game.Find($"Train{lv + 1}");
         Assert.EndsWith("@orange", train.Child(0).Require<SpriteView>().Sprite!.Id);
         var markers = new[] { "Stops/Marker1", "Stops/Marker2", "Stops/Marker3" }.Select(p => game.Path(p).Position.X).ToArray();
+        int TailOrder(string animal) => game.Rt.FindAny(animal)!.FindPath($"{animal}Rig/Tail")!.Require<SkinPiece>().Order;
+        Assert.All(JourneyBot.Animals, a => Assert.Equal(60 - 5, TailOrder(a))); // riding: 5 lower, behind the coach's side
         for (var k = 0; k < 3; k++)
         {
             j.DriveToStop();
@@ -38,6 +40,7 @@ public class JourneyTests
             Assert.Equal(passenger.Position.Y, bag.Position.Y, 3);
             Assert.Equal(0.3f, passenger.LocalScale.X, 3);
             Assert.Null(game.Rt.FindAny($"{animal}Ticket")); // torn and gone
+            Assert.Equal(60 - 5 + 15, TailOrder(animal)); // off the train: drawn in front of it
         }
         Assert.Equal(3, j.Scene.counter);
         Assert.Equal(1, Count(game, "scemecompolerte"));
