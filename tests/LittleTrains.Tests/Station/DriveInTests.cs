@@ -75,9 +75,13 @@ public class DriveInTests
         l.Runner.Press(new Vector3(3, 3, 0));
         l.Runner.Seconds(0.5f);
         l.Runner.Release();
+        l.Runner.Frame();
+        var due = l.Bench.Rt.Clock.Time + 2.0;
         l.Runner.Seconds(1f);
         l.Runner.Press(new Vector3(3, 3, 0));
-        l.Runner.Seconds(1.5f); // the call of the first release falls due in here
+        Assert.True(l.Runner.Until(() => l.Bench.Rt.Clock.Time >= due - 1e-6, 3f));
+        // The frame in which the first release's call arrived: it found the train driving and left its speed alone.
+        Assert.Equal(0, l.Bench.Rt.Timers.PendingCalls);
         Assert.False(l.Scene.stop);
         Assert.Equal(100f / 60f, l.Body.Velocity.X, 4);
     }

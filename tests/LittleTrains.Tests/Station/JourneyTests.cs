@@ -33,8 +33,11 @@ public class JourneyTests
             Assert.Equal(0f, j.Button.Require<SpriteView>().Color.A);
             Assert.Equal(passenger.Position.X, game.Find("Indication").Position.X, 3);
 
+            var seatedAt = passenger.Position;
             j.ServeStop(animal);
             Assert.Equal(new Vector3(-6, -6, 0), game.Find("Indication").Position);
+            Assert.Equal(seatedAt.X, passenger.Position.X, 3); // straight down, 2 below its seat
+            Assert.Equal(seatedAt.Y - 2f, passenger.Position.Y, 3);
             var bag = game.Find($"{animal}Bag");
             Assert.Equal(passenger.Position.X + 1f, bag.Position.X, 3);
             Assert.Equal(passenger.Position.Y, bag.Position.Y, 3);
