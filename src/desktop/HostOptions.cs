@@ -28,6 +28,10 @@ public sealed class HostOptions
     /// <summary>Values given with --set, the top layer of the settings (with --kiosk).</summary>
     public IReadOnlyDictionary<string, int> SettingValues => _settingValues;
     public bool Help { get; private set; }
+    /// <summary>Play as if this train (1 to 4) had been chosen; null: as the game goes.</summary>
+    public int? Train { get; private set; }
+    /// <summary>Colours (palette names) the chosen train's parts wear, as if painted in the workshop.</summary>
+    public IReadOnlyList<string> Paint { get; private set; } = Array.Empty<string>();
 
     private readonly Dictionary<string, int> _settingValues = new(StringComparer.Ordinal);
 
@@ -56,6 +60,8 @@ public sealed class HostOptions
                                   (may be given more than once), e.g. --set musicoff=1
           --system-settings PATH  machine-wide settings file (default: /etc/littletrains/settings.json
                                   on Linux, the common application data folder elsewhere)
+          --train N               play as if train N (1 to 4) had been chosen
+          --paint C1,C2,...       and painted with these colours (red, blue ...; one colour paints all)
           --help                  show this text
         """;
 
@@ -101,6 +107,8 @@ public sealed class HostOptions
                     case "--set": o.SetValue(name, Value()); break;
                     case "--system-settings": o.SystemSettingsPath = PathValue(name, Value()); break;
                     case "--help": o.Help = true; break;
+                    case "--train": o.Train = NonNegativeInt(name, Value()); break;
+                    case "--paint": o.Paint = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                     default: return Fail(out error, $"unknown option {name}");
                 }
             }
@@ -116,6 +124,10 @@ public sealed class HostOptions
             return Fail(out error, "--every needs --screenshots");
         if (seen.Contains("--scene") && o.SceneFile != null)
             return Fail(out error, "--scene and --scene-file cannot both be given");
+        if (o.Train is < 1 or > 4)
+            return Fail(out error, "--train wants a train from 1 to 4");
+        if (o.Paint.Count > 0 && o.Train == null)
+            return Fail(out error, "--paint needs --train");
         if (o.Fullscreen && o.Windowed != null)
             return Fail(out error, "--fullscreen and --windowed cannot both be given");
         return o;

@@ -40,6 +40,12 @@ public static class Program
             return problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1;
         }
 
+        if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
+        {
+            Console.Error.WriteLine($"LittleTrains: --paint: {paintProblem}");
+            return BadCommandLine;
+        }
+
         try
         {
             using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));

@@ -13,6 +13,7 @@ public class UnlockMomentTests
         game.Start(9);
         game.Runner.Frame();
         Assert.Equal(NextSceneCalling.LastJourneyScene, game.Rt.Scenes.ActiveName);
+        game.Rt.FindAny("FinalBtn")!.SetActive(true); // it shows once the journey is played; what it leads to counts here
         game.Tap("Canvas/FinalBtn");
         Assert.True(game.RunUntilScene("Celebration", 6f));
         Assert.True(game.RunUntilScene("Selection", 6f));

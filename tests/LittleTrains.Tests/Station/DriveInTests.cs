@@ -1,0 +1,110 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Station;
+
+public class DriveInTests
+{
+    private sealed class Line
+    {
+        public StationBench Bench = null!;
+        public BoardingScene Scene = null!;
+        public Entity Train = null!, Wheel = null!, Cart = null!;
+        public HeadlessRunner Runner => Bench.Runner;
+        public Body Body => Train.Require<Body>();
+    }
+
+    /// <summary>A straight line with the chosen train at x 0 (its wheel under it) and the marker at <paramref name="markerX"/>.</summary>
+    private static Line Make(float markerX = 50f, float trainX = 0f)
+    {
+        var l = new Line();
+        l.Bench = StationBench.Start((rt, b) =>
+        {
+            var trains = new List<Entity>();
+            for (var i = 0; i < 4; i++)
+            {
+                var t = rt.Create("Train" + i);
+                t.LocalPosition = new Vector3(trainX, 0, 0);
+                rt.Create("Part", t).Add<SpriteView>();
+                t.SetActive(false);
+                trains.Add(t);
+            }
+            l.Train = trains[1];
+            l.Wheel = rt.Create("Wheel", l.Train);
+            l.Cart = rt.Create("Cart");
+            var marker = rt.Create("Marker");
+            marker.LocalPosition = new Vector3(markerX, 0, 0);
+            l.Scene = rt.Create("bg").Add<BoardingScene>();
+            l.Scene.AllTrains = trains;
+            l.Scene.point1 = marker;
+            l.Scene.RefWheel = new List<Entity> { l.Wheel };
+        }, before: r => r.Runtime.Shared<GameManager>().lv = 1);
+        return l;
+    }
+
+    [Fact]
+    public void Holding_drives_at_speed_times_frame_time_and_a_release_coasts_at_ten_times_frame_time_until_2_s_later()
+    {
+        var l = Make();
+        Assert.True(l.Train.ActiveSelf);
+        Assert.Same(l.Train, l.Cart.Parent);
+        Assert.Same(l.Train, l.Bench.Rt.MainCamera!.Entity.Parent);
+
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Frame();
+        Assert.Equal(100f / 60f, l.Body.Velocity.X, 4);
+        Assert.Equal(-3f * 100f / 60f, l.Wheel.LocalRotation, 3);
+        l.Runner.Seconds(1f);
+        Assert.InRange(l.Train.Position.X, 1.5f, 1.8f); // about 1.67 units a second at 60 frames a second
+
+        l.Runner.Release();
+        l.Runner.Frame();
+        Assert.True(l.Scene.stop);
+        Assert.Equal(10f / 60f, l.Body.Velocity.X, 4);
+        l.Runner.Seconds(1.9f);
+        Assert.Equal(10f / 60f, l.Body.Velocity.X, 4);
+        l.Runner.Seconds(0.15f);
+        Assert.Equal(Vector2.Zero, l.Body.Velocity);
+    }
+
+    [Fact]
+    public void A_new_press_within_2_s_of_a_release_keeps_the_train_moving_when_the_late_call_arrives()
+    {
+        var l = Make();
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Seconds(0.5f);
+        l.Runner.Release();
+        l.Runner.Frame();
+        var due = l.Bench.Rt.Clock.Time + 2.0;
+        l.Runner.Seconds(1f);
+        l.Runner.Press(new Vector3(3, 3, 0));
+        Assert.True(l.Runner.Until(() => l.Bench.Rt.Clock.Time >= due - 1e-6, 3f));
+        // The frame in which the first release's call arrived: it found the train driving and left its speed alone.
+        Assert.Equal(0, l.Bench.Rt.Timers.PendingCalls);
+        Assert.False(l.Scene.stop);
+        Assert.Equal(100f / 60f, l.Body.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(2f, 0f)]   // driven past the marker
+    [InlineData(-1f, 0f)]  // already past it when the scene starts: it fires in the first frame
+    public void The_marker_fires_once_stops_the_train_for_good_and_logs_timeLimit(float markerX, float trainX)
+    {
+        var l = Make(markerX, trainX);
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Seconds(3f);
+        Assert.False(l.Scene.Stop1);
+        Assert.False(l.Scene.AllowTowork);
+        Assert.Equal(Vector2.Zero, l.Body.Velocity);
+        var at = l.Train.Position.X;
+        l.Runner.Release();
+        l.Runner.Seconds(0.5f);
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Seconds(2.5f);
+        Assert.Equal(at, l.Train.Position.X);
+        Assert.Single(l.Runner.Log.Lines, x => x.Text == "timeLimit");
+        Assert.True(at > markerX);
+        if (markerX < trainX) Assert.Equal(trainX, at); // it stopped before it moved
+    }
+}
