@@ -907,6 +907,10 @@ def catalog():
               ("lock", "sounds/lock.wav", make_lock),
               ("tear", "sounds/tear.wav", make_tear),
               ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash)]
+    # The yard scenes say what to do while their train rolls in.
+    items += [("say_repair", "sounds/say_repair.wav", voiced("Here comes the train! Tap it, and fix it with the rocks.", 4, 140)),
+              ("say_coupling", "sounds/say_coupling.wav", voiced("Pull the carriages up onto the train!", 4, 140)),
+              ("say_crane", "sounds/say_crane.wav", voiced("Move the crane, and put each load in its carriage!", 4, 140))]
     return items
 
 
