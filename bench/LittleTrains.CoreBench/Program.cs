@@ -43,6 +43,7 @@ var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 Console.WriteLine($"objects {Objects}, running tweens {rt.Tweens.Count}, colliders {Colliders}");
 Console.WriteLine($"frame cost: {sw.Elapsed.TotalMilliseconds * 1000 / Measured:F1} us per frame (goal: under 250 us)");
 Console.WriteLine($"allocated: {(double)allocated / Measured:F1} bytes per frame once warm (goal: 0)");
+YardBench.Run();
 
 sealed class Spinner : Script
 {
