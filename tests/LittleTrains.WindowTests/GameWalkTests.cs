@@ -162,9 +162,9 @@ public sealed class GameWalkTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void The_play_scenes_after_the_workshop_lead_on_by_their_next_buttons_to_the_celebration_and_back_to_the_selection()
     {
-        // The repair and coupling scenes are played to their end in YardWalkTests.
-        using var walk = new Walk(this, "--scene", "5");
-        var chain = new (int Index, string Name)[] { (5, "Crane"), (6, "StationDriveIn"), (7, "BoardingStation"), (9, "8.BoardingScene3") };
+        // The repair, coupling and crane scenes are played to their end in YardWalkTests.
+        using var walk = new Walk(this, "--scene", "6");
+        var chain = new (int Index, string Name)[] { (6, "StationDriveIn"), (7, "BoardingStation"), (9, "8.BoardingScene3") };
         foreach (var (index, name) in chain)
         {
             walk.WaitForScene(index, name, settleSeconds: 1f);

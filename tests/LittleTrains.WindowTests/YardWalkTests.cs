@@ -122,6 +122,24 @@ public sealed class YardWalkTests : IDisposable
             Run(10, "xdotool", "mouseup", "1");
         }
 
+        /// <summary>Puts the finger down at a world point and keeps it there.</summary>
+        public void Down(Vector2 world)
+        {
+            MoveTo(Window(), Pixel(world));
+            Thread.Sleep(120);
+            Run(10, "xdotool", "mousedown", "1");
+            Thread.Sleep(100);
+        }
+
+        /// <summary>With the finger held, slides it to a world point and waits there.</summary>
+        public void HoldAt(Vector2 world, int millis)
+        {
+            MoveTo(Window(), Pixel(world));
+            Thread.Sleep(millis);
+        }
+
+        public void Up() => Run(10, "xdotool", "mouseup", "1");
+
         /// <summary>Clicks a point of the interface canvas (800 x 533.33, origin bottom-left).</summary>
         public void TapCanvas(float x, float y)
         {
@@ -233,6 +251,38 @@ public sealed class YardWalkTests : IDisposable
         yard.Keep("04-coupling-departure");
         Thread.Sleep(3600);
         yard.TapCanvasUntil(400f, 266.667f + 40f, "scene 8 \"Loading\"");
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_claw_crane_loads_every_carriage_of_the_painted_train_and_the_next_button_leads_on()
+    {
+        using var yard = new Yard(this, 5, 4, "orange,purple,sky,pink,yellow");
+        yard.Camera(0, 0, 5);
+        yard.WaitFor("scene 5 \"Crane\"");
+        yard.WaitFor("painted train 4");
+        Thread.Sleep(3200); // the picture hint slides in and out
+        yard.Keep("05-crane-start");
+        const float above = 2.2f;
+        // Load by load: over it, down onto it, up, over its carriage, down into it, up. The claw trails the finger.
+        (float Load, float Carriage)[] plan = { (-5.3f, 0.72f), (-1.7f, -5.1f), (5.3f, -2.19f) };
+        yard.Down(new Vector2(0, above));
+        for (var i = 0; i < plan.Length; i++)
+        {
+            var (load, carriage) = plan[i];
+            yard.HoldAt(new Vector2(load, above), 3000);
+            yard.HoldAt(new Vector2(load, 1.25f), 2500);
+            yard.HoldAt(new Vector2(load, above), 2500);
+            if (i == 0) yard.Keep("05-crane-holding");
+            yard.HoldAt(new Vector2(carriage, above), 3000);
+            yard.HoldAt(new Vector2(carriage, -1.7f), 2500);
+            if (i == 0) yard.Keep("05-crane-loaded");
+            if (i < plan.Length - 1) yard.HoldAt(new Vector2(carriage, above), 2500);
+        }
+        yard.Up();
+        Thread.Sleep(1500);
+        yard.Keep("05-crane-end");
+        yard.TapCanvasUntil(400f, 266.667f + 60f, "scene 8 \"Loading\"");
+        yard.WaitFor("scene 6 ", timeout: 15);
     }
 
     private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
