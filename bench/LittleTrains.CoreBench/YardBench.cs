@@ -36,10 +36,18 @@ internal static class YardBench
                 rt.LoadFirstScene(index);
                 load += sw.Elapsed;
                 if (i != Loads - 1) continue;
-                // The last load is played for a while: the drive-in and what follows, without a finger.
-                for (var f = 0; f < Warm; f++) rt.Step(1f / 60f);
+                // The last load is played for a while: the drive-in and what follows; on the crane a finger
+                // held down circles over the dock and the carriages, so the claw, trolley and cable keep moving.
+                var finger = index == 5;
+                if (finger) runner.Press(new System.Numerics.Vector3(0, 1, 0));
+                void Step(int f)
+                {
+                    if (finger) runner.DragTo(new System.Numerics.Vector3(5f * MathF.Cos(f * 0.02f), -0.5f + 2.5f * MathF.Sin(f * 0.03f), 0));
+                    rt.Step(1f / 60f);
+                }
+                for (var f = 0; f < Warm; f++) Step(f);
                 sw.Restart();
-                for (var f = 0; f < Measured; f++) rt.Step(1f / 60f);
+                for (var f = 0; f < Measured; f++) Step(Warm + f);
                 frame = sw.Elapsed.TotalMilliseconds * 1000 / Measured;
             }
             Console.WriteLine($"yard {name} (index {index}): load {load.TotalMilliseconds / Loads:F2} ms, frame {frame:F1} us");

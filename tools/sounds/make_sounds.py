@@ -675,6 +675,21 @@ def make_train_moving():
     return finish(buf, -6.0, -24.0)
 
 
+def train_run(seconds, fade):
+    """The moving train for one drive: the chuff loop played on for the
+    drive's length, dying away over its last moments, so the sound ends with
+    the train gone instead of chuffing on behind an empty track."""
+    def build():
+        loop = make_train_moving()
+        reps = int(math.ceil(seconds / 2.0))
+        buf = (loop * reps)[:samples(seconds)]
+        n, f = len(buf), samples(fade)
+        for i in range(f):
+            buf[n - f + i] *= (1.0 - i / f) ** 2
+        return finish(buf, -6.0, -24.0)
+    return build
+
+
 def make_train_start():
     # "Toot-toot!", then the first two chuffs as the train pulls away.
     rng = rng_for("train_start")
@@ -907,6 +922,9 @@ def catalog():
               ("lock", "sounds/lock.wav", make_lock),
               ("tear", "sounds/tear.wav", make_tear),
               ("jingle_splash", "sounds/jingle_splash.wav", make_jingle_splash)]
+    # One drive each: into and out of the repair yard (3 s), out of the coupling siding (5 s).
+    items += [("train_run_short", "sounds/train_run_short.wav", train_run(4.0, 1.0)),
+              ("train_run_long", "sounds/train_run_long.wav", train_run(6.0, 1.5))]
     # The yard scenes say what to do while their train rolls in.
     items += [("say_repair", "sounds/say_repair.wav", voiced("Here comes the train! Tap it, and fix it with the rocks.", 4, 140)),
               ("say_coupling", "sounds/say_coupling.wav", voiced("Pull the carriages up onto the train!", 4, 140)),
