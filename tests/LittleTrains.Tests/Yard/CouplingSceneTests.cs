@@ -34,6 +34,7 @@ public class CouplingSceneTests
 
         Assert.Same(rt.FindPath($"Train{lv + 1}"), train);
         Assert.Equal(YardKit.Painted(lv).Select(s => s.Id), YardKit.Dress(train));
+        Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying); // it rolls in chuffing
         Assert.Equal(train.Children.Skip(train.ChildCount - 4), riders); // hooked on in this order, after the parts
         var offsets = riders.Select(r => r.Position - train.Position).ToArray();
         void Riding() { for (var i = 0; i < riders.Length; i++) YardKit.Near(offsets[i], riders[i].Position - train.Position); }
