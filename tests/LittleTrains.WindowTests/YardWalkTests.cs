@@ -275,8 +275,8 @@ public sealed class YardWalkTests : IDisposable
             if (i == 0) yard.Keep("05-crane-holding");
             yard.HoldAt(new Vector2(carriage, above), 3000);
             yard.HoldAt(new Vector2(carriage, -1.7f), 2500);
-            if (i == 0) yard.Keep("05-crane-loaded");
             if (i < plan.Length - 1) yard.HoldAt(new Vector2(carriage, above), 2500);
+            if (i == 0) yard.Keep("05-crane-loaded"); // the claw lifted off the load it left
         }
         yard.Up();
         Thread.Sleep(1500);
