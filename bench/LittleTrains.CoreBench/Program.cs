@@ -44,6 +44,7 @@ Console.WriteLine($"objects {Objects}, running tweens {rt.Tweens.Count}, collide
 Console.WriteLine($"frame cost: {sw.Elapsed.TotalMilliseconds * 1000 / Measured:F1} us per frame (goal: under 250 us)");
 Console.WriteLine($"allocated: {(double)allocated / Measured:F1} bytes per frame once warm (goal: 0)");
 StationFigures.Run();
+YardBench.Run();
 
 sealed class Spinner : Script
 {

@@ -22,5 +22,6 @@ public static class GameBoot
         }
 
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);
+        PaintedStart.FromEnvironment(runtime);
     }
 }

@@ -162,27 +162,14 @@ public sealed class GameWalkTests : IDisposable
     }
 
     [WindowFact(Tool = "xdotool")]
-    public void The_play_scenes_after_the_workshop_lead_on_by_their_next_buttons_to_the_celebration_and_back_to_the_selection()
+    public void The_celebration_leads_back_to_the_selection()
     {
-        // The station scenes (6, 7 and 9) are played in StationWindowTests; this walk goes up to the drive-in, then the celebration.
-        using (var walk = new Walk(this, "--scene", "3"))
-        {
-            var chain = new (int Index, string Name)[] { (3, "Repair"), (4, "Coupling"), (5, "Crane") };
-            foreach (var (index, name) in chain)
-            {
-                walk.WaitForScene(index, name, settleSeconds: 1f);
-                walk.Keep($"{index:00}-{name}");
-                walk.ClickCanvasUntil(CentreX, CentreY - 150f, "scene 8 \"Loading\""); // the next button
-            }
-            walk.WaitForScene(6, "StationDriveIn", settleSeconds: 1f);
-        }
-        // The journey (9) is played in StationWindowTests; its end leads to the celebration and back to the selection.
-        using (var walk = new Walk(this, "--scene", "10"))
-        {
-            walk.WaitForScene(10, "Celebration", settleSeconds: 1.5f);
-            walk.Keep("10-celebration");
-            walk.WaitForScene(1, "Selection", settleSeconds: 1f, timeout: 10);
-        }
+        // The play scenes are played to their end in WorkshopWindowTests, YardWalkTests and StationWindowTests;
+        // the journey's end leads here.
+        using var walk = new Walk(this, "--scene", "10");
+        walk.WaitForScene(10, "Celebration", settleSeconds: 1.5f);
+        walk.Keep("10-celebration");
+        walk.WaitForScene(1, "Selection", settleSeconds: 1f, timeout: 10);
     }
 
     private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);

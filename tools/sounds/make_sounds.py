@@ -795,6 +795,21 @@ def make_train_moving():
     return finish(buf, -6.0, -24.0)
 
 
+def train_run(seconds, fade):
+    """The moving train for one drive: the chuff loop played on for the
+    drive's length, dying away over its last moments, so the sound ends with
+    the train gone instead of chuffing on behind an empty track."""
+    def build():
+        loop = make_train_moving()
+        reps = int(math.ceil(seconds / 2.0))
+        buf = (loop * reps)[:samples(seconds)]
+        n, f = len(buf), samples(fade)
+        for i in range(f):
+            buf[n - f + i] *= (1.0 - i / f) ** 2
+        return finish(buf, -6.0, -24.0)
+    return build
+
+
 def make_train_start():
     # "Toot-toot!", then the first two chuffs as the train pulls away.
     rng = rng_for("train_start")
@@ -1035,6 +1050,9 @@ def catalog():
                             ("unlock", make_unlock)]:
         kind = "loop" if sound_id in LOOPS else "effect"
         items.append((sound_id, "sounds/%s.wav" % sound_id, kind, build))
+    # One drive each: into and out of the repair yard (3 s), out of the coupling siding (5 s).
+    items += [("train_run_short", "sounds/train_run_short.wav", "effect", train_run(4.0, 1.0)),
+              ("train_run_long", "sounds/train_run_long.wav", "effect", train_run(6.0, 1.5))]
     for line_id, text in read_lines():
         items.append((line_id, "sounds/%s.wav" % line_id, "voice", text))
     return items

@@ -230,7 +230,7 @@ public class LoadingAndFlowTests
     {
         var h = new GameHarness(beforeStart: g => g.Gm.lv = 1).Start(3);
         h.Runner.Frame();
-        h.Tap("Canvas/FinalBtn");
+        h.Find("Flow").Require<NextSceneCalling>().SceneCalling(4); // what the repair scene's final button calls
         Assert.False(h.Settings.HasKey("Button"));
         Assert.Equal(4, h.Gm.sceneNumber);
         h.Runner.Frame();

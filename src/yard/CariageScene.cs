@@ -1,0 +1,96 @@
+using System.Numerics;
+using LittleTrains.Platform;
+
+namespace LittleTrains;
+
+/// <summary>
+/// The coupling siding: the chosen train rolls in slowly and stops, a panel pops up with three carriages, one after
+/// another, and a picture shows how to drag one onto the train. When the third carriage is coupled on the panel drops
+/// away, the train toots and pulls its carriages off to the right, the cue plays and the next button shows.
+/// </summary>
+public class CariageScene : Script
+{
+    public static readonly Vector3 Parked = new(10.39f, 0.22f, 0f);
+    public static readonly Vector3 Gone = new(20.39f, 0.22f, 0f);
+    public const float DriveSeconds = 5f;
+    public const float DriveInDelay = 0.5f;
+    public const float PopSeconds = 0.5f;
+    public const float HintShownY = 47f;
+    public const float HintHiddenY = -429f;
+    public const float HintSlideSeconds = 0.5f;
+    public const float HintStaySeconds = 3f;
+    public const float GridDroppedY = -5f;
+
+    /// <summary>Objects that ride along with the chosen train, in the order they are coupled on.</summary>
+    public static readonly string[] RideAlong = { "Cart", "OuterSide1", "OuterSide2", "OuterSide3" };
+
+    public List<Entity> AllTrains = new();
+    public List<Entity> RefWheel = new();
+    public Entity FinalBtn = null!;
+
+    public Entity SelectedTrain = null!;
+    public float speed = 100f;
+    public bool stop;
+    /// <summary>Waiting for the third carriage.</summary>
+    public bool chek;
+
+    protected override void OnSceneStart()
+    {
+        var gm = GameManager.Instance;
+        gm.TaskCounter = 0;
+        SelectedTrain = AllTrains[gm.lv];
+        YardTrains.Dress(SelectedTrain);
+        chek = true;
+        foreach (var name in RideAlong) Game.Find(name).SetParent(SelectedTrain);
+        CallLater(nameof(TrainMove), DriveInDelay);
+    }
+
+    /// <summary>The slow drive in, then the panel, the carriages and the picture hint, one after another.</summary>
+    public void TrainMove()
+    {
+        stop = true;
+        SelectedTrain.MoveTo(Parked, DriveSeconds).Easing(Ease.Linear).Then(() =>
+        {
+            SelectedTrain.Require<BoxCollider>().Enabled = true;
+            stop = false;
+            Pop("grid", () => Pop("Cart1", () => Pop("Cart2", () => Pop("Cart3", () =>
+            {
+                var hint = Game.Find("Image");
+                hint.MoveLocalY(HintShownY, HintSlideSeconds).Then(() =>
+                {
+                    hint.MoveLocalY(HintHiddenY, HintSlideSeconds).After(HintStaySeconds);
+                    // A quick child may have coupled a carriage already; it is gone and has nothing to wiggle.
+                    for (var n = 1; n <= 3; n++)
+                    {
+                        var clip = Runtime.Find("Cart" + n)?.Get<ClipPlayer>();
+                        if (clip != null) clip.Enabled = true;
+                    }
+                });
+            }))));
+        });
+    }
+
+    private static void Pop(string name, Action then) =>
+        Game.Find(name).ScaleTo(Vector3.One, PopSeconds).Easing(Ease.OutBounce).Then(then);
+
+    protected override void OnFrame()
+    {
+        if (stop) YardTrains.TurnWheels(RefWheel, speed, Runtime.Clock.FrameSeconds);
+
+        if (chek && GameManager.Instance.TaskCounter == 3)
+        {
+            chek = false;
+            Game.Find("grid").MoveLocalY(GridDroppedY, PopSeconds).Easing(Ease.OutBounce).Then(() =>
+            {
+                stop = true;
+                Game.PlaySound("TrainStartingSound");
+                Game.PlaySound("TrainMovingSound");
+                SelectedTrain.MoveTo(Gone, DriveSeconds).Easing(Ease.Linear).Then(() =>
+                {
+                    FinalBtn.SetActive(true);
+                    PieceMoves.PlayTaskCue();
+                });
+            });
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using LittleTrains.Platform;
+
+namespace LittleTrains;
+
+/// <summary>
+/// The claw crane yard: a picture shows how to move the claw, then the child moves it with a finger anywhere on the
+/// screen and loads the three carriages. With the third delivery the cue plays, the crane stops and the next button
+/// shows.
+/// </summary>
+public class LiftScene : Script
+{
+    public const int Deliveries = 3;
+    public const float BannerShownY = 47f;
+    public const float BannerHiddenY = -429f;
+    public const float BannerSlideSeconds = 0.5f;
+    public const float BannerStaySeconds = 2f;
+
+    /// <summary>Completion not yet handled.</summary>
+    public bool chek;
+    public Entity FinalBtn = null!;
+
+    protected override void OnSceneStart()
+    {
+        chek = true;
+        var banner = Game.Find("Image");
+        banner.MoveLocalY(BannerShownY, BannerSlideSeconds).Then(() =>
+            banner.MoveLocalY(BannerHiddenY, BannerSlideSeconds).After(BannerStaySeconds));
+    }
+
+    protected override void OnFrame()
+    {
+        if (GameManager.Instance.TaskCounter != Deliveries || !chek) return;
+        chek = false;
+        PieceMoves.PlayTaskCue();
+        Game.Find("Claw").Require<drag7>().Enabled = false;
+        Game.StopSound("LiftSound");
+        FinalBtn.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The claw's drag: a press anywhere starts it, and while the finger is held the claw glides after it, moved by the
+/// physics step; the trolley trails the claw along its rail and stops at the rail's ends. A motor hums while the
+/// finger is held.
+/// </summary>
+public class drag7 : Script
+{
+    public const float RailLeft = -2.56f;
+    public const float RailRight = 2.48f;
+    /// <summary>The claw closes this many physics step lengths' worth of the remaining distance each step.</summary>
+    public const float Pull = 2f;
+
+    /// <summary>The claw's own rigid body, looked up when the scene starts.</summary>
+    public Body rd = null!;
+    /// <summary>Whose sound plays while the claw is dragged.</summary>
+    public Entity LifterSound = null!;
+    /// <summary>The trolley that follows the claw along the rail.</summary>
+    public Entity connectedBody = null!;
+    /// <summary>Where the claw is heading, in world units (z = 0).</summary>
+    public Vector3 location;
+    /// <summary>Between a press and the following release.</summary>
+    public bool dragging;
+
+    protected override void OnSceneStart() => rd = Entity.Require<Body>();
+
+    protected override void OnFrame()
+    {
+        var pointer = Runtime.Pointer;
+        if (pointer.Pressed)
+        {
+            OnpointerDown();
+            // A tap so quick that it went down and up inside one frame ends its drag too, so the claw does not creep on.
+            if (pointer.Released) OnTouchUp();
+        }
+        else if (pointer.Released) OnTouchUp();
+        else if (pointer.Held) OnTouchMove();
+
+        var t = Math.Clamp(Runtime.Clock.FrameSeconds, 0f, 1f);
+        var trolley = connectedBody.Position;
+        var x = Math.Clamp(trolley.X + (Entity.Position.X - trolley.X) * t, RailLeft, RailRight);
+        connectedBody.Position = new Vector3(x, trolley.Y, 0f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!dragging) return;
+        var claw = Entity.Position;
+        var k = Pull * Clock.StepSeconds;
+        rd.MoveTo(new Vector2(claw.X + (location.X - claw.X) * k, claw.Y + (location.Y - claw.Y) * k));
+    }
+
+    public void OnpointerDown() => dragging = true;
+
+    /// <summary>The finger moves: the claw heads for it and the motor hums.</summary>
+    public void OnTouchMove()
+    {
+        var w = PieceMoves.FingerWorld(0f);
+        location = new Vector3(w.X, w.Y, 0f);
+        var sound = LifterSound.Require<SoundPlayer>();
+        if (!sound.IsPlaying) sound.Play();
+    }
+
+    /// <summary>The finger is lifted: the claw stays where it is and the motor stops.</summary>
+    public void OnTouchUp()
+    {
+        dragging = false;
+        LifterSound.Require<SoundPlayer>().Stop();
+    }
+}
+
+/// <summary>The crane's cable: a line from the drum over the trolley's pulley down to the claw, redrawn every frame.</summary>
+public class ClawCraneMachine : Script
+{
+    public const int CableOrder = 6;
+
+    public Entity startingPointPart1 = null!;
+    public Entity endingPointPart1 = null!;
+    public LineView firstLineRenderer = null!;
+    public Entity endingPointClaw = null!;
+
+    protected override void OnSceneStart() => firstLineRenderer.Order = CableOrder;
+
+    protected override void OnFrame()
+    {
+        firstLineRenderer.SetPoint(0, startingPointPart1.Position);
+        firstLineRenderer.SetPoint(1, endingPointPart1.Position);
+        firstLineRenderer.SetPoint(2, endingPointClaw.Position);
+    }
+}
+
+/// <summary>Keeps this object on the first child of another (turn and size untouched).</summary>
+public class Wheelrotaion : Script
+{
+    public Entity sbcs = null!;
+
+    protected override void OnFrame() => Entity.Position = sbcs.Child(0).Position;
+}
+
+/// <summary>Shows the chosen train, dressed in its painted parts, in a scene whose controller does not move it.</summary>
+public class YardTrain : Script
+{
+    public List<Entity> AllTrains = new();
+
+    protected override void OnSceneStart()
+    {
+        var train = AllTrains[GameManager.Instance.lv];
+        YardTrains.Dress(train);
+        train.SetActive(true);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Yard;
+
+/// <summary>The real coupling scene, played through the pointer as a child would.</summary>
+public class CouplingSceneTests
+{
+    private const int CouplingIndex = 4;
+
+    private static CariageScene Logic(GameHarness g) => g.Find("YardLogic").Require<CariageScene>();
+
+    /// <summary>Drags a carriage from the tray by its middle onto its place on the train.</summary>
+    private static void Couple(GameHarness game, Entity cart)
+    {
+        var target = cart.Require<CartSelectionDrag>().PositionToMoveObjectSecond.Position;
+        var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
+        game.Runner.Drag(grip, grip + (target - cart.Position), frames: 20);
+    }
+
+    [Theory]
+    [MemberData(nameof(YardKit.Trains), MemberType = typeof(YardKit))]
+    public void The_painted_train_rolls_in_takes_its_three_carriages_and_pulls_them_away(int lv)
+    {
+        var game = YardKit.Start(CouplingIndex, lv);
+        var runner = game.Runner;
+        var rt = game.Rt;
+        var logic = Logic(game);
+        var train = logic.SelectedTrain;
+        var riders = CariageScene.RideAlong.Select(n => game.Find(n)).ToArray();
+        var grid = game.Find("grid");
+        var hint = game.Path("Canvas/Image");
+
+        Assert.Same(rt.FindPath($"Train{lv + 1}"), train);
+        Assert.Equal(YardKit.Painted(lv).Select(s => s.Id), YardKit.Dress(train));
+        Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying); // it rolls in chuffing
+        Assert.Equal(train.Children.Skip(train.ChildCount - 4), riders); // hooked on in this order, after the parts
+        var offsets = riders.Select(r => r.Position - train.Position).ToArray();
+        void Riding() { for (var i = 0; i < riders.Length; i++) YardKit.Near(offsets[i], riders[i].Position - train.Position); }
+
+        // A slow, even drive of 5 s: half-way in time is half-way on the rails.
+        var start = train.Position.X;
+        runner.Seconds(0.5f + 2.5f);
+        Assert.Equal((start + 10.39f) / 2f, train.Position.X, 0.05f);
+        Riding();
+        Assert.True(runner.Until(() => grid.LocalScale.X > 0f, 3f));
+        YardKit.Near(new Vector3(10.39f, 0.22f, 0f), train.Position);
+        Assert.True(train.Require<BoxCollider>().Enabled);
+
+        // Tray, then each carriage in turn, each bouncing up over 0.5 s; then the picture slides in and out.
+        var carts = Enumerable.Range(1, 3).Select(n => game.Find("Cart" + n)).ToArray();
+        runner.Seconds(0.25f);
+        Assert.Equal(0.7656f, grid.LocalScale.X, 0.05f); // out-bounce at half time
+        Assert.Equal(0f, carts[0].LocalScale.X);
+        Assert.True(runner.Until(() => carts[2].LocalScale.X >= 1f, 2.5f));
+        Assert.True(carts[1].LocalScale.X >= 1f && carts[0].LocalScale.X >= 1f);
+        Assert.True(runner.Until(() => Math.Abs(hint.LocalPosition.Y - 47f) < 0.01f, 1f));
+        Assert.All(carts, c => Assert.True(c.Require<ClipPlayer>().Enabled));
+        runner.Seconds(3f);
+        Assert.Equal(47f, hint.LocalPosition.Y, 0.01f); // stays 3 s
+        runner.Seconds(0.6f);
+        Assert.Equal(-429f, hint.LocalPosition.Y, 0.01f);
+
+        // The child drags each carriage onto its place; each is counted and shows in full colour on the train.
+        for (var n = 0; n < 3; n++)
+        {
+            var place = carts[n].Require<CartSelectionDrag>().PositionToMoveObjectSecond;
+            Couple(game, carts[n]);
+            runner.Seconds(0.2f);
+            Assert.Equal(n + 1, game.Gm.TaskCounter);
+            Assert.All(place.InTree<SpriteView>(), v => Assert.Equal(Rgba.White, v.Color));
+        }
+
+        // The tray drops away, the train toots and pulls its carriages off to the right, once.
+        var starting = rt.Find("TrainStartingSound")!.Require<SoundPlayer>();
+        Assert.True(runner.Until(() => starting.PlayCount > 0, 1f));
+        Assert.Equal(-5f, grid.LocalPosition.Y, 0.01f);
+        Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying);
+        Assert.True(runner.Until(() => logic.FinalBtn.ActiveSelf, 5.5f));
+        YardKit.Near(new Vector3(20.39f, 0.22f, 0f), train.Position);
+        Riding();
+        Assert.True(logic.stop, "the wheels keep turning as it goes");
+        runner.Seconds(1f); // the counter still reads 3: nothing starts again
+        Assert.Equal(1, starting.PlayCount);
+        Assert.False(logic.chek);
+
+        runner.TapUi(logic.FinalBtn);
+        Assert.Equal(5, game.Gm.sceneNumber);
+        Assert.Equal(NextSceneCalling.LoadingSceneIndex, rt.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_carriage_let_go_away_from_its_place_glides_back_and_counts_nothing()
+    {
+        var game = YardKit.Start(CouplingIndex, 0);
+        var runner = game.Runner;
+        var cart = game.Find("Cart1");
+        Assert.True(runner.Until(() => game.Find("Cart3").LocalScale.X >= 1f, 9f));
+        var rest = cart.Position;
+        var wrong = game.Find("OuterSide2").Position; // another carriage's place
+
+        var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
+        runner.Drag(grip, grip + (wrong - rest), frames: 20);
+        runner.Seconds(0.6f);
+
+        YardKit.Near(rest, cart.Position, 0.01f);
+        Assert.Equal(0, game.Gm.TaskCounter);
+        Assert.True(Logic(game).chek);
+    }
+
+    [Fact]
+    public void With_nothing_painted_the_train_keeps_its_own_colours()
+    {
+        var game = YardKit.Start(CouplingIndex, 3, painted: false);
+        Assert.Equal(new[] { "train4/chassis@yellow", "train4/body@green", "train4/roof@yellow", "train4/front@green", "train4/bumper@red" },
+            YardKit.Dress(Logic(game).SelectedTrain));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Yard;
+
+/// <summary>Shared set-up of the yard scene tests: the real game with a chosen and painted train.</summary>
+internal static class YardKit
+{
+    public static IEnumerable<object[]> Trains => Enumerable.Range(0, 4).Select(lv => new object[] { lv });
+
+    /// <summary>
+    /// What the workshop leaves behind for train <paramref name="lv"/>: one painted sprite per part, in part order,
+    /// each in a colour other than the train's own default, so a test sees whether the dressing happened.
+    /// </summary>
+    public static List<SpriteRef> Painted(int lv)
+    {
+        var catalog = GameHarness.Content.Sprites;
+        var palette = catalog.PaletteNames;
+        var parts = TrainParts[lv];
+        return parts.Select((p, i) => catalog.Get($"train{lv + 1}/{p}@{palette[(lv + 2 * i + 5) % palette.Count]}")).ToList();
+    }
+
+    /// <summary>The part sprites of each train, in child order.</summary>
+    public static readonly string[][] TrainParts =
+    {
+        new[] { "chassis", "boiler", "cabin", "chimney", "cowcatcher" },
+        new[] { "chassis", "body", "cab", "roof", "nose" },
+        new[] { "chassis", "nose", "body", "windows", "pantograph" },
+        new[] { "chassis", "body", "roof", "front", "bumper" },
+    };
+
+    /// <summary>The scene at <paramref name="index"/> with train <paramref name="lv"/> chosen and, unless told, painted.</summary>
+    public static GameHarness Start(int index, int lv, bool painted = true)
+    {
+        var game = new GameHarness(beforeStart: h =>
+        {
+            h.Gm.lv = lv;
+            h.Gm.TrainPartsSelection.Clear();
+            if (painted) h.Gm.TrainPartsSelection.AddRange(Painted(lv));
+        }).Start(index);
+        game.Runner.Frame();
+        return game;
+    }
+
+    /// <summary>The part sprites now on the train's direct children.</summary>
+    public static List<string> Dress(Entity train) =>
+        train.Children.Where(c => c.Get<SpriteView>() != null && c.Name is not ("Cart" or "OuterSide1" or "OuterSide2" or "OuterSide3"))
+            .Select(c => c.Require<SpriteView>().Sprite!.Id).ToList();
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
+}
