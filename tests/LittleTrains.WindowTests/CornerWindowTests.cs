@@ -85,6 +85,7 @@ public sealed class CornerWindowTests : IDisposable
         WindowTests.Run(10, "xdotool", "mousedown", "1");
         Thread.Sleep(100);
         WindowTests.Run(10, "xdotool", "mouseup", "1");
+        Thread.Sleep(250); // the release is read before the pointer moves on to the next key
     }
 
     private static string[] Shots(string prefix) =>
