@@ -12,6 +12,10 @@ public sealed class SettingsStore
     private readonly GameLog _log;
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
 
+    // The path names something that is not ours to replace (a device, a pipe, a folder) or a file that could
+    // not be read: it is left alone and the settings live for this run only.
+    private bool _refused;
+
     public SettingsStore(string path, GameLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -30,9 +34,10 @@ public sealed class SettingsStore
     // A store that lives only in memory and never touches the disk.
     public static SettingsStore InMemory(GameLog log) => new(log);
 
+    // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
     public static string DefaultPath() =>
         Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "LittleTrains",
             "settings.json");
 
@@ -61,70 +66,64 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = _path!;
-        byte[] bytes;
+        var kind = SettingsFile.KindOf(path);
+        if (kind == SettingsFileKind.Missing)
+        {
+            return;
+        }
+
+        if (kind != SettingsFileKind.Regular)
+        {
+            Refuse($"settings file {path} is {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
+            return;
+        }
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            bytes = SettingsFile.ReadBounded(path);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            SetAside(path, e.Message);
+            // What could not be read may still hold the child's progress: it is never overwritten.
+            Refuse($"settings file {path} could not be read, settings are kept for this run only: {e.Message}");
             return;
         }
 
-        if (!TryParse(bytes, out var parsed, out var reason))
+        if (bytes is null)
         {
-            SetAside(path, reason);
+            SetAside(path, $"it is larger than {SettingsFile.MaxBytes / 1024} KB");
             return;
         }
 
-        foreach (var (key, value) in parsed)
+        var (values, problems, understood) = SettingsFile.Parse(bytes);
+        if (!understood)
+        {
+            SetAside(path, string.Join("; ", problems));
+            return;
+        }
+
+        foreach (var (key, value) in values)
         {
             _values[key] = value;
         }
+
+        if (problems.Count > 0)
+        {
+            // Every value that could be read is kept and written back clean; the file as it was stays beside it.
+            var copy = KeepCopy(path);
+            _log.Error($"settings file partly unreadable, kept {values.Count} values{copy}, set aside: {string.Join("; ", problems)}");
+            Save();
+        }
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, int> values, out string reason)
+    private void Refuse(string message)
     {
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                reason = "the top level is not an object";
-                return false;
-            }
-
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var value))
-                {
-                    reason = $"the value of \"{property.Name}\" is not a whole number";
-                    return false;
-                }
-
-                values[property.Name] = value;
-            }
-
-            reason = string.Empty;
-            return true;
-        }
-        catch (JsonException e)
-        {
-            reason = e.Message;
-            return false;
-        }
+        _refused = true;
+        _log.Error(message);
     }
 
-    // Moves a damaged file out of the way so the next write starts a fresh one, keeping
-    // the old bytes for anyone who wants to look at them.
-    private void SetAside(string path, string reason)
+    private static string AsideName(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
@@ -133,6 +132,35 @@ public sealed class SettingsStore
             aside = $"{path}.corrupt-{stamp}-{n}";
         }
 
+        return aside;
+    }
+
+    // A copy of a partly readable file, for anyone who wants to see what was set aside; "" when it cannot be made.
+    private string KeepCopy(string path)
+    {
+        var aside = AsideName(path);
+        try
+        {
+            File.Copy(path, aside);
+            return $" (the file as it was is kept as {Path.GetFileName(aside)})";
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            return $" (no copy of the file as it was could be kept: {e.Message})";
+        }
+    }
+
+    // Moves a damaged file out of the way so the next write starts a fresh one, keeping
+    // the old bytes for anyone who wants to look at them.
+    private void SetAside(string path, string reason)
+    {
+        if (SettingsFile.KindOf(path) != SettingsFileKind.Regular)
+        {
+            Refuse($"settings file {path} unreadable and not a regular file, left alone; settings are kept for this run only: {reason}");
+            return;
+        }
+
+        var aside = AsideName(path);
         try
         {
             File.Move(path, aside);
@@ -146,12 +174,26 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (_path is null)
+        if (_path is null || _refused)
         {
             return;
         }
 
         var tmp = _path + ".tmp";
+        var kind = SettingsFile.KindOf(_path);
+        if (kind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        {
+            Refuse($"settings file {_path} is now {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
+            return;
+        }
+
+        var tmpKind = SettingsFile.KindOf(tmp);
+        if (tmpKind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        {
+            _log.Error($"settings could not be saved, keeping them for this session only: {tmp} is {SettingsFile.Describe(tmpKind)}");
+            return;
+        }
+
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(_path));
