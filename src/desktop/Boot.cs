@@ -11,7 +11,7 @@ public static class Boot
     {
         try
         {
-            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LittleTrains");
+            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "LittleTrains");
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, "log.txt");
             if (File.Exists(file) && new FileInfo(file).Length > 1_000_000) File.Move(file, Path.Combine(folder, "log.old.txt"), overwrite: true);

@@ -82,6 +82,9 @@ public sealed class HostGame : XnaGame
     public TextureCache Textures => _textures;
     public ViewLayout Layout => _layout;
 
+    /// <summary>A screenshot asked for on the command line could not be saved (the game then exits non-zero).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -293,12 +296,13 @@ public sealed class HostGame : XnaGame
         var data = new Color[w * h];
         GraphicsDevice.GetBackBufferData(data);
         for (var i = 0; i < data.Length; i++) data[i].A = 255;
+        string? tmp = null;
         try
         {
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var tmp = full + ".part";
+            tmp = full + ".part";
             using (var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color))
             using (var file = File.Create(tmp))
             {
@@ -308,9 +312,18 @@ public sealed class HostGame : XnaGame
             File.Move(tmp, full, overwrite: true);
             _log.Info($"screenshot {full} at {_runtime.Clock.Time:0.00} s");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
+            ScreenshotFailed = true;
             _log.Error($"screenshot {path} could not be saved: {e.Message}");
+            try
+            {
+                if (tmp != null && File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception c) when (c is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"screenshot: {tmp} could not be removed: {c.Message}");
+            }
         }
     }
 

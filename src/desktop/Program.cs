@@ -38,7 +38,7 @@ public static class Program
         {
             using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));
             game.Run();
-            return 0;
+            return game.ScreenshotFailed ? 1 : 0;
         }
         catch (Exception e)
         {
