@@ -67,7 +67,7 @@ public class SettingsFileTests
 
     [Theory]
     [MemberData(nameof(NotAFile))]
-    public void A_path_that_is_no_regular_file_is_left_alone_and_settings_last_for_the_run(string kind)
+    public async Task A_path_that_is_no_regular_file_is_left_alone_and_settings_last_for_the_run(string kind)
     {
         using var folder = new ScratchFolder();
         var path = folder.File("settings.json");
@@ -82,8 +82,8 @@ public class SettingsFileTests
 
         // Opening a pipe to read waits for a writer that never comes: the store must not try.
         var opening = Task.Run(() => new SettingsStore(path, log));
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), $"{kind}: the store hung on opening");
-        var store = opening.Result;
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, $"{kind}: the store hung on opening");
+        var store = await opening;
         store.SetInt("Button", 2);
         store.Flush();
 
@@ -119,7 +119,7 @@ public class SettingsFileTests
     }
 
     [Fact]
-    public void A_temporary_name_taken_by_a_pipe_never_blocks_a_save()
+    public async Task A_temporary_name_taken_by_a_pipe_never_blocks_a_save()
     {
         using var folder = new ScratchFolder();
         var path = folder.File("settings.json");
@@ -129,7 +129,7 @@ public class SettingsFileTests
         var store = new SettingsStore(path, log);
 
         var saving = Task.Run(() => store.SetInt("Button", 2));
-        Assert.True(saving.Wait(TimeSpan.FromSeconds(20)), "the save hung on the pipe");
+        Assert.True(await Task.WhenAny(saving, Task.Delay(TimeSpan.FromSeconds(20))) == saving, "the save hung on the pipe");
         Assert.Equal(2, store.GetInt("Button"));
         Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
         Assert.Equal("{\"Button\": 1}", File.ReadAllText(path));
