@@ -212,6 +212,11 @@ public sealed class HostGame : XnaGame
         }
         _soundSync.Sync(_runtime);
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
+        if (_runtime.Scenes.Broken && (_runtime.Pointer.Released || _runtime.Pointer.BackReleased))
+        {
+            _log.Info("nothing could be shown; the game ends");
+            Exit();
+        }
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
@@ -252,6 +257,7 @@ public sealed class HostGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         _drawer.Begin(_runtime, _layout);
+        if (_runtime.Scenes.Broken) BrokenSceneView.Draw(_drawer, _layout);
         if (_gate != null) GateView.Draw(_drawer, _gate, _layout);
         _drawer.End();
 
