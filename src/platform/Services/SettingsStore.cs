@@ -35,11 +35,26 @@ public sealed class SettingsStore
     public static SettingsStore InMemory(GameLog log) => new(log);
 
     // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
-    public static string DefaultPath() =>
-        Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "LittleTrains",
-            "settings.json");
+    // When it cannot be made, the usual place is still named: saving there fails, is logged, and play goes on.
+    public static string DefaultPath()
+    {
+        string folder;
+        try
+        {
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            folder = string.Empty;
+        }
+
+        if (string.IsNullOrEmpty(folder))
+        {
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+
+        return Path.Combine(folder, "LittleTrains", "settings.json");
+    }
 
     public int GetInt(string key)
     {

@@ -129,6 +129,27 @@ public class SettingsDurabilityTests
         Assert.Empty(Directory.GetFileSystemEntries(started.Path));
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_costs_the_saving_not_the_start()
+    {
+        using var started = new ScratchFolder();
+        // The home folder sits below a plain file, so nothing can be made inside it.
+        var blocker = Path.Combine(started.Path, "blocker");
+        File.WriteAllText(blocker, "");
+        var home = Path.Combine(blocker, "home");
+        var output = new List<string>();
+        using (var driver = Driver.Start(output, started.Path, new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null }, "default-path"))
+        {
+            Assert.True(driver.WaitForExit(60_000), "the driver did not finish");
+            driver.WaitForExit();
+            Assert.True(driver.ExitCode == 0, string.Join("\n", output));
+        }
+
+        Assert.Equal(Path.Combine(home, ".local", "share", "LittleTrains", "settings.json"), output.First(l => !l.StartsWith("E ", StringComparison.Ordinal)));
+        Assert.Contains(output, l => l.StartsWith("E settings could not be saved", StringComparison.Ordinal));
+        Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(started.Path));
+    }
+
     private static class Driver
     {
         public static Process Start(List<string> output, params string[] args) => Start(output, null, null, args);
