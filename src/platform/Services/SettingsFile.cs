@@ -92,7 +92,7 @@ internal static partial class SettingsFile
     }
 
     // Every key whose value could be read, and a short note for each thing that could not. Understood is false when
-    // nothing at all in the text looks like settings (not even an empty object).
+    // nothing in the text reads as settings: not a JSON object, and no "key": number pair either.
     public static (Dictionary<string, int> Values, List<string> Problems, bool Understood) Parse(byte[] bytes)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -135,7 +135,8 @@ internal static partial class SettingsFile
             }
 
             problems.Add($"the file is not valid JSON ({Excerpt(e.Message)})");
-            return (values, problems, pairs.Count > 0);
+            // A file with no readable value at all is not taken for settings (it may not be ours).
+            return (values, problems, values.Count > 0);
         }
     }
 

@@ -74,6 +74,7 @@ public class SettingsStoreTests
     [InlineData("[1, 2]")]
     [InlineData("7")]
     [InlineData("\u0000\u0001\u0002 binary")]
+    [InlineData("root:x:0:0:root:/root:/bin/bash\nuser: name\n")]
     public void A_corrupt_file_is_kept_aside_and_play_starts_from_defaults(string content)
     {
         using var folder = new ScratchFolder();
