@@ -83,6 +83,35 @@ public sealed class BrokenSceneWindowTests : IDisposable
         Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{log}");
     }
 
+    [Fact]
+    public void A_list_left_open_in_the_sprite_catalog_stops_the_start_with_its_file_and_line()
+    {
+        var copy = Path.Combine(_dir.FullName, "game");
+        CopyFolder(HostProcess.OutputDir, copy);
+        var catalog = Path.Combine(copy, "content", "sprites.yaml");
+        var lines = File.ReadAllLines(catalog).ToList();
+        // The primer's colours put in a list that is never closed, before the next key.
+        var primer = lines.FindIndex(l => l.StartsWith("primer: {", StringComparison.Ordinal));
+        lines[primer] = "primer: [ " + lines[primer]["primer: ".Length..];
+        File.WriteAllLines(catalog, lines);
+
+        var exe = Path.Combine(copy, "LittleTrains");
+        var psi = new ProcessStartInfo(File.Exists(exe) ? exe : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir.FullName };
+        if (!File.Exists(exe)) psi.ArgumentList.Add(Path.Combine(copy, "LittleTrains.dll"));
+        psi.ArgumentList.Add("--settings");
+        psi.ArgumentList.Add(Path.Combine(_dir.FullName, "settings.json"));
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), "the game did not stop");
+        var text = stdout.Result + stderr.Result;
+
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{text}");
+        Assert.Contains("sprites.yaml:", text, StringComparison.Ordinal);
+        Assert.Contains("the game's content has a mistake", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+    }
+
     private static string Text(StringBuilder sb)
     {
         lock (sb) return sb.ToString();
