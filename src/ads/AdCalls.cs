@@ -216,7 +216,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         {
             if (ad == null || error != null)
             {
-                Log.Error($"interstitial ad{slot} failed to load an ad with error : " + error?.Message);
+                LoadFailed($"interstitial ad{slot} failed to load an ad with error : " + error?.Message, error);
                 return;
             }
             Log.Info($"Interstitial ad{slot} loaded with response : ");
@@ -242,6 +242,13 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         }));
     }
 
+    // A network told to serve no ads answers every load with "no ad": that is logged as the expected state it is.
+    private void LoadFailed(string text, AdError? error)
+    {
+        if (error is { Expected: true }) Log.Info(text);
+        else Log.Error(text);
+    }
+
     // ---------------------------------------------------------------- rewarded
 
     public void CreateAndLoadRewardedAd()
@@ -257,7 +264,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         {
             if (ad == null || error != null)
             {
-                Log.Error("Rewarded ad failed to load an ad with error : " + error?.Message);
+                LoadFailed("Rewarded ad failed to load an ad with error : " + error?.Message, error);
                 isRewardedAdLoaded = false;
                 return;
             }

@@ -48,6 +48,13 @@ internal static class PromoDownloads
         Game.Log.Info($"{NotReachable} ({why}); going on without them");
         return false;
     }
+
+    /// <summary>A downloaded text as the log shows it: at most 200 characters, control characters written as \uXXXX.</summary>
+    public static string Excerpt(string s)
+    {
+        var shown = s.Length > 200 ? s[..200] + "..." : s;
+        return string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
+    }
 }
 
 /// <summary>
@@ -130,7 +137,7 @@ public class cpManager : Script
             Http.GetText(e.statusUrl, a => answer = a);
             while (answer == null) yield return Wait.NextFrame;
             if (!PromoDownloads.Received(answer)) continue;
-            Game.Log.Info(answer.Text!);
+            Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.shouldShow = answer.Text;
         }
         SequenceEnded();
@@ -158,7 +165,7 @@ public class cpManager : Script
             Http.GetText(e.TextUrl, a => answer = a);
             while (answer == null) yield return Wait.NextFrame;
             if (!PromoDownloads.Received(answer)) continue;
-            Game.Log.Info(answer.Text!);
+            Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.Link = answer.Text;
         }
         SequenceEnded();
@@ -232,7 +239,7 @@ public class LoadCp : Script
         Runtime.Service<IHttp>().GetText(e.TextUrl, answer =>
         {
             if (!PromoDownloads.Received(answer)) return;
-            Game.Log.Info(answer.Text!);
+            Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.Link = answer.Text;
         });
     }
@@ -245,16 +252,10 @@ public class LoadCp : Script
         if (target == null) return;
         if (!WebAddress.IsOpenable(target))
         {
-            Game.Log.Info($"promotion link refused: \"{Printable(target)}\" is not a web address");
+            Game.Log.Info($"promotion link refused: \"{PromoDownloads.Excerpt(target)}\" is not a web address");
             return;
         }
         Game.Device.OpenAddress(target);
-    }
-
-    private static string Printable(string s)
-    {
-        var shown = s.Length > 200 ? s[..200] + "..." : s;
-        return string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
     }
 }
 

@@ -89,6 +89,9 @@ public sealed class HostGame : XnaGame
     public TextureCache Textures => _textures;
     public ViewLayout Layout => _layout;
 
+    /// <summary>A screenshot asked for on the command line could not be saved (the game then exits non-zero).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -246,6 +249,11 @@ public sealed class HostGame : XnaGame
             _log.Info($"sound switches: music {(m.Music ? "on" : "off")}, sounds {(m.Effects ? "on" : "off")}, voices {(m.Voices ? "on" : "off")}");
         }
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
+        if (_runtime.Scenes.Broken && (_runtime.Pointer.Released || _runtime.Pointer.BackReleased))
+        {
+            _log.Info("nothing could be shown; the game ends");
+            ExitFromGame();
+        }
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
@@ -288,6 +296,7 @@ public sealed class HostGame : XnaGame
     protected override void Draw(GameTime gameTime)
     {
         _drawer.Begin(_runtime, _layout);
+        if (_runtime.Scenes.Broken) BrokenSceneView.Draw(_drawer, _layout);
         GateView.Draw(_drawer, _gate, _layout);
         _drawer.End();
 
@@ -332,12 +341,13 @@ public sealed class HostGame : XnaGame
         var data = new Color[w * h];
         GraphicsDevice.GetBackBufferData(data);
         for (var i = 0; i < data.Length; i++) data[i].A = 255;
+        string? tmp = null;
         try
         {
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var tmp = full + ".part";
+            tmp = full + ".part";
             using (var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color))
             using (var file = File.Create(tmp))
             {
@@ -347,9 +357,18 @@ public sealed class HostGame : XnaGame
             File.Move(tmp, full, overwrite: true);
             _log.Info($"screenshot {full} at {_runtime.Clock.Time:0.00} s");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
+            ScreenshotFailed = true;
             _log.Error($"screenshot {path} could not be saved: {e.Message}");
+            try
+            {
+                if (tmp != null && File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception c) when (c is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"screenshot: {tmp} could not be removed: {c.Message}");
+            }
         }
     }
 

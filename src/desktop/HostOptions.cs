@@ -167,10 +167,14 @@ public sealed class HostOptions
         return v;
     }
 
+    // A day of game time; the largest window side that the drawing can fill (16384 draws nothing).
+    private const double MaxSeconds = 86400;
+    private const int MaxSide = 8192;
+
     private static double NonNegativeSeconds(string name, string text, bool allowZero)
     {
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v)
-            || double.IsInfinity(v) || (!allowZero && v <= 0))
+            || !double.IsFinite(v) || v > MaxSeconds || (!allowZero && v <= 0))
             throw new OptionError($"{name} wants seconds{(allowZero ? "" : " above 0")}, such as 2 or 0.5, not \"{text}\"");
         return v;
     }
@@ -187,8 +191,8 @@ public sealed class HostOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            && w is >= 160 and <= MaxSide && h is >= 120 and <= MaxSide)
             return (w, h);
-        throw new OptionError($"{name} wants a size such as 1200x800 (at least 160x120), not \"{text}\"");
+        throw new OptionError($"{name} wants a size such as 1200x800 (from 160x120 to {MaxSide}x{MaxSide}), not \"{text}\"");
     }
 }

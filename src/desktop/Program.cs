@@ -34,6 +34,7 @@ public static class Program
         _ = SvgArt.WarmUp();
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
+        runtime.Scenes.MenuOnFailure = true;
         if (!Boot.Prepare(runtime, options, out var contentRoot, out var problem))
         {
             Console.Error.WriteLine($"LittleTrains: {problem}");
@@ -50,7 +51,7 @@ public static class Program
         {
             using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));
             game.Run();
-            return 0;
+            return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
         }
         catch (NoWindowException e)
         {

@@ -43,7 +43,7 @@ public sealed class HouseNetworkA : IAdNetworkA
         _stage.After(_stage.Options.LoadSeconds, () =>
         {
             if (_stage.Fills()) done(new HouseInterstitial(_stage, unitId), null);
-            else done(null, new AdError($"no house ad for {unitId} this time"));
+            else done(null, new AdError($"no house ad for {unitId} this time", Expected: _stage.Options.FillRate <= 0));
         });
     }
 
@@ -53,7 +53,7 @@ public sealed class HouseNetworkA : IAdNetworkA
         _stage.After(_stage.Options.LoadSeconds, () =>
         {
             if (_stage.Fills()) done(new HouseRewarded(_stage, unitId), null);
-            else done(null, new AdError($"no house ad for {unitId} this time"));
+            else done(null, new AdError($"no house ad for {unitId} this time", Expected: _stage.Options.FillRate <= 0));
         });
     }
 

@@ -12,15 +12,23 @@ internal static class YamlText
     public static YamlNode? Parse(string text, string file)
     {
         var stream = new YamlStream();
+        var scanner = new Scanner(new StringReader(text));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(new Parser(scanner));
         }
         catch (YamlException e)
         {
             var line = (int)e.Start.Line;
             var why = e.InnerException?.Message ?? e.Message;
             throw new ContentError(file, "", "", $"YAML syntax error at line {line}: {StripMarks(why)}", line);
+        }
+        catch (InvalidOperationException)
+        {
+            // The YAML reader itself trips over some unclosed lists ("[ a, b" and a key on the next line) instead of
+            // reporting them; the place it had reached is where the list went wrong.
+            var line = (int)scanner.CurrentPosition.Line;
+            throw new ContentError(file, "", "", $"YAML syntax error at line {line}: a list or mapping in brackets is not closed", line);
         }
         if (stream.Documents.Count == 0) return null;
         if (stream.Documents.Count > 1)

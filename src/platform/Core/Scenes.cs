@@ -110,8 +110,54 @@ public sealed class SceneDirector
         LoadNow(index);
     }
 
+    /// <summary>
+    /// True while nothing can be shown: a scene could not be built and neither could the menu (scene 0) in its place.
+    /// The window then shows a plain error screen with a way to quit.
+    /// </summary>
+    public bool Broken { get; private set; }
+
+    /// <summary>
+    /// In play: a scene that cannot be built is logged and the menu (scene 0) is built in its place, so play never
+    /// stops on an empty screen. Off by default, so tools and tests see the mistake itself.
+    /// </summary>
+    public bool MenuOnFailure { get; set; }
+
     /// <summary>Replaces the scene at once (the runner's first load; otherwise use <see cref="Load(int)"/>).</summary>
     internal void LoadNow(int index)
+    {
+        if (!MenuOnFailure)
+        {
+            Build(index);
+            return;
+        }
+
+        if (TryBuild(index)) return;
+        if (index != 0 && Require().Count > 0)
+        {
+            _runtime.Log.Info("going back to the menu");
+            if (TryBuild(0)) return;
+        }
+        Broken = true;
+    }
+
+    private bool TryBuild(int index)
+    {
+        try
+        {
+            Build(index);
+            Broken = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"scene {index} could not be built: {e.GetType().Name}: {e.Message}");
+            // Whatever was built before the mistake goes with it.
+            _runtime.ClearSceneObjects();
+            return false;
+        }
+    }
+
+    private void Build(int index)
     {
         var entry = Require()[index];
         _runtime.ClearSceneObjects();

@@ -20,6 +20,10 @@ public sealed class SettingsStore
     private readonly Dictionary<string, int> _system = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _commandLine = new(StringComparer.Ordinal);
 
+    // The path names something that is not ours to replace (a device, a pipe, a folder) or a file that could
+    // not be read: it is left alone and the settings live for this run only.
+    private bool _refused;
+
     public SettingsStore(string path, GameLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -119,11 +123,26 @@ public sealed class SettingsStore
     }
 
     // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
-    public static string DefaultPath() =>
-        Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "LittleTrains",
-            "settings.json");
+    // When it cannot be made, the usual place is still named: saving there fails, is logged, and play goes on.
+    public static string DefaultPath()
+    {
+        string folder;
+        try
+        {
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            folder = string.Empty;
+        }
+
+        if (string.IsNullOrEmpty(folder))
+        {
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+
+        return Path.Combine(folder, "LittleTrains", "settings.json");
+    }
 
     public int GetInt(string key)
     {
@@ -155,46 +174,76 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = _path!;
-        byte[] bytes;
+        var kind = SettingsFile.KindOf(path);
+        if (kind == SettingsFileKind.Missing)
+        {
+            return;
+        }
+
+        if (kind != SettingsFileKind.Regular)
+        {
+            Refuse($"settings file {path} is {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
+            return;
+        }
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            bytes = SettingsFile.ReadBounded(path);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            SetAside(path, e.Message);
+            // What could not be read may still hold the child's progress: it is never overwritten.
+            Refuse($"settings file {path} could not be read, settings are kept for this run only: {e.Message}");
             return;
         }
 
-        if (!TryParse(bytes, out var parsed, out var reason))
+        if (bytes is null)
         {
-            SetAside(path, reason);
+            SetAside(path, $"it is larger than {SettingsFile.MaxBytes / 1024} KB");
             return;
         }
 
-        foreach (var (key, value) in parsed)
+        var (values, problems, understood) = SettingsFile.Parse(bytes);
+        if (!understood)
+        {
+            SetAside(path, string.Join("; ", problems));
+            return;
+        }
+
+        foreach (var (key, value) in values)
         {
             _values[key] = value;
+        }
+
+        if (problems.Count > 0)
+        {
+            // Every value that could be read is kept and written back clean; the file as it was stays beside it.
+            var copy = KeepCopy(path);
+            _log.Error($"settings file partly unreadable, kept {values.Count} values{copy}, set aside: {string.Join("; ", problems)}");
+            Save();
         }
     }
 
     // A layer the game only reads: nothing is moved or rewritten, whatever is wrong with it.
     private void LoadReadOnly(string path, Dictionary<string, int> into)
     {
-        byte[] bytes;
+        var kind = SettingsFile.KindOf(path);
+        if (kind == SettingsFileKind.Missing)
+        {
+            return;
+        }
+
+        if (kind != SettingsFileKind.Regular)
+        {
+            _log.Error($"settings file {path} is {SettingsFile.Describe(kind)}, not a regular file: skipped");
+            return;
+        }
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            bytes = SettingsFile.ReadBounded(path);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
@@ -202,54 +251,37 @@ public sealed class SettingsStore
             return;
         }
 
-        if (!TryParse(bytes, out var parsed, out var reason))
+        if (bytes is null)
         {
-            _log.Error($"settings file {path} unreadable, skipped: {reason}");
+            _log.Error($"settings file {path} unreadable, skipped: it is larger than {SettingsFile.MaxBytes / 1024} KB");
             return;
         }
 
-        foreach (var (key, value) in parsed)
+        var (values, problems, understood) = SettingsFile.Parse(bytes);
+        if (!understood)
+        {
+            _log.Error($"settings file {path} unreadable, skipped: {string.Join("; ", problems)}");
+            return;
+        }
+
+        if (problems.Count > 0)
+        {
+            _log.Error($"settings file {path} partly unreadable, kept {values.Count} values, skipped: {string.Join("; ", problems)}");
+        }
+
+        foreach (var (key, value) in values)
         {
             into[key] = value;
         }
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, int> values, out string reason)
+    private void Refuse(string message)
     {
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                reason = "the top level is not an object";
-                return false;
-            }
-
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var value))
-                {
-                    reason = $"the value of \"{property.Name}\" is not a whole number";
-                    return false;
-                }
-
-                values[property.Name] = value;
-            }
-
-            reason = string.Empty;
-            return true;
-        }
-        catch (JsonException e)
-        {
-            reason = e.Message;
-            return false;
-        }
+        _refused = true;
+        _log.Error(message);
     }
 
-    // Moves a damaged file out of the way so the next write starts a fresh one, keeping
-    // the old bytes for anyone who wants to look at them.
-    private void SetAside(string path, string reason)
+    private static string AsideName(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
@@ -258,6 +290,35 @@ public sealed class SettingsStore
             aside = $"{path}.corrupt-{stamp}-{n}";
         }
 
+        return aside;
+    }
+
+    // A copy of a partly readable file, for anyone who wants to see what was set aside; "" when it cannot be made.
+    private string KeepCopy(string path)
+    {
+        var aside = AsideName(path);
+        try
+        {
+            File.Copy(path, aside);
+            return $" (the file as it was is kept as {Path.GetFileName(aside)})";
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            return $" (no copy of the file as it was could be kept: {e.Message})";
+        }
+    }
+
+    // Moves a damaged file out of the way so the next write starts a fresh one, keeping
+    // the old bytes for anyone who wants to look at them.
+    private void SetAside(string path, string reason)
+    {
+        if (SettingsFile.KindOf(path) != SettingsFileKind.Regular)
+        {
+            Refuse($"settings file {path} unreadable and not a regular file, left alone; settings are kept for this run only: {reason}");
+            return;
+        }
+
+        var aside = AsideName(path);
         try
         {
             File.Move(path, aside);
@@ -271,12 +332,26 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (_path is null)
+        if (_path is null || _refused)
         {
             return;
         }
 
         var tmp = _path + ".tmp";
+        var kind = SettingsFile.KindOf(_path);
+        if (kind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        {
+            Refuse($"settings file {_path} is now {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
+            return;
+        }
+
+        var tmpKind = SettingsFile.KindOf(tmp);
+        if (tmpKind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        {
+            _log.Error($"settings could not be saved, keeping them for this session only: {tmp} is {SettingsFile.Describe(tmpKind)}");
+            return;
+        }
+
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(_path));

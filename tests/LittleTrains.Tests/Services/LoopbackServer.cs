@@ -70,6 +70,24 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
+    // Sends a 200 with no length and then body bytes without end, until the client hangs up.
+    public void Endless(string path)
+    {
+        var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n");
+        var chunk = Encoding.ASCII.GetBytes(new string('a', 4096));
+        lock (_routes)
+        {
+            _routes[path] = async (stream, cancel) =>
+            {
+                await stream.WriteAsync(head, cancel);
+                while (true)
+                {
+                    await stream.WriteAsync(chunk, cancel);
+                }
+            };
+        }
+    }
+
     public void Dispose()
     {
         _stop.Cancel();

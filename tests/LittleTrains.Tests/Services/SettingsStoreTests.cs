@@ -67,19 +67,14 @@ public class SettingsStoreTests
         Assert.Empty(log.Lines);
     }
 
+    // Files with nothing in them that reads as settings; files with some readable values are in the bad-input tests.
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
-    [InlineData("{\"level\": 2")]
     [InlineData("[1, 2]")]
     [InlineData("7")]
-    [InlineData("{\"level\": 1.5}")]
-    [InlineData("{\"level\": \"3\"}")]
-    [InlineData("{\"level\": true}")]
-    [InlineData("{\"level\": null}")]
-    [InlineData("{\"level\": {\"a\": 1}}")]
-    [InlineData("{\"level\": 3000000000}")]
-    [InlineData("{\"ok\": 1, \"level\": 1e2}")]
+    [InlineData("\u0000\u0001\u0002 binary")]
+    [InlineData("root:x:0:0:root:/root:/bin/bash\nuser: name\n")]
     public void A_corrupt_file_is_kept_aside_and_play_starts_from_defaults(string content)
     {
         using var folder = new ScratchFolder();

@@ -32,9 +32,12 @@ public sealed class AdRequest
 }
 
 // Why network A could not load an ad.
-public sealed class AdError(string Message)
+public sealed class AdError(string Message, bool Expected = false)
 {
     public string Message { get; } = Message ?? string.Empty;
+
+    // No ad because the network was set to serve none: the state asked for, not a failure.
+    public bool Expected { get; } = Expected;
 
     public override string ToString() => Message;
 }
