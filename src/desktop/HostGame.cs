@@ -46,6 +46,7 @@ public sealed class HostGame : XnaGame
     private int _seriesIndex;
     private Point _windowedSize;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
+    private readonly FrameMeter? _meter;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
     {
@@ -55,6 +56,7 @@ public sealed class HostGame : XnaGame
         _contentRoot = contentRoot;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
+        _meter = FrameMeter.FromEnvironment(_log);
         _gate = options.NoParentGate ? null : new ParentGate(_log);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
@@ -186,6 +188,7 @@ public sealed class HostGame : XnaGame
 
     protected override void Update(GameTime gameTime)
     {
+        _meter?.Tick(_runtime);
         if (_fullscreenToggle)
         {
             _fullscreenToggle = false;

@@ -44,7 +44,9 @@ public sealed class SoundSync
     public void Sync(Runtime runtime)
     {
         _players.Clear();
-        foreach (var root in runtime.Roots) root.CollectInTree(_players);
+        // By index: a foreach over the read-only list would allocate an enumerator every frame.
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) roots[i].CollectInTree(_players);
         var now = runtime.Clock.Time;
         // A play noticed one frame late still counts its clip from the play itself.
         var slack = 2.0 * runtime.Clock.FrameSeconds + 1e-3;
