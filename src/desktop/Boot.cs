@@ -25,14 +25,18 @@ public static class Boot
     }
 
     /// <summary>Provides the services, installs the content and checks the first scene exists. False with a reason on failure.</summary>
-    public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem)
+    public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem) =>
+        Prepare(runtime, options, GameScenes.Read(options.Scene), out contentRoot, out problem);
+
+    /// <summary>As above, with the content already read (<see cref="GameScenes.Read"/>, on a worker while the window opens).</summary>
+    public static bool Prepare(Runtime runtime, HostOptions options, (GameContent? Content, string? Problem) content, out string contentRoot, out string? problem)
     {
         var log = runtime.Log;
         var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
         runtime.Provide(settings);
         runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log));
 
-        if (!GameScenes.Install(runtime, out contentRoot, out problem)) return false;
+        if (!GameScenes.Install(runtime, content, out contentRoot, out problem)) return false;
 
         var count = runtime.Scenes.Table?.Count ?? 0;
         if (options.Scene >= count)

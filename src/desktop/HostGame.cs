@@ -8,6 +8,12 @@ using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace LittleTrains.Desktop;
 
+/// <summary>Ends the run before the window is shown (content that cannot be read, a scene that does not exist).</summary>
+public sealed class HostStartException(string problem, int exitCode) : Exception(problem)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
 /// <summary>
 /// The game's window: steps the runtime once per update at a fixed 60 frames a second, draws its scene letterboxed
 /// into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
@@ -20,7 +26,7 @@ public sealed class HostGame : XnaGame
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
     private readonly GameLog _log;
-    private readonly string _contentRoot;
+    private readonly Task<GameFonts>? _fontsLoading;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerLatch _latch = new();
     private readonly ParentGate? _gate;
@@ -49,14 +55,22 @@ public sealed class HostGame : XnaGame
     private readonly FrameMeter? _meter;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
+        : this(runtime, options, sinceStart, null, onFirstScene)
+    {
+        ContentRoot = contentRoot;
+    }
+
+    /// <summary>A window whose font is still loading on a worker; set <see cref="ContentRoot"/> before <c>Run</c>.</summary>
+    public HostGame(Runtime runtime, HostOptions options, Stopwatch sinceStart, Task<GameFonts>? fonts, Action<HostGame>? onFirstScene = null)
     {
         _runtime = runtime;
         _options = options;
         _log = runtime.Log;
-        _contentRoot = contentRoot;
+        _fontsLoading = fonts;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
         _meter = FrameMeter.FromEnvironment(_log);
+        _startOffset = Task.Run(StartOffset);
         _gate = options.NoParentGate ? null : new ParentGate(_log);
         var size = options.Windowed ?? (1200, 800);
         _windowedSize = new Point(size.Width, size.Height);
@@ -77,6 +91,16 @@ public sealed class HostGame : XnaGame
         Exiting += (_, _) => OnClosing();
     }
 
+    /// <summary>The content folder the pictures and sounds are read from.</summary>
+    public string ContentRoot { get; set; } = "";
+
+    /// <summary>
+    /// Runs first in <c>Initialize</c>, once the GL context is up and while the window is still hidden: finishes the
+    /// set-up that waited for work done on workers meanwhile, and returns the content folder. It throws
+    /// <see cref="HostStartException"/> to end the run before the window is ever shown.
+    /// </summary>
+    public Func<string>? Prepare { get; set; }
+
     public Runtime Runtime => _runtime;
     public ParentGate? Gate => _gate;
     public DesktopDevice Device => _device;
@@ -86,6 +110,7 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
+        if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
@@ -98,15 +123,23 @@ public sealed class HostGame : XnaGame
         _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
         if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
 
-        var fonts = new GameFonts(_log);
-        _textures = new TextureCache(GraphicsDevice, new SvgArt(_contentRoot, _log));
+        var fonts = _fontsLoading?.Result ?? new GameFonts(_log);
+        _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, OpenRasterStore()));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
-        _sound = SoundOutput.Open(_contentRoot, _log, _options.Mute);
+        _sound = SoundOutput.Open(ContentRoot, _log, _options.Mute);
         _soundSync = new SoundSync(_sound);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         _onFirstScene?.Invoke(this);
         AfterSceneChange();
+    }
+
+    /// <summary>The on-disk raster cache in the user's cache folder; none with LITTLETRAINS_CACHE=off or no such folder.</summary>
+    private RasterStore? OpenRasterStore()
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(RasterStore.FolderVariable), "off", StringComparison.OrdinalIgnoreCase)) return null;
+        var folder = RasterStore.DefaultFolder();
+        return folder == null ? null : new RasterStore(folder, _log);
     }
 
     private ViewLayout CurrentLayout()
@@ -245,8 +278,12 @@ public sealed class HostGame : XnaGame
         _runtime.ScreenSize = _layout.ScreenSize;
         var watch = Stopwatch.StartNew();
         var before = _textures.Rasterized;
-        _drawer.Prewarm(_runtime, _layout);
-        _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {watch.Elapsed.TotalMilliseconds:0} ms");
+        var drawnBefore = _textures.Art.Drawn;
+        var released = _drawer.ChangeScene(_runtime, _layout);
+        var ready = watch.Elapsed.TotalMilliseconds;
+        if (released > 0) MemoryRelease.AfterSceneChange();
+        _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {ready:0} ms" +
+                  $" ({_textures.Art.Drawn - drawnBefore} drawn from SVG, the rest read from the cache); {released} textures of the last scene let go, {watch.Elapsed.TotalMilliseconds - ready:0} ms");
     }
 
     protected override void Draw(GameTime gameTime)
@@ -275,16 +312,26 @@ public sealed class HostGame : XnaGame
         base.Draw(gameTime);
     }
 
-    private TimeSpan ProcessAge()
+    // How long the process ran before the start-up stopwatch began, read on a worker so the first frame waits for nothing.
+    private readonly Task<TimeSpan> _startOffset;
+
+    private TimeSpan StartOffset()
     {
         try
         {
-            return DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var t = DateTime.Now - Process.GetCurrentProcess().StartTime - _sinceStart.Elapsed;
+            return t > TimeSpan.Zero ? t : TimeSpan.Zero;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            return _sinceStart.Elapsed;
+            return TimeSpan.Zero;
         }
+    }
+
+    private TimeSpan ProcessAge()
+    {
+        var now = _sinceStart.Elapsed;
+        return now + _startOffset.Result;
     }
 
     /// <summary>Saves what was drawn in this frame as PNG (written aside, then renamed, so a reader never sees half a file).</summary>
@@ -321,6 +368,7 @@ public sealed class HostGame : XnaGame
     {
         _drawer?.Dispose();
         _textures?.Dispose();
+        _textures?.Art.Store?.Flush();
         _sound?.Dispose();
         base.UnloadContent();
     }

@@ -25,25 +25,44 @@ public static class Program
             return 0;
         }
 
-        _ = SvgArt.WarmUp();
+        // What does not need the window starts now, on workers, while the window and its GL context open: the
+        // content (table, catalogs, the first scene's and the pieces' files), the font, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
+        var content = Task.Run(() => GameScenes.Read(options.Scene));
+        var fonts = Task.Run(() => new GameFonts(log));
+        _ = SvgArt.WarmUp();
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
-        if (!Boot.Prepare(runtime, options, out var contentRoot, out var problem))
-        {
-            Console.Error.WriteLine($"LittleTrains: {problem}");
-            return problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1;
-        }
 
+        HostGame? game = null;
         try
         {
-            using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));
+            game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
+            {
+                // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
+                Prepare = () =>
+                {
+                    if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem))
+                        throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
+                    log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+                    return contentRoot;
+                },
+            };
             game.Run();
             return 0;
+        }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine($"LittleTrains: {e.Message}");
+            return e.ExitCode;
         }
         catch (Exception e)
         {
             log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             return 1;
+        }
+        finally
+        {
+            game?.Dispose();
         }
     }
 

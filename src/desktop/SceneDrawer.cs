@@ -80,6 +80,17 @@ public sealed class SceneDrawer : IDisposable
         _wanted.Clear();
     }
 
+    /// <summary>
+    /// A new scene is up: its pictures are made ready for its first frame, and the textures it does not draw are let
+    /// go, so memory comes back to the same level whichever scenes came before. Returns the textures let go.
+    /// </summary>
+    public int ChangeScene(Runtime runtime, ViewLayout layout)
+    {
+        _textures.BeginScene();
+        Prewarm(runtime, layout);
+        return _textures.ReleaseUnused();
+    }
+
     /// <summary>Draws one frame: letterbox, background, world, interface layers. The batch stays open for overlays.</summary>
     public void Begin(Runtime runtime, ViewLayout layout)
     {
