@@ -5,19 +5,23 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// Counts the bytes the main thread allocates per frame, from the start of one update to the start of the next
 /// (stepping, sound, drawing, presenting and the window's events all included). Switched on by the environment
-/// variable LITTLETRAINS_FRAME_METER=N: it then logs every N frames (after a second of warm-up)
-/// "frame meter: B bytes allocated per frame over N frames in scene S". Its own log line is not counted.
+/// variable LITTLETRAINS_FRAME_METER=N: it then logs every N steady frames
+/// "frame meter: B bytes allocated per frame over N frames in scene S, idle" (or ", pointer held" when the pointer
+/// was held down through all of them, a drag). A scene load, a press or a release is an event, not a steady frame:
+/// it starts the count again after a few frames. Its own log line is not counted.
 /// </summary>
 public sealed class FrameMeter
 {
     public const string Variable = "LITTLETRAINS_FRAME_METER";
     private const int WarmFrames = 60;
+    private const int EventFrames = 10;
 
     private readonly GameLog _log;
     private readonly int _every;
     private long _mark;
     private int _frames;
     private int _loads = -1;
+    private bool _allHeld;
 
     private FrameMeter(GameLog log, int every)
     {
@@ -34,22 +38,36 @@ public sealed class FrameMeter
             : null;
     }
 
-    /// <summary>Call at the start of every update. A scene load starts the count again (loading allocates, by design).</summary>
+    /// <summary>Call at the start of every update (the pointer then tells what the last frame did).</summary>
     public void Tick(Runtime runtime)
     {
         var loads = runtime.Scenes.LoadsDone;
+        var pointer = runtime.Pointer;
         if (loads != _loads)
         {
             _loads = loads;
             _frames = -WarmFrames;
             return;
         }
+        if (pointer.Pressed || pointer.Released)
+        {
+            _frames = -EventFrames;
+            return;
+        }
         _frames++;
-        if (_frames == 0) _mark = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames < 0) return;
+        if (_frames == 0)
+        {
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+            _allHeld = pointer.Held;
+            return;
+        }
+        _allHeld &= pointer.Held;
         if (_frames < _every) return;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
-        _log.Info($"frame meter: {bytes / (double)_frames:0.#} bytes allocated per frame over {_frames} frames in scene {runtime.Scenes.ActiveIndex}");
+        _log.Info($"frame meter: {bytes / (double)_frames:0.#} bytes allocated per frame over {_frames} frames in scene {runtime.Scenes.ActiveIndex}, {(_allHeld ? "pointer held" : "idle")}");
         _frames = 0;
         _mark = GC.GetAllocatedBytesForCurrentThread();
+        _allHeld = pointer.Held;
     }
 }

@@ -51,7 +51,12 @@ internal sealed class HostProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public HostProcess(string workDir, params string[] args)
+    public HostProcess(string workDir, params string[] args) : this(workDir, null, args)
+    {
+    }
+
+    /// <summary>As above, with more environment variables for the host.</summary>
+    public HostProcess(string workDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var (file, first) = Locate();
         var psi = new ProcessStartInfo(file)
@@ -69,6 +74,8 @@ internal sealed class HostProcess : IDisposable
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         // Promotion downloads go to a closed port on this machine: tests never look up the titles' real addresses.
         psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
