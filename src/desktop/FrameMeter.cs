@@ -7,8 +7,9 @@ namespace LittleTrains.Desktop;
 /// (stepping, sound, drawing, presenting and the window's events all included). Switched on by the environment
 /// variable LITTLETRAINS_FRAME_METER=N: it then logs every N steady frames
 /// "frame meter: B bytes allocated per frame over N frames in scene S, idle" (or ", pointer held" when the pointer
-/// was held down through all of them, a drag). A scene load, a press or a release is an event, not a steady frame:
-/// it starts the count again after a few frames. Its own log line is not counted.
+/// was held down through all of them, a drag). A scene load, a press, a release or a new picture size (a texture made
+/// or asked for) is an event, not a steady frame: it starts the count again after a few frames. Its own log line is
+/// not counted.
 /// </summary>
 public sealed class FrameMeter
 {
@@ -22,6 +23,7 @@ public sealed class FrameMeter
     private int _frames;
     private int _loads = -1;
     private bool _allHeld;
+    private int _pictures = -1;
 
     private FrameMeter(GameLog log, int every)
     {
@@ -38,18 +40,23 @@ public sealed class FrameMeter
             : null;
     }
 
-    /// <summary>Call at the start of every update (the pointer then tells what the last frame did).</summary>
-    public void Tick(Runtime runtime)
+    /// <summary>
+    /// Call at the start of every update (the pointer then tells what the last frame did); <paramref name="pictures"/>
+    /// counts the textures made and asked for so far.
+    /// </summary>
+    public void Tick(Runtime runtime, int pictures = 0)
     {
         var loads = runtime.Scenes.LoadsDone;
         var pointer = runtime.Pointer;
+        var newPicture = pictures != _pictures;
+        _pictures = pictures;
         if (loads != _loads)
         {
             _loads = loads;
             _frames = -WarmFrames;
             return;
         }
-        if (pointer.Pressed || pointer.Released)
+        if (pointer.Pressed || pointer.Released || newPicture)
         {
             _frames = -EventFrames;
             return;

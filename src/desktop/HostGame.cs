@@ -53,6 +53,7 @@ public sealed class HostGame : XnaGame
     private Point _windowedSize;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
     private readonly FrameMeter? _meter;
+    private readonly SceneTour? _tour;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -70,6 +71,7 @@ public sealed class HostGame : XnaGame
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
         _meter = FrameMeter.FromEnvironment(_log);
+        _tour = SceneTour.FromEnvironment(_log, Exit);
         _startOffset = Task.Run(StartOffset);
         _gate = options.NoParentGate ? null : new ParentGate(_log);
         var size = options.Windowed ?? (1200, 800);
@@ -93,6 +95,9 @@ public sealed class HostGame : XnaGame
 
     /// <summary>The content folder the pictures and sounds are read from.</summary>
     public string ContentRoot { get; set; } = "";
+
+    /// <summary>The sound output, opened on a worker while the window opened (or null: opened in <c>Initialize</c>).</summary>
+    public Task<SoundOutput>? SoundOpening { get; set; }
 
     /// <summary>
     /// Runs first in <c>Initialize</c>, once the GL context is up and while the window is still hidden: finishes the
@@ -126,7 +131,7 @@ public sealed class HostGame : XnaGame
         var fonts = _fontsLoading?.Result ?? new GameFonts(_log);
         _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, OpenRasterStore()));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
-        _sound = SoundOutput.Open(ContentRoot, _log, _options.Mute);
+        _sound = SoundOpening?.Result ?? SoundOutput.Open(ContentRoot, _log, _options.Mute);
         _soundSync = new SoundSync(_sound);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
@@ -137,7 +142,6 @@ public sealed class HostGame : XnaGame
     /// <summary>The on-disk raster cache in the user's cache folder; none with LITTLETRAINS_CACHE=off or no such folder.</summary>
     private RasterStore? OpenRasterStore()
     {
-        if (string.Equals(Environment.GetEnvironmentVariable(RasterStore.FolderVariable), "off", StringComparison.OrdinalIgnoreCase)) return null;
         var folder = RasterStore.DefaultFolder();
         return folder == null ? null : new RasterStore(folder, _log);
     }
@@ -221,7 +225,8 @@ public sealed class HostGame : XnaGame
 
     protected override void Update(GameTime gameTime)
     {
-        _meter?.Tick(_runtime);
+        _meter?.Tick(_runtime, _textures.Rasterized + _textures.Uploads);
+        _tour?.Tick(_runtime);
         if (_fullscreenToggle)
         {
             _fullscreenToggle = false;

@@ -26,11 +26,14 @@ public static class Program
         }
 
         // What does not need the window starts now, on workers, while the window and its GL context open: the
-        // content (table, catalogs, the first scene's and the pieces' files), the font, the SVG renderer.
+        // content (table, catalogs, the first scene's and the pieces' files), the font, the sound device, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var content = Task.Run(() => GameScenes.Read(options.Scene));
         var fonts = Task.Run(() => new GameFonts(log));
-        _ = SvgArt.WarmUp();
+        var sound = content.ContinueWith(c => SoundOutput.Open(c.Result.Content?.Root ?? "", log, options.Mute), TaskScheduler.Default);
+        // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first
+        // run (an empty cache), it otherwise stays unloaded, and a later miss loads it when it comes.
+        if (RasterStore.LooksEmpty(RasterStore.DefaultFolder())) _ = SvgArt.WarmUp();
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
 
         HostGame? game = null;
@@ -38,6 +41,7 @@ public static class Program
         {
             game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
             {
+                SoundOpening = sound,
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
                 {
@@ -71,7 +75,9 @@ public static class Program
     {
         try
         {
+            var watch = Stopwatch.StartNew();
             runtime.LoadFirstScene(index);
+            runtime.Log.Info($"scene {index} built in {watch.Elapsed.TotalMilliseconds:0.0} ms");
         }
         catch (Exception e)
         {

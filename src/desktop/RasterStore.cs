@@ -58,11 +58,12 @@ public sealed class RasterStore
     /// <summary>
     /// The user's cache folder for the game: LITTLETRAINS_CACHE when set; else $XDG_CACHE_HOME or ~/.cache on Linux,
     /// ~/Library/Caches on macOS, the local application data folder on Windows; "rasters" inside "LittleTrains".
-    /// Null when there is no such folder (the game then rasterizes every time).
+    /// Null with LITTLETRAINS_CACHE=off or when there is no such folder (the game then rasterizes every time).
     /// </summary>
     public static string? DefaultFolder()
     {
         var set = Environment.GetEnvironmentVariable(FolderVariable);
+        if (string.Equals(set, "off", StringComparison.OrdinalIgnoreCase)) return null;
         if (!string.IsNullOrWhiteSpace(set)) return Path.GetFullPath(set);
         string? root;
         if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
@@ -77,6 +78,20 @@ public sealed class RasterStore
             }
         }
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "LittleTrains", "rasters");
+    }
+
+    /// <summary>True when the folder holds no entry (a first run, or the cache was cleared) or there is no folder.</summary>
+    public static bool LooksEmpty(string? folder)
+    {
+        if (folder == null) return true;
+        try
+        {
+            return !Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "*" + Extension).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>The key of a picture: its SVG bytes, its colour replacements (in any order) and its pixel size.</summary>

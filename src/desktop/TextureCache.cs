@@ -43,6 +43,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Rasters made so far (for the bench and the log).</summary>
     public int Rasterized { get; private set; }
 
+    /// <summary>Textures made so far (uploads; a new picture size is one).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>A new scene begins: textures it uses from here on are its own.</summary>
     public void BeginScene() => _scene++;
 
@@ -157,6 +160,7 @@ public sealed class TextureCache : IDisposable
 
     private Entry Store(string id, int bucket, Raster raster)
     {
+        Uploads++;
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels, 0, raster.Length);
         raster.Release();
