@@ -21,6 +21,7 @@ public sealed class HostStartException(string problem, int exitCode) : Exception
 public sealed class HostGame : XnaGame
 {
     public const string Title = "Little Trains";
+    public static readonly (int Width, int Height) DefaultWindow = (1200, 800);
     private const float Frame = 1f / 60f;
 
     private readonly Runtime _runtime;
@@ -74,7 +75,7 @@ public sealed class HostGame : XnaGame
         _tour = SceneTour.FromEnvironment(_log, Exit);
         _startOffset = Task.Run(StartOffset);
         _gate = options.NoParentGate ? null : new ParentGate(_log);
-        var size = options.Windowed ?? (1200, 800);
+        var size = options.Windowed ?? DefaultWindow;
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -96,6 +97,9 @@ public sealed class HostGame : XnaGame
     /// <summary>The content folder the pictures and sounds are read from.</summary>
     public string ContentRoot { get; set; } = "";
 
+    /// <summary>The raster cache made at start (its first scene's pictures maybe being read ahead), or null: made here.</summary>
+    public RasterStore? Rasters { get; set; }
+
     /// <summary>The sound output, opened on a worker while the window opened (or null: opened in <c>Initialize</c>).</summary>
     public Task<SoundOutput>? SoundOpening { get; set; }
 
@@ -115,6 +119,8 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
+        // The GPU's first sprite drawing (its shaders) is set up while the workers may still be reading the content.
+        SceneDrawer.WarmUp(GraphicsDevice);
         if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
         Window.ClientSizeChanged += (_, _) => OnResize();
@@ -129,14 +135,22 @@ public sealed class HostGame : XnaGame
         if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
 
         var fonts = _fontsLoading?.Result ?? new GameFonts(_log);
-        _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, OpenRasterStore()));
+        _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, Rasters ?? OpenRasterStore()));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
         _sound = SoundOpening?.Result ?? SoundOutput.Open(ContentRoot, _log, _options.Mute);
         _soundSync = new SoundSync(_sound);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         _onFirstScene?.Invoke(this);
+        var store = _textures.Art.Store;
+        store?.BeginList();
         AfterSceneChange();
+        if (store != null)
+        {
+            // What the first scene drew is read ahead at the next start, while the window opens.
+            store.WriteList(RasterStore.StartList(_runtime.Scenes.ActiveIndex, _layout.WindowWidth, _layout.WindowHeight));
+            store.DropReadAhead();
+        }
     }
 
     /// <summary>The on-disk raster cache in the user's cache folder; none with LITTLETRAINS_CACHE=off or no such folder.</summary>

@@ -30,10 +30,17 @@ public static class Program
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var content = Task.Run(() => GameScenes.Read(options.Scene));
         var fonts = Task.Run(() => new GameFonts(log));
+        // The pictures the first scene drew last time at this window size are read back from the raster cache.
+        var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
+        if (rasters != null && !options.Fullscreen)
+        {
+            var (w, h) = options.Windowed ?? HostGame.DefaultWindow;
+            _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h)));
+        }
         var sound = content.ContinueWith(c => SoundOutput.Open(c.Result.Content?.Root ?? "", log, options.Mute), TaskScheduler.Default);
         // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first
         // run (an empty cache), it otherwise stays unloaded, and a later miss loads it when it comes.
-        if (RasterStore.LooksEmpty(RasterStore.DefaultFolder())) _ = SvgArt.WarmUp();
+        if (RasterStore.LooksEmpty(rasters?.Folder)) _ = SvgArt.WarmUp();
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
 
         HostGame? game = null;
@@ -42,6 +49,7 @@ public static class Program
             game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
             {
                 SoundOpening = sound,
+                Rasters = rasters,
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
                 {

@@ -33,6 +33,8 @@ public sealed class RasterStore
     private bool _indexed;
     private bool _broken;
     private int _writing;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Raster> _preloaded = new(StringComparer.Ordinal);
+    private List<(string Key, int W, int H)>? _recording;
 
     public RasterStore(string folder, GameLog log, long boundBytes = DefaultBoundBytes)
     {
@@ -115,6 +117,13 @@ public sealed class RasterStore
     public Raster? TryLoad(string key, int width, int height)
     {
         if (_broken) return null;
+        Record(key, width, height);
+        if (_preloaded.TryRemove(key, out var early) && early.Width == width && early.Height == height) return early;
+        return Read(key, width, height);
+    }
+
+    private Raster? Read(string key, int width, int height)
+    {
         var path = PathOf(key);
         byte[] file;
         try
@@ -182,6 +191,7 @@ public sealed class RasterStore
     public void SaveLater(string key, Raster raster)
     {
         if (_broken) return;
+        Record(key, raster.Width, raster.Height);
         var pixels = raster.Pixels;
         int w = raster.Width, h = raster.Height;
         Interlocked.Increment(ref _writing);
@@ -196,6 +206,87 @@ public sealed class RasterStore
                 Interlocked.Decrement(ref _writing);
             }
         });
+    }
+
+    // ---- What a scene used, so the next start can read it back while its window opens.
+
+    private void Record(string key, int w, int h)
+    {
+        lock (_gate) _recording?.Add((key, w, h));
+    }
+
+    /// <summary>The name of the list of pictures a start scene drew first, at a window size.</summary>
+    public static string StartList(int scene, int width, int height) => $"start-{scene}-{width}x{height}";
+
+    /// <summary>Starts noting the entries read or written (for <see cref="WriteList"/>).</summary>
+    public void BeginList()
+    {
+        lock (_gate) _recording = new List<(string, int, int)>();
+    }
+
+    /// <summary>Saves the entries noted since <see cref="BeginList"/> under a name (the start scene at a window size, say).</summary>
+    public void WriteList(string name)
+    {
+        List<(string Key, int W, int H)>? list;
+        lock (_gate)
+        {
+            list = _recording;
+            _recording = null;
+        }
+        if (list == null || list.Count == 0 || _broken) return;
+        var path = Path.Combine(Folder, name + ".list");
+        var tmp = $"{path}.{Environment.ProcessId}.part";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllLines(tmp, list.Distinct().Select(e => $"{e.Key} {e.W} {e.H}"));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+        }
+    }
+
+    /// <summary>
+    /// Reads the entries of a saved list into memory, in parallel (call it on a worker while the window opens); the
+    /// next <see cref="TryLoad"/> of each is then instant. A list that is missing or out of date costs nothing else.
+    /// </summary>
+    public void ReadListAhead(string name)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(Path.Combine(Folder, name + ".list"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var wanted = new List<(string Key, int W, int H)>();
+        foreach (var line in lines)
+        {
+            var p = line.Split(' ');
+            if (p.Length == 3 && p[0].Length == 64 && p[0].All(Uri.IsHexDigit) && int.TryParse(p[1], out var w) && int.TryParse(p[2], out var h) && w > 0 && h > 0 && w <= 4096 && h <= 4096)
+                wanted.Add((p[0], w, h));
+        }
+        Parallel.ForEach(wanted, e =>
+        {
+            if (_readAheadOver) return;
+            var r = Read(e.Key, e.W, e.H);
+            if (r == null) return;
+            lock (_gate)
+                if (!_readAheadOver) _preloaded[e.Key] = r;
+        });
+    }
+
+    private volatile bool _readAheadOver;
+
+    /// <summary>Lets go of what was read ahead and not asked for; anything read later is not kept.</summary>
+    public void DropReadAhead()
+    {
+        lock (_gate) _readAheadOver = true;
+        _preloaded.Clear();
     }
 
     /// <summary>Waits until the writes asked for so far are on disk (tests, and the game closing).</summary>

@@ -179,4 +179,28 @@ public sealed class RasterCacheTests : IDisposable
         small.Store!.Flush();
         Assert.True(Entries().Sum(f => new FileInfo(f).Length) <= one * 2);
     }
+
+    [Fact]
+    public void TheFirstScenesPicturesAreReadAheadFromItsListAndAListThatIsDamagedCostsNothing()
+    {
+        var sprites = new[] { Sprite(), Sprite("#3366CC") };
+        var fresh = sprites.Select(sp => Pixels(Run(store: false).Rasterize(sp, 22)!)).ToList();
+        var first = Run();
+        first.Store!.BeginList();
+        foreach (var sp in sprites) first.Rasterize(sp, 22);
+        first.Store.Flush();
+        first.Store.WriteList("start-0-1200x800");
+
+        var next = Run();
+        next.Store!.ReadListAhead("start-0-1200x800");
+        foreach (var f in Entries()) File.Delete(f); // what comes back now was read ahead
+        Assert.Equal(fresh, sprites.Select(sp => Pixels(next.Rasterize(sp, 22)!)).ToList());
+        Assert.Equal(0, next.Drawn);
+
+        File.WriteAllLines(Path.Combine(Cache, "start-0-1200x800.list"), new[] { "not a key 1 1", new string('z', 64) + " 4 4", new string('a', 64) + " 99999 1", "" });
+        var damaged = Run();
+        damaged.Store!.ReadListAhead("start-0-1200x800");
+        damaged.Store.ReadListAhead("start-9-1x1"); // no such list
+        Assert.Equal(fresh[0], Pixels(damaged.Rasterize(sprites[0], 22)!));
+    }
 }
