@@ -46,6 +46,7 @@ public sealed class HostGame : XnaGame
     private bool _fullscreenToggle;
     private bool _resizing;
     private int _lastLoads = -1;
+    private int _memoryReleaseIn;
     private bool _firstFrameReported;
     private bool _screenshotDue;
     private bool _screenshotTaken;
@@ -264,6 +265,7 @@ public sealed class HostGame : XnaGame
         }
         _soundSync.Sync(_runtime);
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
+        if (_memoryReleaseIn > 0 && --_memoryReleaseIn == 0) MemoryRelease.AfterSceneChange();
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
@@ -300,7 +302,10 @@ public sealed class HostGame : XnaGame
         var drawnBefore = _textures.Art.Drawn;
         var released = _drawer.ChangeScene(_runtime, _layout);
         var ready = watch.Elapsed.TotalMilliseconds;
-        if (released > 0) MemoryRelease.AfterSceneChange();
+        // The rasters just uploaded and the textures let go are garbage now: memory is given back at once after a scene
+        // change (its frame is long anyway), and a second into the first scene (so the first frame waits for nothing).
+        if (_lastLoads <= 1 && released == 0) _memoryReleaseIn = 60;
+        else if (released > 0 || _textures.Rasterized > before) MemoryRelease.AfterSceneChange();
         _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {ready:0} ms" +
                   $" ({_textures.Art.Drawn - drawnBefore} drawn from SVG, the rest read from the cache); {released} textures of the last scene let go, {watch.Elapsed.TotalMilliseconds - ready:0} ms");
     }
