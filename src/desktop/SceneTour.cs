@@ -35,10 +35,10 @@ public sealed class SceneTour
 
     public static SceneTour? FromEnvironment(GameLog log, Action done)
     {
-        var spec = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(spec)) return null;
+        var list = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(list)) return null;
         var scenes = new List<int>();
-        foreach (var part in spec.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in list.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0) scenes.Add(i);
         var stay = int.TryParse(Environment.GetEnvironmentVariable(FramesVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 30;
         return scenes.Count == 0 ? null : new SceneTour(log, scenes.ToArray(), stay, done);
