@@ -29,12 +29,13 @@ public static class Boot
         Prepare(runtime, options, GameScenes.Read(options.Scene), out contentRoot, out problem);
 
     /// <summary>As above, with the content already read (<see cref="GameScenes.Read"/>, on a worker while the window opens).</summary>
-    public static bool Prepare(Runtime runtime, HostOptions options, (GameContent? Content, string? Problem) content, out string contentRoot, out string? problem)
+    /// The settings store and the HTTP client may be made ahead too (<see cref="MakeServices"/>).
+    public static bool Prepare(Runtime runtime, HostOptions options, (GameContent? Content, string? Problem) content, out string contentRoot, out string? problem,
+        (SettingsStore Settings, IHttp Http)? services = null)
     {
-        var log = runtime.Log;
-        var settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), log);
+        var (settings, http) = services ?? MakeServices(runtime, options);
         runtime.Provide(settings);
-        runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log));
+        runtime.Provide(http);
 
         if (!GameScenes.Install(runtime, content, out contentRoot, out problem)) return false;
 
@@ -48,6 +49,10 @@ public static class Boot
         RunGameBootHook(runtime);
         return true;
     }
+
+    /// <summary>The settings store (read from its file) and the HTTP client: no window needed, so any thread.</summary>
+    public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options) =>
+        (new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), runtime.Log), new WebHttp(runtime.MainThread, runtime.Log));
 
     // ---- The one place where the game assembly gets to set itself up, before the first scene loads. ----
     // If the game has a static LittleTrains.GameBoot.Configure(Runtime), it is called here.

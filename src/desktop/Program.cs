@@ -26,9 +26,12 @@ public static class Program
         }
 
         // What does not need the window starts now, on workers, while the window and its GL context open: the
-        // content (table, catalogs, the first scene's and the pieces' files), the font, the sound device, the SVG renderer.
+        // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
+        // device, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
+        var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         var content = Task.Run(() => GameScenes.Read(options.Scene));
+        var services = Task.Run(() => Boot.MakeServices(runtime, options));
         var fonts = Task.Run(() => new GameFonts(log));
         // The pictures the first scene drew last time at this window size are read back from the raster cache.
         var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
@@ -41,7 +44,6 @@ public static class Program
         // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first
         // run (an empty cache), it otherwise stays unloaded, and a later miss loads it when it comes.
         if (RasterStore.LooksEmpty(rasters?.Folder)) _ = SvgArt.WarmUp();
-        var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
 
         HostGame? game = null;
         try
@@ -53,7 +55,7 @@ public static class Program
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
                 {
-                    if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem))
+                    if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
                         throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
                     log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
                     return contentRoot;
