@@ -199,7 +199,8 @@ public static class Program
             var r = BenchTable.Median(r2r);
             var ok = r <= bare.FirstFrame * StartGoalRatio;
             t.Row($"Little Trains, ReadyToRun publish (median of {StartRuns})", $"{BenchTable.Ms(r)} ({Ratio(r, bare.FirstFrame)})", $"<= {StartGoalRatio}x bare", ok,
-                ok ? "" : "the content load and the first scene's build are left");
+                ok ? "" : "after the GL context (which the bare window waits for too), about 0.1 s of the game's own on one thread: " +
+                          "installing the content and services, building the menu, uploading its pictures, the first step and the first drawing with text");
         }
         else t.Missing("Little Trains, ReadyToRun publish", $"<= {StartGoalRatio}x bare", "not published: run tools/publish.sh first");
 
