@@ -47,18 +47,6 @@ public sealed class HostGame : XnaGame
     private bool _resizing;
     private int _lastLoads = -1;
     private int _memoryReleaseIn;
-    private int _framesRun;
-    private bool _svgWarmed;
-
-    // A start from a filled raster cache leaves the SVG renderer unloaded; two seconds in (or at the first scene
-    // change, if sooner) it is loaded in the background, so a picture the cache lacks (a new scene, a new window
-    // size) never waits for it.
-    private void WarmSvgRenderer()
-    {
-        if (_svgWarmed) return;
-        _svgWarmed = true;
-        _ = SvgArt.WarmUp();
-    }
     private bool _firstFrameReported;
     private bool _screenshotDue;
     private bool _screenshotTaken;
@@ -278,7 +266,6 @@ public sealed class HostGame : XnaGame
         _soundSync.Sync(_runtime);
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
         if (_memoryReleaseIn > 0 && --_memoryReleaseIn == 0) MemoryRelease.AfterSceneChange();
-        if (++_framesRun == 120) WarmSvgRenderer();
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
@@ -315,7 +302,11 @@ public sealed class HostGame : XnaGame
         var drawnBefore = _textures.Art.Drawn;
         var released = _drawer.ChangeScene(_runtime, _layout);
         var ready = watch.Elapsed.TotalMilliseconds;
-        if (_lastLoads == 2) WarmSvgRenderer();
+        // A start from a filled raster cache leaves the SVG renderer unloaded; two seconds in (or at the first scene
+        // change, if sooner) it is loaded in the background, so a picture the cache lacks (a new scene, a new window
+        // size) never waits for it. Both are set off here, in a scene change, so no steady frame pays for them.
+        if (_lastLoads == 1) _ = Task.Delay(2000).ContinueWith(_ => SvgArt.WarmUp(), TaskScheduler.Default);
+        else if (_lastLoads == 2) _ = SvgArt.WarmUp();
         // The rasters just uploaded and the textures let go are garbage now: memory is given back at once after a scene
         // change (its frame is long anyway), and a second into the first scene (so the first frame waits for nothing).
         if (_lastLoads <= 1 && released == 0) _memoryReleaseIn = 60;

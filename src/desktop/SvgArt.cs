@@ -77,11 +77,19 @@ public sealed class SvgArt
     /// Loads Skia's native library and the SVG reader on a worker thread (a quarter of a second on first use), so it
     /// happens while the window opens rather than during the first scene load.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp()
     {
-        using var picture = new SKSvg().FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><rect width=\"4\" height=\"4\" fill=\"#FF00FF\"/></svg>");
-        if (picture != null) Rasterize(picture, 4, 4);
-    });
+        lock (WarmGate)
+            return _warming ??= Task.Run(() =>
+            {
+                using var picture = new SKSvg().FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><rect width=\"4\" height=\"4\" fill=\"#FF00FF\"/></svg>");
+                if (picture != null) Rasterize(picture, 4, 4);
+            });
+    }
+
+    // Once per process.
+    private static readonly object WarmGate = new();
+    private static Task? _warming;
 
     /// <summary>
     /// SVG text with the sprite's colour strings replaced, all in one pass (a replacement is never replaced again),
