@@ -302,11 +302,9 @@ public sealed class HostGame : XnaGame
         var drawnBefore = _textures.Art.Drawn;
         var released = _drawer.ChangeScene(_runtime, _layout);
         var ready = watch.Elapsed.TotalMilliseconds;
-        // A start from a filled raster cache leaves the SVG renderer unloaded; two seconds in (or at the first scene
-        // change, if sooner) it is loaded in the background, so a picture the cache lacks (a new scene, a new window
-        // size) never waits for it. Both are set off here, in a scene change, so no steady frame pays for them.
-        if (_lastLoads == 1) _ = Task.Delay(2000).ContinueWith(_ => SvgArt.WarmUp(), TaskScheduler.Default);
-        else if (_lastLoads == 2) _ = SvgArt.WarmUp();
+        // A start from a filled raster cache leaves the SVG renderer unloaded; from the first scene change on it is
+        // loaded in the background, so a picture the cache lacks (a new scene, a new window size) then never waits.
+        if (_lastLoads == 2) _ = SvgArt.WarmUp();
         // The rasters just uploaded and the textures let go are garbage now: memory is given back at once after a scene
         // change (its frame is long anyway), and a second into the first scene (so the first frame waits for nothing).
         if (_lastLoads <= 1 && released == 0) _memoryReleaseIn = 60;
