@@ -1,330 +1,360 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.RegularExpressions;
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using XnaGame = Microsoft.Xna.Framework.Game;
-using XVec2 = Microsoft.Xna.Framework.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 
-// Prints the desktop host's figures. Run under xvfb-run:
+// The bench's one table. Run under a virtual display:
 //   xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/LittleTrains.Bench
+// (publish the fast form first with tools/publish.sh to have it measured too).
 namespace LittleTrains.Bench;
 
 public static class Program
 {
+    private const double StartGoalRatio = 1.3, MemoryGoalRatio = 1.3, LoadGoalMs = 100;
+    private const int StartRuns = 12, Rounds = 40;
+
     public static int Main(string[] args)
     {
+        if (args.Contains("--bare-window")) return BareWindow.RunChild();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the bench opens windows: run it under xvfb-run");
             return 1;
         }
-        Console.WriteLine("Little Trains desktop bench");
-        Console.WriteLine("===========================");
-        StartUp();
-        using (var game = new DrawBench()) game.Run();
-        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine($"peak memory of the bench process (500-sprite scene, both draw loops): {peak:0} MB   (goal < 200 MB)");
+        var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb)");
+        using var work = new Scratch();
+        // --only start,memory,loads,frames,draw,headless measures a part (the table then has only its rows).
+        var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
+        bool Part(string name) => only == null || only.Contains(name);
+        Bare? bare = null;
+        if (Part("start") || Part("memory")) bare = StartUp(t, work, Part("start"));
+        if (Part("memory")) Memory(t, work, bare!);
+        if (Part("loads")) SceneLoads(t, work);
+        if (Part("frames")) WindowAllocations(t, work);
+        if (Part("draw"))
+            using (var game = new DrawBench(t)) game.Run();
+        if (Part("headless")) CoreBench.AddFigures(t);
+        t.Print();
         return 0;
     }
+
+    // ---------------------------------------------------------------- processes
 
     private static string HostDir
     {
         get
         {
-            var baked = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "HostOutput")?.Value;
+            var baked = Baked("HostOutput");
             return baked != null && File.Exists(Path.Combine(baked, "LittleTrains.dll")) ? baked : AppContext.BaseDirectory;
         }
     }
 
-    /// <summary>Process start to first drawn frame of the real host, cold once, then warm; and the host's own peak memory.</summary>
-    private static void StartUp()
+    private static string RepoRoot => Baked("RepoRoot") ?? Directory.GetCurrentDirectory();
+
+    private static string? Baked(string key) =>
+        typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+
+    private sealed class Scratch : IDisposable
     {
-        var exe = Path.Combine(HostDir, "LittleTrains");
-        var dir = Directory.CreateTempSubdirectory("lt-bench");
-        var firsts = new List<double>();
-        var peaks = new List<double>();
-        var procPeaks = new List<(double Resident, double Private)>();
-        for (var run = 0; run < 6; run++)
+        public readonly DirectoryInfo Dir = Directory.CreateTempSubdirectory("lt-bench");
+        public string WarmCache => Path.Combine(Dir.FullName, "cache-warm");
+        public string Settings => Path.Combine(Dir.FullName, "settings.json");
+        private int _n;
+        public string NewCache() => Path.Combine(Dir.FullName, $"cache-{++_n}");
+        public string Shot => Path.Combine(Dir.FullName, "shot.png");
+        public void Dispose() => Dir.Delete(true);
+    }
+
+    /// <summary>One run of a program: its output and the wall time from its start to its first-frame line.</summary>
+    private sealed record Ran(string Output, double WallToFirstFrame, int Exit)
+    {
+        public double FirstFrame => Number(Output, @"first frame drawn (\d+) ms");
+    }
+
+    private static Ran Launch(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, int timeoutS = 120,
+        Action<Process>? whileRunning = null)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepoRoot };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var output = new StringBuilder();
+        var wall = Stopwatch.StartNew();
+        var firstAt = double.NaN;
+        using var p = new Process { StartInfo = psi };
+        void Line(string? l)
         {
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--scene-file", PipelineSceneFile(), "--windowed", "1200x800", "--screenshot", Path.Combine(dir.FullName, "s.png"), "--after", "2", "--settings", Path.Combine(dir.FullName, "settings.json") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            var wall = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outText = p.StandardOutput.ReadToEndAsync();
-            long hwm = 0, anon = 0;
-            while (!p.WaitForExit(20))
+            if (l == null) return;
+            lock (output)
             {
-                var (h, a) = ProcMemory(p.Id);
-                hwm = Math.Max(hwm, h);
-                anon = Math.Max(anon, a);
+                if (double.IsNaN(firstAt) && l.Contains("first frame drawn", StringComparison.Ordinal)) firstAt = wall.Elapsed.TotalMilliseconds;
+                output.AppendLine(l);
             }
+        }
+        p.OutputDataReceived += (_, e) => Line(e.Data);
+        p.ErrorDataReceived += (_, e) => Line(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeoutS * 1000))
+        {
+            p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            var output = outText.Result;
-            if (hwm > 0) procPeaks.Add((hwm / 1024.0, anon / 1024.0));
-            var first = Regex.Match(output, @"first frame drawn (\d+) ms");
-            var peak = Regex.Match(output, @"peak memory (\d+) MB");
-            if (!first.Success)
+        }
+        p.WaitForExit();
+        lock (output) return new Ran(output.ToString(), firstAt, p.HasExited ? p.ExitCode : -1);
+    }
+
+    private static string HostExe => Path.Combine(HostDir, "LittleTrains");
+    private static string R2RExe => Path.Combine(RepoRoot, "publish", "linux-x64", "LittleTrains");
+
+    private static Ran Host(Scratch w, string cache, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, string? exe = null,
+        Action<Process>? whileRunning = null)
+    {
+        var all = new Dictionary<string, string> { [RasterStore.FolderVariable] = cache };
+        if (env != null) foreach (var (k, v) in env) all[k] = v;
+        return Launch(exe ?? HostExe, args.Concat(new[] { "--windowed", "1200x800", "--settings", w.Settings }), all, whileRunning: whileRunning);
+    }
+
+    private static readonly string[] MenuShot = { "--scene", "0", "--screenshot", "", "--after", "0.3" };
+
+    private static string[] MenuArgs(Scratch w)
+    {
+        var a = (string[])MenuShot.Clone();
+        a[3] = w.Shot;
+        return a;
+    }
+
+    private static double Number(string text, string pattern)
+    {
+        var m = Regex.Match(text, pattern);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+    }
+
+    private static List<double> Numbers(string text, string pattern) =>
+        Regex.Matches(text, pattern).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+
+    private static string Ratio(double a, double b) => double.IsNaN(a) || double.IsNaN(b) || b <= 0 ? "?" : (a / b).ToString("0.00", CultureInfo.InvariantCulture) + "x";
+
+    // ---------------------------------------------------------------- start-up
+
+    private sealed record Bare(double FirstFrame, double Resident, double Private, double Files, double Shared);
+
+    private static Bare StartUp(BenchTable t, Scratch w, bool report = true)
+    {
+        if (report) t.Section("start-up: process start to the first drawn menu frame (the program's own log line)");
+        Console.Error.WriteLine("start-up runs ...");
+        Host(w, w.WarmCache, MenuArgs(w)); // fills the raster cache, as a first start does
+        var self = Environment.ProcessPath!;
+        var bareFirst = new List<double>();
+        var bareRes = new List<double>();
+        var barePriv = new List<double>();
+        var bareFiles = new List<double>();
+        var bareShared = new List<double>();
+        var warm = new List<double>();
+        var menuLoad = new List<double>();
+        for (var i = 0; i < StartRuns; i++)
+        {
+            var b = Launch(self, new[] { "--bare-window" });
+            bareFirst.Add(b.FirstFrame);
+            bareRes.Add(Number(b.Output, @"bare memory: resident ([\d.]+) MB"));
+            barePriv.Add(Number(b.Output, @"private ([\d.]+) MB"));
+            bareFiles.Add(Number(b.Output, @"files ([\d.]+) MB"));
+            bareShared.Add(Number(b.Output, @"shared ([\d.]+) MB"));
+            var h = Host(w, w.WarmCache, MenuArgs(w));
+            warm.Add(h.FirstFrame);
+            menuLoad.Add(MenuLoad(h.Output));
+        }
+        var bare = new Bare(BenchTable.Median(bareFirst), BenchTable.Median(bareRes), BenchTable.Median(barePriv),
+            BenchTable.Median(bareFiles), BenchTable.Median(bareShared));
+        if (!report) return bare;
+        var warmMs = BenchTable.Median(warm);
+        t.Row($"bare MonoGame window (median of {StartRuns})", BenchTable.Ms(bare.FirstFrame), "baseline", null);
+        var held = warmMs <= bare.FirstFrame * StartGoalRatio;
+        t.Row($"Little Trains, raster cache filled (median of {StartRuns})", $"{BenchTable.Ms(warmMs)} ({Ratio(warmMs, bare.FirstFrame)})",
+            $"<= {StartGoalRatio}x bare", held,
+            held ? "" : "JIT of the game's code (YamlDotNet's reader, scripts, drawer) and its content: see the ReadyToRun form");
+
+        var cold = new List<double>();
+        var coldLoad = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var h = Host(w, w.NewCache(), MenuArgs(w));
+            cold.Add(h.FirstFrame);
+            coldLoad.Add(MenuLoad(h.Output));
+        }
+        var coldMs = BenchTable.Median(cold);
+        t.Row("Little Trains, first start ever (empty raster cache, median of 3)", $"{BenchTable.Ms(coldMs)} ({Ratio(coldMs, bare.FirstFrame)})", "reference", null,
+            "loads the SVG renderer and rasterizes the menu once");
+
+        if (File.Exists(R2RExe))
+        {
+            var r2r = new List<double>();
+            for (var i = 0; i < StartRuns; i++) r2r.Add(Host(w, w.WarmCache, MenuArgs(w), exe: R2RExe).FirstFrame);
+            var r = BenchTable.Median(r2r);
+            var ok = r <= bare.FirstFrame * StartGoalRatio;
+            t.Row($"Little Trains, ReadyToRun publish (median of {StartRuns})", $"{BenchTable.Ms(r)} ({Ratio(r, bare.FirstFrame)})", $"<= {StartGoalRatio}x bare", ok,
+                ok ? "" : "after the GL context (which the bare window waits for too), about 0.1 s of the game's own on one thread: " +
+                          "installing the content and services, building the menu, uploading its pictures, the first step and the first drawing with text");
+        }
+        else t.Missing("Little Trains, ReadyToRun publish", $"<= {StartGoalRatio}x bare", "not published: run tools/publish.sh first");
+
+        // The README's play command, as typed: it checks the build first, then starts the game.
+        var runs = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var r = Launch("dotnet", new[] { "run", "--project", "src/desktop", "--" }.Concat(MenuArgs(w)).Concat(new[] { "--windowed", "1200x800", "--settings", w.Settings }),
+                new Dictionary<string, string> { [RasterStore.FolderVariable] = w.WarmCache }, timeoutS: 300);
+            if (i > 0) runs.Add(r.WallToFirstFrame); // the first may build
+        }
+        t.Row("`dotnet run --project src/desktop` to the first frame (wall clock, median of 2)", BenchTable.Ms(BenchTable.Median(runs)), "reference", null,
+            "includes the build check of dotnet run");
+
+        t.Section("scene loads in the window: from the load to its first drawn frame");
+        var cl = BenchTable.Median(coldLoad);
+        var wl = BenchTable.Median(menuLoad);
+        t.Row("first menu load at start, empty raster cache (build + pictures)", BenchTable.Ms(cl), "reference", null);
+        t.Row("first menu load at start, raster cache filled (build + pictures)", BenchTable.Ms(wl), $"< {LoadGoalMs:0} ms", wl < LoadGoalMs);
+        return bare;
+    }
+
+    /// <summary>The first scene's build plus its pictures, from the host's own log lines.</summary>
+    private static double MenuLoad(string output) =>
+        Number(output, @"scene 0 built in ([\d.]+) ms") + Number(output, @"scene 0 ""[^""]*"": \d+ pictures rasterized in (\d+) ms");
+
+    // ---------------------------------------------------------------- memory
+
+    private static readonly Regex TourLine = new(@"tour: scene (\d+) ready in ([\d.]+) ms; resident ([\d.]+) MB, private ([\d.]+) MB, managed [\d.]+ MB, files ([\d.]+) MB, shared ([\d.]+) MB");
+
+    private sealed record Stay(int Scene, double Ms, double Resident, double Private, double Files, double Shared);
+
+    private static List<Stay> Tour(Scratch w, string cache, IEnumerable<int> scenes)
+    {
+        var r = Host(w, cache, new[] { "--scene", "0" }, new Dictionary<string, string> { [SceneTour.Variable] = string.Join(' ', scenes) });
+        double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return TourLine.Matches(r.Output).Select(m => new Stay(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), D(m, 2), D(m, 3), D(m, 4), D(m, 5), D(m, 6))).ToList();
+    }
+
+    private static void Memory(BenchTable t, Scratch w, Bare bare)
+    {
+        t.Section($"memory of the process (resident / private): menu, workshop after the menu, menu after {Rounds} menu-selection rounds");
+        Console.Error.WriteLine("memory tour ...");
+        var scenes = new List<int> { 0, 2 };
+        for (var i = 0; i < Rounds; i++) scenes.AddRange(new[] { 0, 1 });
+        scenes.Add(0);
+        var tour = Tour(w, w.WarmCache, scenes);
+        if (tour.Count < scenes.Count)
+        {
+            t.Missing("memory over scene loads", "", $"the tour stopped after {tour.Count} of {scenes.Count} scenes");
+            return;
+        }
+        var menu = tour[0];
+        var shop = tour[1];
+        var round1 = tour[2];
+        var last = tour[^1];
+        t.Row("bare MonoGame window, after a second of frames", $"{BenchTable.Mb(bare.Resident)} / {BenchTable.Mb(bare.Private)}", "baseline", null,
+            $"mapped files {bare.Files:0} MB, shared {bare.Shared:0} MB");
+        var worst = new[] { menu.Resident, shop.Resident, last.Resident }.Max();
+        var okRes = worst <= bare.Resident * MemoryGoalRatio;
+        t.Row("resident: menu / workshop / menu after the rounds", $"{BenchTable.Mb(menu.Resident)} / {BenchTable.Mb(shop.Resident)} / {BenchTable.Mb(last.Resident)} ({Ratio(worst, bare.Resident)})",
+            $"<= {MemoryGoalRatio}x bare", okRes,
+            okRes ? "" : $"over the bare window: private +{menu.Private - bare.Private:0} MB (the scene's textures in the software GL's memory, the font atlas, the managed heap), " +
+                         $"mapped files +{menu.Files - bare.Files:0} MB (the game's libraries: content reader, fonts, ads, the game), shared +{menu.Shared - bare.Shared:0} MB (compiled code)");
+        var scenesPrivate = new[] { menu.Private, tour[3].Private, shop.Private };
+        var spread = scenesPrivate.Max() - scenesPrivate.Min();
+        t.Row("private: menu / selection / workshop", $"{BenchTable.Mb(menu.Private)} / {BenchTable.Mb(tour[3].Private)} / {BenchTable.Mb(shop.Private)}",
+            "flat across scenes", null, $"spread {spread:0} MB: each scene holds only its own textures");
+        var drift = last.Private - round1.Private;
+        var flat = Math.Abs(drift) <= round1.Private * 0.10;
+        t.Row($"private, menu after round 1 / after round {Rounds}", $"{BenchTable.Mb(round1.Private)} / {BenchTable.Mb(last.Private)} ({drift:+0.0;-0.0} MB)", "flat (within 10 %)", flat,
+            flat ? $"resident {last.Resident - round1.Resident:+0;-0} MB: library and compiled code pages touched as play goes on, levelling off" : "memory grows with scene loads");
+    }
+
+    // ---------------------------------------------------------------- scene loads
+
+    private static void SceneLoads(BenchTable t, Scratch w)
+    {
+        var table = GameContent.Load(Path.Combine(HostDir, "content"), new[] { typeof(Runtime).Assembly }).Table;
+        var all = table.Scenes.Select(s => s.Index).ToList();
+        Console.Error.WriteLine("scene load tour ...");
+        var tour = Tour(w, w.NewCache(), all.Concat(all));
+        if (tour.Count < all.Count * 2)
+        {
+            t.Missing("scene loads", "", $"the tour stopped after {tour.Count} of {all.Count * 2} scenes");
+            return;
+        }
+        for (var i = 0; i < all.Count; i++)
+        {
+            var first = tour[i];
+            var again = tour[all.Count + i];
+            var name = table.Scenes[i].Name;
+            var ok = again.Ms < LoadGoalMs;
+            t.Row($"scene {first.Scene} {name}: first (empty raster cache) / warm", $"{BenchTable.Ms(first.Ms)} / {BenchTable.Ms(again.Ms)}", $"< {LoadGoalMs:0} ms warm", ok,
+                string.Join("; ", new[] { i == 0 ? "first: its pictures were made at start" : "", ok ? "" : "building the scene's objects and uploading its pictures" }.Where(x => x.Length > 0)));
+        }
+    }
+
+    // ---------------------------------------------------------------- bytes per frame in the window
+
+    private static void WindowAllocations(BenchTable t, Scratch w)
+    {
+        t.Section("bytes allocated per frame on the window's main thread (steady frames: stepping, sound, drawing, presenting)");
+        Console.Error.WriteLine("frame meter runs ...");
+        var meter = new Dictionary<string, string> { [FrameMeter.Variable] = "60" };
+        var menu = Host(w, w.WarmCache, new[] { "--scene", "0", "--screenshot", w.Shot, "--after", "10" }, meter);
+        Steady(t, "menu, idle", menu.Output, 0, "idle");
+
+        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+        var shop = Host(w, w.WarmCache, new[] { "--scene", "2", "--no-parent-gate", "--screenshot", w.Shot, "--after", "16" }, meter,
+            whileRunning: xdotool ? DragAPart : null);
+        Steady(t, "workshop, idle", shop.Output, 2, "idle");
+        if (xdotool) Steady(t, "workshop, a part dragged to and fro", shop.Output, 2, "pointer held");
+        else t.Missing("workshop, a part dragged to and fro", "0 B", "xdotool is not installed");
+    }
+
+    private static void Steady(BenchTable t, string what, string output, int scene, string kind)
+    {
+        var values = Numbers(output, @"frame meter: ([\d.]+) bytes allocated per frame over \d+ frames in scene " + scene + ", " + kind);
+        // The first three idle counts (three seconds) hold the scene's opening (ads starting, downloads, first sounds).
+        var steady = kind == "idle" ? values.Skip(3).ToList() : values;
+        if (steady.Count == 0)
+        {
+            t.Missing(what, "0 B", "no steady frames were counted");
+            return;
+        }
+        var worst = steady.Max();
+        var zero = steady.Count(v => v == 0);
+        t.Row($"{what} (worst of {steady.Count} counts of 60 frames)", BenchTable.Bytes(worst), "0 B", worst == 0,
+            worst == 0 ? "" : $"{zero} of {steady.Count} counts allocated nothing; the rest: {string.Join(", ", steady.Where(v => v > 0).Select(v => v * 60 + " B"))} in 60 frames");
+    }
+
+    /// <summary>Holds the boiler of the workshop's tray and sweeps it low across the room for a few seconds.</summary>
+    private static void DragAPart(Process host)
+    {
+        string X(params string[] a) => Launch("xdotool", a, timeoutS: 20).Output.Trim();
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end && !host.HasExited)
+        {
+            Thread.Sleep(500);
+            var id = X("search", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$");
+            if (id.Length == 0) continue;
+            Thread.Sleep(5000); // idle counts first
+            X("mousemove", "--window", id, "170", "240");
+            Thread.Sleep(150);
+            X("mousedown", "1");
+            var stop = DateTime.UtcNow.AddSeconds(6);
+            for (var i = 0; DateTime.UtcNow < stop; i++)
             {
-                Console.WriteLine($"  host run {run} gave no first-frame line (exit {p.ExitCode}):\n{output}{err.Result}");
-                continue;
+                X("mousemove", "--window", id, (150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i * 0.3)))).ToString(CultureInfo.InvariantCulture), "730");
+                Thread.Sleep(30);
             }
-            firsts.Add(double.Parse(first.Groups[1].Value));
-            if (peak.Success) peaks.Add(double.Parse(peak.Groups[1].Value));
-            if (run == 0)
-            {
-                var load = Regex.Match(output, @"scene \d+ [^\n]*rasterized[^\n]*");
-                Console.WriteLine($"  host's first scene: {(load.Success ? load.Value : "?")}");
-            }
+            X("mouseup", "1");
+            return;
         }
-        dir.Delete(true);
-        if (firsts.Count == 0) return;
-        var warm = firsts.Skip(1).Order().ToList();
-        Console.WriteLine($"process start to first drawn frame: cold {firsts[0]:0} ms, warm median {Median(warm):0} ms (min {warm.FirstOrDefault():0}, max {warm.LastOrDefault():0})   (goal < 1000 ms warm)");
-        if (peaks.Count > 0) Console.WriteLine($"peak memory of the host (first scene, 2 s of play): {peaks.Max():0} MB working set   (goal < 200 MB)");
-        if (procPeaks.Count > 0)
-            Console.WriteLine($"  of which private (not shared libraries): at most {procPeaks.Max(x => x.Private):0} MB; peak resident seen {procPeaks.Max(x => x.Resident):0} MB" +
-                              " (under Xvfb, Mesa's software GL maps about 55 MB of LLVM code into the process)");
-    }
-
-    /// <summary>The pipeline test scene (it shows catalog art, text, particles and sound); the host opens it by file.</summary>
-    private static string PipelineSceneFile() => Path.Combine(AppContext.BaseDirectory, "test-scenes", "pipeline_test.yaml");
-
-    /// <summary>Peak resident and current private (anonymous) memory of a process in kB, from /proc (Linux only).</summary>
-    private static (long Hwm, long Anon) ProcMemory(int pid)
-    {
-        try
-        {
-            long hwm = 0, anon = 0;
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-            }
-            return (hwm, anon);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return (0, 0);
-        }
-    }
-
-    public static double Median(IReadOnlyList<double> sorted) =>
-        sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-}
-
-/// <summary>Scene load with rasterization, then the host's drawing against a bare SpriteBatch, in one window.</summary>
-internal sealed class DrawBench : XnaGame
-{
-    private readonly GraphicsDeviceManager _graphics;
-    private bool _done;
-
-    public DrawBench()
-    {
-        _graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1200, PreferredBackBufferHeight = 800, SynchronizeWithVerticalRetrace = false };
-        IsFixedTimeStep = false;
-        Window.Title = "Little Trains bench";
-    }
-
-    private int _frame;
-    private Func<double>? _hostFrame, _bareFrame;
-    private readonly List<double> _hostTimes = new(), _bareTimes = new();
-    private Action? _report;
-    private const int Warm = 60, Block = 15, Rounds = 20;
-
-    // One measured frame per Draw, so every frame is presented as in the game; host and bare alternate in blocks.
-    protected override void Draw(GameTime gameTime)
-    {
-        if (_done) return;
-        try
-        {
-            if (_frame == 0) Measure();
-            else
-            {
-                var i = _frame - 1;
-                var useHost = i < Warm * 2 ? i % 2 == 0 : ((i - Warm * 2) / Block) % 2 == 0;
-                var t = useHost ? _hostFrame!() : _bareFrame!();
-                if (i >= Warm * 2) (useHost ? _hostTimes : _bareTimes).Add(t);
-                if (_hostTimes.Count >= Block * Rounds && _bareTimes.Count >= Block * Rounds)
-                {
-                    _report!();
-                    _done = true;
-                    Exit();
-                }
-            }
-            _frame++;
-        }
-        catch
-        {
-            _done = true;
-            Exit();
-            throw;
-        }
-    }
-
-    private static readonly string ContentDir = GameContent.FindContentDir();
-
-    /// <summary>The catalog's sprites, one per SVG file first, then their colour variants, so a scene of n uses as many files as it can.</summary>
-    private static List<SpriteRef> CatalogSprites()
-    {
-        var content = GameContent.Load(ContentDir, new[] { typeof(Runtime).Assembly });
-        return content.Sprites.All
-            .GroupBy(sp => sp.File)
-            .SelectMany(g => g.OrderBy(sp => sp.Id, StringComparer.Ordinal).Select((sp, i) => (sp, i)))
-            .OrderBy(x => x.i).ThenBy(x => x.sp.File, StringComparer.Ordinal)
-            .Select(x => x.sp)
-            .ToList();
-    }
-
-    private static Action<Runtime> SceneOf(List<SpriteRef> sprites, int count, int seed)
-    {
-        return r =>
-        {
-            var rnd = new Random(seed);
-            var cam = r.Create("Main Camera");
-            cam.Add<Camera>();
-            for (var i = 0; i < count; i++)
-            {
-                var e = r.Create($"s{i}");
-                e.LocalPosition = new Vector3(rnd.NextSingle() * 14f - 7f, rnd.NextSingle() * 9f - 4.5f, 0);
-                e.LocalRotation = rnd.NextSingle() * 40f - 20f;
-                var k = 0.4f + rnd.NextSingle() * 0.8f;
-                e.LocalScale = new Vector3(k, k, 1);
-                var v = e.Add<SpriteView>();
-                v.Sprite = sprites[i % sprites.Count];
-                v.Order = i;
-                v.FlipX = i % 5 == 0;
-            }
-        };
-    }
-
-    private void Measure()
-    {
-        var log = GameLog.Quiet();
-        Memory("window open");
-        var sprites = CatalogSprites();
-        var layout = new ViewLayout(1200, 800, 1.5f);
-        var fonts = new GameFonts(log);
-
-        // Scene load: build a 60-sprite scene and rasterize every picture at its shown size.
-        var files = sprites.Take(60).Select(sp => sp.File).Distinct().Count();
-        Console.WriteLine($"scene load of 60 catalog sprites ({files} different SVG files), build + rasterize + upload:");
-        var skia = Stopwatch.StartNew();
-        SvgArt.WarmUp().Wait();
-        Console.WriteLine($"  Skia's native start, once per process (the host does it on a worker thread while its window opens): {skia.Elapsed.TotalMilliseconds:0} ms");
-        foreach (var (label, fresh, seed) in new[] { ("first load of a scene", true, 1), ("first load of another scene", true, 2), ("same scene again (cached)", false, 2) })
-        {
-            var art = new SvgArt(ContentDir, log);
-            var cache = _cache ??= new TextureCache(GraphicsDevice, art);
-            if (fresh && seed == 2)
-            {
-                cache.Dispose();
-                cache = _cache = new TextureCache(GraphicsDevice, new SvgArt(ContentDir, log));
-            }
-            var drawer = new SceneDrawer(GraphicsDevice, cache, fonts);
-            var runtime = new Runtime(log) { ScreenSize = layout.ScreenSize };
-            var table = new BuildTable(new[] { new SceneEntry(0, "Load", "") });
-            SetScenes(runtime, table, new CodeScenes().Add("Load", SceneOf(sprites, 60, seed)));
-            var watch = Stopwatch.StartNew();
-            runtime.LoadFirstScene(0);
-            var built = watch.Elapsed.TotalMilliseconds;
-            drawer.Prewarm(runtime, layout);
-            var total = watch.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"  {label}: {total,7:0.0} ms  (scene build {built:0.0} ms, {cache.Count} textures, {cache.Bytes / 1048576.0:0.0} MB)   (goal < 150 ms)");
-            drawer.Dispose();
-            Memory(label);
-        }
-
-        // Draw cost: 500 sprites through the host's drawer, and the same textures through a bare SpriteBatch.
-        var run = new Runtime(log) { ScreenSize = layout.ScreenSize };
-        SetScenes(run, new BuildTable(new[] { new SceneEntry(0, "Many", "") }), new CodeScenes().Add("Many", SceneOf(sprites, 500, 500)));
-        run.LoadFirstScene(0);
-        var cache2 = _cache!;
-        var host = new SceneDrawer(GraphicsDevice, cache2, fonts);
-        host.Prewarm(run, layout);
-        host.Begin(run, layout);
-        host.End();
-        var drawn = host.SpritesDrawn;
-        Memory("500 sprites drawn");
-        var bare = BareList(run, layout, cache2);
-        var batch = new SpriteBatch(GraphicsDevice);
-        var raster = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
-
-        double HostFrame()
-        {
-            var w = Stopwatch.StartNew();
-            host.Begin(run, layout);
-            host.End();
-            return w.Elapsed.TotalMilliseconds;
-        }
-
-        double BareFrame()
-        {
-            var w = Stopwatch.StartNew();
-            GraphicsDevice.Clear(Color.Black);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
-            foreach (var d in bare) batch.Draw(d.Texture, d.At, null, Color.White, d.Rotation, d.Origin, d.Scale, SpriteEffects.None, 0f);
-            batch.End();
-            return w.Elapsed.TotalMilliseconds;
-        }
-
-        _hostFrame = HostFrame;
-        _bareFrame = BareFrame;
-        _report = () =>
-        {
-            _hostTimes.Sort();
-            _bareTimes.Sort();
-            var hm = Program.Median(_hostTimes);
-            var bm = Program.Median(_bareTimes);
-            Console.WriteLine($"draw cost per frame, 500 sprites ({drawn} on screen), median of {_hostTimes.Count} presented frames each, side by side:");
-            Console.WriteLine($"  host drawer: {hm:0.000} ms   bare SpriteBatch, same textures: {bm:0.000} ms   ratio {hm / bm:0.00}x   (goal within 1.3x)");
-            Memory("after the draw loops");
-        };
-    }
-
-    private TextureCache? _cache;
-
-    private static void Memory(string at)
-    {
-        if (Environment.GetEnvironmentVariable("LT_BENCH_MEMORY") != "1") return;
-        var p = Process.GetCurrentProcess();
-        Console.WriteLine($"    [{at}: working set {p.WorkingSet64 / 1048576.0:0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MB]");
-    }
-
-    private readonly record struct Bare(Texture2D Texture, XVec2 At, float Rotation, XVec2 Origin, XVec2 Scale);
-
-    // The same sprites at the same places, worked out once: what a hand-written loop would draw.
-    private static List<Bare> BareList(Runtime run, ViewLayout layout, TextureCache cache)
-    {
-        var list = new List<Bare>();
-        var items = new List<DrawItem>();
-        run.CollectWorldDrawables(items);
-        var ppu = layout.View.Height / 10f;
-        foreach (var item in items)
-        {
-            if (item.Drawable is not SpriteView { Sprite: { } s } v) continue;
-            var e = v.Entity;
-            var w = s.Width * e.WorldScale.X * ppu * (v.FlipX ? -1 : 1);
-            var h = s.Height * e.WorldScale.Y * ppu;
-            var tex = cache.Get(s, MathF.Max(MathF.Abs(w), MathF.Abs(h)));
-            if (tex == null) continue;
-            var at = new XVec2(layout.View.X + (e.Position.X + 7.5f) * ppu, layout.View.Bottom - (e.Position.Y + 5f) * ppu);
-            list.Add(new Bare(tex, at, -e.Rotation * MathF.PI / 180f, new XVec2(s.Pivot.X * tex.Width, (1 - s.Pivot.Y) * tex.Height), new XVec2(w / tex.Width, h / tex.Height)));
-        }
-        return list;
-    }
-
-    private static void SetScenes(Runtime runtime, BuildTable table, ISceneBuilder builder)
-    {
-        runtime.Scenes.Table = table;
-        runtime.Scenes.Builder = builder;
     }
 }

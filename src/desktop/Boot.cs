@@ -24,18 +24,19 @@ public static class Boot
     }
 
     /// <summary>Provides the services, installs the content and checks the first scene exists. False with a reason on failure.</summary>
-    public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem)
-    {
-        var log = runtime.Log;
-        var settings = SettingsStore.Layered(log, LittleTrains.GameSettings.Defaults,
-            options.SystemSettingsPath ?? SettingsStore.SystemPath(),
-            options.SettingsPath ?? SettingsStore.DefaultPath(),
-            options.SettingValues);
-        runtime.Provide(settings);
-        // Only the promotions download; they report an unreachable server once per run themselves.
-        runtime.Provide<IHttp>(new WebHttp(runtime.MainThread, log) { LogEachFailure = false });
+    public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem) =>
+        Prepare(runtime, options, GameScenes.Read(options.Scene), out contentRoot, out problem);
 
-        if (!GameScenes.Install(runtime, out contentRoot, out problem)) return false;
+    /// <summary>As above, with the content already read (<see cref="GameScenes.Read"/>, on a worker while the window opens).</summary>
+    /// The settings store and the HTTP client may be made ahead too (<see cref="MakeServices"/>).
+    public static bool Prepare(Runtime runtime, HostOptions options, (GameContent? Content, string? Problem) content, out string contentRoot, out string? problem,
+        (SettingsStore Settings, IHttp Http)? services = null)
+    {
+        var (settings, http) = services ?? MakeServices(runtime, options);
+        runtime.Provide(settings);
+        runtime.Provide(http);
+
+        if (!GameScenes.Install(runtime, content, out contentRoot, out problem)) return false;
 
         if (options.SceneFile != null)
         {
@@ -57,6 +58,17 @@ public static class Boot
 
         RunGameBootHook(runtime);
         return true;
+    }
+
+    /// <summary>The settings store (read from its file) and the HTTP client: no window needed, so any thread.</summary>
+    public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options)
+    {
+        var settings = SettingsStore.Layered(runtime.Log, LittleTrains.GameSettings.Defaults,
+            options.SystemSettingsPath ?? SettingsStore.SystemPath(),
+            options.SettingsPath ?? SettingsStore.DefaultPath(),
+            options.SettingValues);
+        // Only the promotions download; they report an unreachable server once per run themselves.
+        return (settings, new WebHttp(runtime.MainThread, runtime.Log) { LogEachFailure = false });
     }
 
     // ---- The one place where the game assembly gets to set itself up, before the first scene loads. ----

@@ -6,26 +6,50 @@ namespace LittleTrains.Desktop;
 public static class GameScenes
 {
     /// <summary>Loads the content and installs its scenes and catalogs; false with a reason when it cannot be read.</summary>
-    public static bool Install(Runtime runtime, out string contentRoot, out string? problem)
+    public static bool Install(Runtime runtime, out string contentRoot, out string? problem) =>
+        Install(runtime, Read(), out contentRoot, out problem);
+
+    /// <summary>Installs content read before (on another thread, say); false with the reason it could not be read.</summary>
+    public static bool Install(Runtime runtime, (GameContent? Content, string? Problem) read, out string contentRoot, out string? problem)
     {
         contentRoot = "";
-        problem = null;
+        problem = read.Problem;
+        if (read.Content == null)
+        {
+            runtime.Log.Error(problem ?? "the game's content could not be read");
+            return false;
+        }
+        read.Content.Install(runtime);
+        contentRoot = read.Content.Root;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the content folder: the build table and catalogs, then the files of the first scene and of every piece,
+    /// so building the first scene parses nothing. Touches no runtime, so it can run while the window opens.
+    /// </summary>
+    public static (GameContent? Content, string? Problem) Read(int firstScene = 0)
+    {
         try
         {
             var content = GameContent.Load(GameContent.FindContentDir(), Boot.ComponentAssemblies);
-            content.Install(runtime);
-            contentRoot = content.Root;
-            return true;
+            if (content.Scenes is ContentScenes scenes)
+            {
+                var first = content.Table.Scenes.FirstOrDefault(s => s.Index == firstScene);
+                if (first != null) scenes.Preload(first.File);
+                var pieces = Path.Combine(content.Root, "pieces");
+                if (Directory.Exists(pieces))
+                    foreach (var f in Directory.GetFiles(pieces, "*.yaml")) scenes.Preload(Path.GetRelativePath(content.Root, f));
+            }
+            return (content, null);
         }
         catch (ContentError e)
         {
-            problem = $"the game's content has a mistake: {e.Message}";
+            return (null, $"the game's content has a mistake: {e.Message}");
         }
         catch (DirectoryNotFoundException e)
         {
-            problem = e.Message;
+            return (null, e.Message);
         }
-        runtime.Log.Error(problem);
-        return false;
     }
 }

@@ -8,6 +8,12 @@ using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace LittleTrains.Desktop;
 
+/// <summary>Ends the run before the window is shown (content that cannot be read, a scene that does not exist).</summary>
+public sealed class HostStartException(string problem, int exitCode) : Exception(problem)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
 /// <summary>
 /// The game's window: steps the runtime once per update at a fixed 60 frames a second, draws its scene letterboxed
 /// into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
@@ -15,12 +21,13 @@ namespace LittleTrains.Desktop;
 public sealed class HostGame : XnaGame
 {
     public const string Title = "Little Trains";
+    public static readonly (int Width, int Height) DefaultWindow = (1200, 800);
     private const float Frame = 1f / 60f;
 
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
     private readonly GameLog _log;
-    private readonly string _contentRoot;
+    private readonly Task<GameFonts>? _fontsLoading;
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerLatch _latch = new();
     private readonly ParentGate _gate;
@@ -39,6 +46,7 @@ public sealed class HostGame : XnaGame
     private bool _fullscreenToggle;
     private bool _resizing;
     private int _lastLoads = -1;
+    private int _memoryReleaseIn;
     private bool _firstFrameReported;
     private bool _screenshotDue;
     private bool _screenshotTaken;
@@ -49,18 +57,30 @@ public sealed class HostGame : XnaGame
     private int _seriesIndex;
     private Point _windowedSize;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
+    private readonly FrameMeter? _meter;
+    private readonly SceneTour? _tour;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
+        : this(runtime, options, sinceStart, null, onFirstScene)
+    {
+        ContentRoot = contentRoot;
+    }
+
+    /// <summary>A window whose font is still loading on a worker; set <see cref="ContentRoot"/> before <c>Run</c>.</summary>
+    public HostGame(Runtime runtime, HostOptions options, Stopwatch sinceStart, Task<GameFonts>? fonts, Action<HostGame>? onFirstScene = null)
     {
         _runtime = runtime;
         _options = options;
         _log = runtime.Log;
-        _contentRoot = contentRoot;
+        _fontsLoading = fonts;
         _sinceStart = sinceStart;
         _onFirstScene = onFirstScene;
+        _meter = FrameMeter.FromEnvironment(_log);
+        _tour = SceneTour.FromEnvironment(_log, Exit);
+        _startOffset = Task.Run(StartOffset);
         // --seed makes the grown-ups' sums repeatable too (window tests answer them, screenshots stay the same).
         _gate = new ParentGate(_log, options.Seed is { } seed ? new Random(seed) : null);
-        var size = options.Windowed ?? (1200, 800);
+        var size = options.Windowed ?? DefaultWindow;
         _windowedSize = new Point(size.Width, size.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -78,6 +98,22 @@ public sealed class HostGame : XnaGame
         IsMouseVisible = !options.HideCursor;
     }
 
+    /// <summary>The content folder the pictures and sounds are read from.</summary>
+    public string ContentRoot { get; set; } = "";
+
+    /// <summary>The raster cache made at start (its first scene's pictures maybe being read ahead), or null: made here.</summary>
+    public RasterStore? Rasters { get; set; }
+
+    /// <summary>The sound output, opened on a worker while the window opened (or null: opened in <c>Initialize</c>).</summary>
+    public Task<SoundOutput>? SoundOpening { get; set; }
+
+    /// <summary>
+    /// Runs first in <c>Initialize</c>, once the GL context is up and while the window is still hidden: finishes the
+    /// set-up that waited for work done on workers meanwhile, and returns the content folder. It throws
+    /// <see cref="HostStartException"/> to end the run before the window is ever shown.
+    /// </summary>
+    public Func<string>? Prepare { get; set; }
+
     public Runtime Runtime => _runtime;
     /// <summary>The grown-ups' question, or null with --no-parent-gate (then links open without asking).</summary>
     public ParentGate? Gate => _options.NoParentGate ? null : _gate;
@@ -94,8 +130,11 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
+        // The GPU's first sprite drawing (its shaders) is set up while the workers may still be reading the content.
+        SceneDrawer.WarmUp(GraphicsDevice);
+        if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
-        WindowIcon.Set(Window.Handle, _contentRoot, _log);
+        WindowIcon.Set(Window.Handle, ContentRoot, _log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
@@ -110,15 +149,30 @@ public sealed class HostGame : XnaGame
         _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
         if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
 
-        var fonts = new GameFonts(_log);
-        _textures = new TextureCache(GraphicsDevice, new SvgArt(_contentRoot, _log));
+        var fonts = _fontsLoading?.Result ?? new GameFonts(_log);
+        _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, Rasters ?? OpenRasterStore()));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
-        _sound = SoundOutput.Open(_contentRoot, _log, _options.Mute);
+        _sound = SoundOpening?.Result ?? SoundOutput.Open(ContentRoot, _log, _options.Mute);
         _soundSync = new SoundSync(_sound, LittleTrains.GameSettings.Sounds);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         _onFirstScene?.Invoke(this);
+        var store = _textures.Art.Store;
+        store?.BeginList();
         AfterSceneChange();
+        if (store != null)
+        {
+            // What the first scene drew is read ahead at the next start, while the window opens.
+            store.WriteList(RasterStore.StartList(_runtime.Scenes.ActiveIndex, _layout.WindowWidth, _layout.WindowHeight));
+            store.DropReadAhead();
+        }
+    }
+
+    /// <summary>The on-disk raster cache in the user's cache folder; none with LITTLETRAINS_CACHE=off or no such folder.</summary>
+    private RasterStore? OpenRasterStore()
+    {
+        var folder = RasterStore.DefaultFolder();
+        return folder == null ? null : new RasterStore(folder, _log);
     }
 
     private ViewLayout CurrentLayout()
@@ -220,6 +274,8 @@ public sealed class HostGame : XnaGame
 
     protected override void Update(GameTime gameTime)
     {
+        _meter?.Tick(_runtime, _textures.Rasterized + _textures.Uploads);
+        _tour?.Tick(_runtime);
         if (_fullscreenToggle)
         {
             _fullscreenToggle = false;
@@ -254,6 +310,7 @@ public sealed class HostGame : XnaGame
             _log.Info("nothing could be shown; the game ends");
             ExitFromGame();
         }
+        if (_memoryReleaseIn > 0 && --_memoryReleaseIn == 0) MemoryRelease.AfterSceneChange();
 
         IsMouseVisible = !_options.HideCursor && _runtime.Pointer.CursorVisible;
         if (_runtime.QuitRequested)
@@ -289,8 +346,18 @@ public sealed class HostGame : XnaGame
         _runtime.ScreenSize = _layout.ScreenSize;
         var watch = Stopwatch.StartNew();
         var before = _textures.Rasterized;
-        _drawer.Prewarm(_runtime, _layout);
-        _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {watch.Elapsed.TotalMilliseconds:0} ms");
+        var drawnBefore = _textures.Art.Drawn;
+        var released = _drawer.ChangeScene(_runtime, _layout);
+        var ready = watch.Elapsed.TotalMilliseconds;
+        // A start from a filled raster cache leaves the SVG renderer unloaded; from the first scene change on it is
+        // loaded in the background, so a picture the cache lacks (a new scene, a new window size) then never waits.
+        if (_lastLoads == 2) _ = SvgArt.WarmUp();
+        // The rasters just uploaded and the textures let go are garbage now: memory is given back at once after a scene
+        // change (its frame is long anyway), and a second into the first scene (so the first frame waits for nothing).
+        if (_lastLoads <= 1 && released == 0) _memoryReleaseIn = 60;
+        else if (released > 0 || _textures.Rasterized > before) MemoryRelease.AfterSceneChange();
+        _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {ready:0} ms" +
+                  $" ({_textures.Art.Drawn - drawnBefore} drawn from SVG, the rest read from the cache); {released} textures of the last scene let go, {watch.Elapsed.TotalMilliseconds - ready:0} ms");
     }
 
     protected override void Draw(GameTime gameTime)
@@ -320,16 +387,26 @@ public sealed class HostGame : XnaGame
         base.Draw(gameTime);
     }
 
-    private TimeSpan ProcessAge()
+    // How long the process ran before the start-up stopwatch began, read on a worker so the first frame waits for nothing.
+    private readonly Task<TimeSpan> _startOffset;
+
+    private TimeSpan StartOffset()
     {
         try
         {
-            return DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var t = DateTime.Now - Process.GetCurrentProcess().StartTime - _sinceStart.Elapsed;
+            return t > TimeSpan.Zero ? t : TimeSpan.Zero;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            return _sinceStart.Elapsed;
+            return TimeSpan.Zero;
         }
+    }
+
+    private TimeSpan ProcessAge()
+    {
+        var now = _sinceStart.Elapsed;
+        return now + _startOffset.Result;
     }
 
     /// <summary>Saves what was drawn in this frame as PNG (written aside, then renamed, so a reader never sees half a file).</summary>
@@ -376,6 +453,7 @@ public sealed class HostGame : XnaGame
     {
         _drawer?.Dispose();
         _textures?.Dispose();
+        _textures?.Art.Store?.Flush();
         _sound?.Dispose();
         base.UnloadContent();
     }

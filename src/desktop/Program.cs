@@ -31,25 +31,45 @@ public static class Program
             return 1;
         }
 
-        _ = SvgArt.WarmUp();
+        // What does not need the window starts now, on workers, while the window and its GL context open: the
+        // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
+        // device, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         runtime.Scenes.MenuOnFailure = true;
-        if (!Boot.Prepare(runtime, options, out var contentRoot, out var problem))
+        var content = Task.Run(() => GameScenes.Read(options.Scene));
+        var services = Task.Run(() => Boot.MakeServices(runtime, options));
+        var fonts = Task.Run(() => new GameFonts(log));
+        // The pictures the first scene drew last time at this window size are read back from the raster cache.
+        var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
+        if (rasters != null && !options.Fullscreen)
         {
-            Console.Error.WriteLine($"LittleTrains: {problem}");
-            return problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1;
+            var (w, h) = options.Windowed ?? HostGame.DefaultWindow;
+            _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h)));
         }
+        var sound = content.ContinueWith(c => SoundOutput.Open(c.Result.Content?.Root ?? "", log, options.Mute), TaskScheduler.Default);
+        // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first
+        // run (an empty cache), it otherwise stays unloaded, and a later miss loads it when it comes.
+        if (RasterStore.LooksEmpty(rasters?.Folder)) _ = SvgArt.WarmUp();
 
-        if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
-        {
-            Console.Error.WriteLine($"LittleTrains: --paint: {paintProblem}");
-            return BadCommandLine;
-        }
-
+        HostGame? game = null;
         try
         {
-            using var game = new HostGame(runtime, options, contentRoot, sinceStart, _ => LoadFirstScene(runtime, options.Scene));
+            game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
+            {
+                SoundOpening = sound,
+                Rasters = rasters,
+                // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
+                Prepare = () =>
+                {
+                    if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
+                        throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
+                    if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
+                        throw new HostStartException($"--paint: {paintProblem}", BadCommandLine);
+                    log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+                    return contentRoot;
+                },
+            };
             game.Run();
             return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
         }
@@ -59,11 +79,20 @@ public static class Program
             Console.Error.WriteLine(WindowCheck.Message(e.Message));
             return 1;
         }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine($"LittleTrains: {e.Message}");
+            return e.ExitCode;
+        }
         catch (Exception e)
         {
             log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             Console.Error.WriteLine(WindowCheck.Message($"{e.GetType().Name}: {e.Message}"));
             return 1;
+        }
+        finally
+        {
+            game?.Dispose();
         }
     }
 
@@ -72,7 +101,9 @@ public static class Program
     {
         try
         {
+            var watch = Stopwatch.StartNew();
             runtime.LoadFirstScene(index);
+            runtime.Log.Info($"scene {index} built in {watch.Elapsed.TotalMilliseconds:0.0} ms");
         }
         catch (Exception e)
         {

@@ -80,6 +80,29 @@ public sealed class SceneDrawer : IDisposable
         _wanted.Clear();
     }
 
+    /// <summary>Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.</summary>
+    public static void WarmUp(GraphicsDevice device)
+    {
+        using var batch = new SpriteBatch(device);
+        using var texture = new Texture2D(device, 2, 2, false, SurfaceFormat.Color);
+        using var raster = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
+        texture.SetData(new[] { XColor.White, XColor.White, XColor.White, XColor.White });
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
+        batch.Draw(texture, new Rectangle(0, 0, 2, 2), XColor.Transparent);
+        batch.End();
+    }
+
+    /// <summary>
+    /// A new scene is up: its pictures are made ready for its first frame, and the textures it does not draw are let
+    /// go, so memory comes back to the same level whichever scenes came before. Returns the textures let go.
+    /// </summary>
+    public int ChangeScene(Runtime runtime, ViewLayout layout)
+    {
+        _textures.BeginScene();
+        Prewarm(runtime, layout);
+        return _textures.ReleaseUnused();
+    }
+
     /// <summary>Draws one frame: letterbox, background, world, interface layers. The batch stays open for overlays.</summary>
     public void Begin(Runtime runtime, ViewLayout layout)
     {

@@ -79,7 +79,9 @@ public sealed class SoundSync
         if (_held) return;
 
         _players.Clear();
-        foreach (var root in runtime.Roots) root.CollectInTree(_players);
+        // By index: a foreach over the read-only list would allocate an enumerator every frame.
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) roots[i].CollectInTree(_players);
         var now = runtime.Clock.Time;
         var mix = Mix = _mix?.Invoke() ?? SoundMix.All;
         // A play noticed one frame late still counts its clip from the play itself.

@@ -32,8 +32,8 @@ public static class SizeBuckets
 }
 
 /// <summary>
-/// A rasterized picture: premultiplied RGBA, 4 bytes a pixel, rows top to bottom. Its buffer is rented: the first
-/// <see cref="Length"/> bytes are the picture; <see cref="Release"/> gives the buffer back once it is uploaded.
+/// A rasterized picture: premultiplied RGBA, 4 bytes a pixel, rows top to bottom, in a buffer of its own.
+/// <see cref="Release"/> lets go of the buffer once the picture is uploaded, so no copy stays in memory.
 /// </summary>
 public sealed class Raster(int width, int height, byte[] pixels)
 {
@@ -42,41 +42,54 @@ public sealed class Raster(int width, int height, byte[] pixels)
     public byte[] Pixels { get; private set; } = pixels;
     public int Length => Width * Height * 4;
 
-    public void Release()
-    {
-        var p = Pixels;
-        Pixels = Array.Empty<byte>();
-        if (p.Length > 0) System.Buffers.ArrayPool<byte>.Shared.Return(p);
-    }
+    public void Release() => Pixels = Array.Empty<byte>();
 }
 
 /// <summary>
 /// Reads the game's SVG art and rasterizes it: the sprite's colour replacements are applied to the SVG text, the
 /// result is parsed once and kept, and each raster is drawn from the parsed picture at the size asked for.
-/// Safe to use from several threads at once.
+/// With a <see cref="RasterStore"/>, a raster made before (in this run or an earlier one) is read back instead, and
+/// the SVG is not even parsed. Safe to use from several threads at once.
 /// </summary>
 public sealed class SvgArt
 {
     private readonly string _root;
     private readonly GameLog _log;
+    private readonly RasterStore? _store;
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new();
+    private readonly ConcurrentDictionary<string, Lazy<byte[]?>> _files = new();
     private readonly ConcurrentDictionary<string, byte> _reported = new();
 
-    public SvgArt(string contentRoot, GameLog log)
+    public SvgArt(string contentRoot, GameLog log, RasterStore? store = null)
     {
         _root = contentRoot;
         _log = log;
+        _store = store;
     }
+
+    public RasterStore? Store => _store;
+
+    /// <summary>Pictures drawn by the SVG renderer in this run (the rest came from the store).</summary>
+    public int Drawn => _drawn;
+    private int _drawn;
 
     /// <summary>
     /// Loads Skia's native library and the SVG reader on a worker thread (a quarter of a second on first use), so it
     /// happens while the window opens rather than during the first scene load.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp()
     {
-        using var picture = new SKSvg().FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><rect width=\"4\" height=\"4\" fill=\"#FF00FF\"/></svg>");
-        if (picture != null) Rasterize(picture, 4, 4).Release();
-    });
+        lock (WarmGate)
+            return _warming ??= Task.Run(() =>
+            {
+                using var picture = new SKSvg().FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\"><rect width=\"4\" height=\"4\" fill=\"#FF00FF\"/></svg>");
+                if (picture != null) Rasterize(picture, 4, 4);
+            });
+    }
+
+    // Once per process.
+    private static readonly object WarmGate = new();
+    private static Task? _warming;
 
     /// <summary>
     /// SVG text with the sprite's colour strings replaced, all in one pass (a replacement is never replaced again),
@@ -108,12 +121,27 @@ public sealed class SvgArt
         return _pictures.GetOrAdd(KeyOf(sprite), _ => new Lazy<SKPicture?>(() => Parse(sprite))).Value;
     }
 
+    /// <summary>The SVG file's bytes, read once per run; null when it cannot be read.</summary>
+    private byte[]? FileBytes(SpriteRef sprite) =>
+        _files.GetOrAdd(sprite.File, f => new Lazy<byte[]?>(() =>
+        {
+            try
+            {
+                return File.ReadAllBytes(Path.Combine(_root, f));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return null;
+            }
+        })).Value;
+
     private SKPicture? Parse(SpriteRef sprite)
     {
         var path = Path.Combine(_root, sprite.File);
         try
         {
-            var text = Recoloured(File.ReadAllText(path), sprite.Recolour);
+            var bytes = FileBytes(sprite) ?? throw new IOException($"cannot read {path}");
+            var text = Recoloured(Encoding.UTF8.GetString(bytes), sprite.Recolour);
             var svg = new SKSvg();
             var picture = svg.FromSvg(text);
             if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
@@ -146,19 +174,30 @@ public sealed class SvgArt
             : (Math.Max(1, (int)MathF.Round(side * w / h)), side);
     }
 
-    /// <summary>Rasterizes the sprite at this size step, or null when it has no picture.</summary>
+    /// <summary>Rasterizes the sprite at this size step (or reads it back from the store), or null when it has no picture.</summary>
     public Raster? Rasterize(SpriteRef sprite, int bucket)
     {
+        if (string.IsNullOrEmpty(sprite.File)) return null;
+        var (w, h) = RasterSize(sprite, bucket);
+        string? key = null;
+        if (_store != null && FileBytes(sprite) is { } bytes)
+        {
+            key = RasterStore.Key(bytes, sprite.Recolour, w, h);
+            var stored = _store.TryLoad(key, w, h);
+            if (stored != null) return stored;
+        }
         var picture = Picture(sprite);
         if (picture == null) return null;
-        var (w, h) = RasterSize(sprite, bucket);
-        return Rasterize(picture, w, h);
+        var raster = Rasterize(picture, w, h);
+        Interlocked.Increment(ref _drawn);
+        if (key != null) _store!.SaveLater(key, raster);
+        return raster;
     }
 
     /// <summary>Draws the picture stretched to exactly w x h pixels, premultiplied RGBA.</summary>
     public static Raster Rasterize(SKPicture picture, int w, int h)
     {
-        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
@@ -166,7 +205,7 @@ public sealed class SvgArt
             using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), w * 4)
                                 ?? throw new InvalidOperationException($"cannot make a {w}x{h} drawing surface");
             var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent); // the rented buffer may hold an old picture
+            canvas.Clear(SKColors.Transparent); // the buffer is not cleared when it is made
             var cull = picture.CullRect;
             canvas.Scale(w / cull.Width, h / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);

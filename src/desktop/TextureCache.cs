@@ -7,8 +7,9 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// Textures of the game's sprites by (sprite id, size step). A size that is not there yet is rasterized at once the
 /// first time a sprite is seen; later sizes (a sprite growing in a tween, a window resize) are drawn from the nearest
-/// size there is while the right one is rasterized in the background. Least recently drawn textures go first when
-/// the cache grows past its budget.
+/// size there is while the right one is rasterized in the background. Textures belong to the scenes that draw them:
+/// after a scene change, what the new scene does not draw is let go (<see cref="ReleaseUnused"/>), and least recently
+/// drawn textures go first when the cache grows past its budget.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class TextureCache : IDisposable
     {
         public required Texture2D Texture;
         public long LastFrame;
+        public int Scene;
     }
 
     private readonly GraphicsDevice _device;
@@ -25,6 +27,7 @@ public sealed class TextureCache : IDisposable
     private readonly HashSet<(string, int)> _pending = new();
     private long _frame;
     private long _bytes;
+    private int _scene;
 
     public TextureCache(GraphicsDevice device, SvgArt art, long budgetBytes = 64L * 1024 * 1024)
     {
@@ -34,10 +37,38 @@ public sealed class TextureCache : IDisposable
     }
 
     public long BudgetBytes { get; set; }
+    public SvgArt Art => _art;
     public long Bytes => _bytes;
     public int Count => _bySprite.Values.Sum(d => d.Count);
     /// <summary>Rasters made so far (for the bench and the log).</summary>
     public int Rasterized { get; private set; }
+
+    /// <summary>Textures made so far (uploads; a new picture size is one).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>A new scene begins: textures it uses from here on are its own.</summary>
+    public void BeginScene() => _scene++;
+
+    /// <summary>Lets go of every texture not used since <see cref="BeginScene"/>; returns how many went.</summary>
+    public int ReleaseUnused()
+    {
+        var gone = 0;
+        foreach (var sizes in _bySprite.Values)
+        {
+            foreach (var (b, e) in sizes)
+            {
+                if (e.Scene == _scene) continue;
+                sizes.Remove(b);
+                _bytes -= Size(e.Texture);
+                e.Texture.Dispose();
+                gone++;
+            }
+        }
+        return gone;
+    }
+
+    /// <summary>The textures held now (for tests).</summary>
+    internal IEnumerable<Texture2D> Textures => _bySprite.Values.SelectMany(d => d.Values).Select(e => e.Texture);
 
     /// <summary>Call once per drawn frame, before drawing: takes in background rasters and keeps the budget.</summary>
     public void BeginFrame()
@@ -62,6 +93,7 @@ public sealed class TextureCache : IDisposable
             if (sizes.TryGetValue(bucket, out var exact))
             {
                 exact.LastFrame = _frame;
+                exact.Scene = _scene;
                 return exact.Texture;
             }
             Entry? best = null;
@@ -74,6 +106,7 @@ public sealed class TextureCache : IDisposable
             }
             Request(sprite, bucket);
             best!.LastFrame = _frame;
+            best.Scene = _scene;
             return best.Texture;
         }
         var raster = _art.Rasterize(sprite, bucket);
@@ -90,7 +123,11 @@ public sealed class TextureCache : IDisposable
         foreach (var w in wanted)
         {
             if (string.IsNullOrEmpty(w.Sprite.File) || !seen.Add((w.Sprite.Id, w.Bucket))) continue;
-            if (_bySprite.TryGetValue(w.Sprite.Id, out var sizes) && sizes.ContainsKey(w.Bucket)) continue;
+            if (_bySprite.TryGetValue(w.Sprite.Id, out var sizes) && sizes.TryGetValue(w.Bucket, out var have))
+            {
+                have.Scene = _scene;
+                continue;
+            }
             missing.Add(w);
         }
         if (missing.Count == 0) return;
@@ -123,6 +160,7 @@ public sealed class TextureCache : IDisposable
 
     private Entry Store(string id, int bucket, Raster raster)
     {
+        Uploads++;
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels, 0, raster.Length);
         raster.Release();
@@ -132,7 +170,7 @@ public sealed class TextureCache : IDisposable
             _bytes -= Size(old.Texture);
             old.Texture.Dispose();
         }
-        var e = new Entry { Texture = texture, LastFrame = _frame };
+        var e = new Entry { Texture = texture, LastFrame = _frame, Scene = _scene };
         sizes[bucket] = e;
         _bytes += Size(texture);
         return e;

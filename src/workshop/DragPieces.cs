@@ -186,13 +186,26 @@ public class MoveAbleItems : DragSnapPiece
 
     protected override void TintOnRelease() => PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;
 
+    // One scale tween per piece, re-aimed rather than made anew on every drag frame: held, the piece grows (or
+    // shrinks) to its scale over half a second, and a new half second begins whenever the scale it aims for changes.
+    private Tween? _scale;
+    private float _scaleAim;
+
     protected override void BeforeMove()
     {
         var s = Entity.Position.X < TrayEdgeX ? TrayScale : HeldScale;
-        Entity.ScaleTo(new Vector3(s, s, 0f), ScaleSeconds);
+        ScaleToward(s, restart: false);
     }
 
-    protected override void AfterRelease() => Entity.ScaleTo(new Vector3(TrayScale, TrayScale, 0f), ScaleSeconds);
+    protected override void AfterRelease() => ScaleToward(TrayScale, restart: true);
+
+    private void ScaleToward(float s, bool restart)
+    {
+        var to = new Vector3(s, s, 0f);
+        if (_scale == null) _scale = Entity.ScaleTo(to, ScaleSeconds);
+        else if (restart || _scaleAim != s || (_scale.IsFinished && Entity.LocalScale != to)) _scale.Reaim(to, ScaleSeconds);
+        _scaleAim = s;
+    }
 
     protected override void Completed()
     {

@@ -34,6 +34,21 @@ public sealed class ContentScenes : ISceneBuilder
         new BuildJob(this, runtime).Run(file);
     }
 
+    /// <summary>
+    /// Parses a scene or piece file ahead of its first build (from any thread), so that build only makes objects.
+    /// A mistake in the file is kept and reported by the build, as always.
+    /// </summary>
+    public void Preload(string relative)
+    {
+        try
+        {
+            Parsed(relative, Array.Empty<ArgumentEntry>(), new Spot(relative, "", "", 0));
+        }
+        catch (ContentError)
+        {
+        }
+    }
+
     /// <summary>Normalises a content path: forward slashes, no leading "./".</summary>
     internal static string Normalise(string path)
     {

@@ -413,7 +413,7 @@ public sealed class Runtime
         into.Clear();
         var seq = 0;
         foreach (var r in _roots) Collect(r, into, ref seq);
-        into.Sort(DrawItemOrder.Instance);
+        into.Sort(DrawItemOrder.Comparison);
     }
 
     private static void Collect(Entity e, List<DrawItem> into, ref int seq)
@@ -445,6 +445,9 @@ public readonly record struct DrawItem(WorldDrawable Drawable, int Sequence);
 internal sealed class DrawItemOrder : IComparer<DrawItem>
 {
     public static readonly DrawItemOrder Instance = new();
+
+    // Sorting through a comparer makes a delegate on every call; one made once keeps the frame free of allocation.
+    public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
     public int Compare(DrawItem a, DrawItem b)
     {

@@ -29,6 +29,7 @@ public sealed class Tween
     internal int LoopsLeft;      // -1 forever
     internal bool Yoyo;
     internal bool Reversed;
+    internal bool Listed;        // in the tween system's list (it leaves the list after it finishes)
 
     public float Duration { get; internal set; }
     public float StartDelay { get; private set; }
@@ -47,6 +48,19 @@ public sealed class Tween
 
     /// <summary>Plays the motion again <paramref name="extra"/> more times (-1: forever), back and forth with <paramref name="yoyo"/>.</summary>
     public Tween Repeat(int extra, bool yoyo = false) { LoopsLeft = extra; Yoyo = yoyo; return this; }
+
+    /// <summary>
+    /// Aims this tween at a new end and begins it again from where its object is now, over <paramref name="seconds"/>
+    /// (running or finished). A motion re-aimed often reuses one tween rather than making a new one each time.
+    /// </summary>
+    public Tween Reaim(Vector3 to, float seconds)
+    {
+        To = to;
+        Duration = seconds;
+        Restart();
+        if (!Listed) Target.Runtime.Tweens.Add(this);
+        return this;
+    }
 
     /// <summary>Stops it where it is; its completion never runs.</summary>
     public void Kill() => Finished = true;
@@ -130,6 +144,7 @@ public sealed class TweenSystem
 
     internal Tween Add(Tween t)
     {
+        t.Listed = true;
         _tweens.Add(t);
         return t;
     }
@@ -206,7 +221,12 @@ public sealed class TweenSystem
 
         var anyFinished = false;
         for (var i = 0; i < _tweens.Count; i++) if (_tweens[i].Finished) { anyFinished = true; break; }
-        if (anyFinished) _tweens.RemoveAll(static t => t.Finished);
+        if (anyFinished) _tweens.RemoveAll(static t =>
+        {
+            if (!t.Finished) return false;
+            t.Listed = false;
+            return true;
+        });
     }
 }
 

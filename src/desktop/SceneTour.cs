@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using LittleTrains.Platform;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// A measuring walk through scenes for the bench, switched on by LITTLETRAINS_TOUR="0 2 0 1 ..." (build indices):
+/// each scene is loaded straight away (no loading screen), shown for LITTLETRAINS_TOUR_FRAMES frames (30), and
+/// logged as "tour: scene I ready in M ms; resident R MB, private P MB, managed G MB" (M from the load's request to
+/// its first drawn frame; memory at the end of its stay). Then "tour done" and the window closes.
+/// </summary>
+public sealed class SceneTour
+{
+    public const string Variable = "LITTLETRAINS_TOUR";
+    public const string FramesVariable = "LITTLETRAINS_TOUR_FRAMES";
+
+    private readonly GameLog _log;
+    private readonly int[] _scenes;
+    private readonly int _stay;
+    private readonly Action _done;
+    private readonly Stopwatch _watch = new();
+    private int _next;
+    private int _frames = -1;
+    private int _loadsAtRequest;
+    private double _readyMs;
+
+    private SceneTour(GameLog log, int[] scenes, int stay, Action done)
+    {
+        _log = log;
+        _scenes = scenes;
+        _stay = stay;
+        _done = done;
+    }
+
+    public static SceneTour? FromEnvironment(GameLog log, Action done)
+    {
+        var list = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(list)) return null;
+        var scenes = new List<int>();
+        foreach (var part in list.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0) scenes.Add(i);
+        var stay = int.TryParse(Environment.GetEnvironmentVariable(FramesVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 30;
+        return scenes.Count == 0 ? null : new SceneTour(log, scenes.ToArray(), stay, done);
+    }
+
+    /// <summary>Call at the start of every update.</summary>
+    public void Tick(Runtime runtime)
+    {
+        if (_frames == -1)
+        {
+            // Waiting for the requested scene: the update after its load has drawn its first frame.
+            if (_watch.IsRunning && runtime.Scenes.LoadsDone != _loadsAtRequest)
+            {
+                _readyMs = _watch.Elapsed.TotalMilliseconds;
+                _watch.Reset();
+                _frames = 0;
+            }
+            else if (!_watch.IsRunning) Request(runtime);
+            return;
+        }
+        if (++_frames < _stay) return;
+        var (resident, anon) = ProcessMemory.Now();
+        var (file, shared) = ProcessMemory.FileAndShared();
+        _log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB"));
+        _frames = -1;
+        if (_next >= _scenes.Length)
+        {
+            _log.Info("tour done");
+            _done();
+            return;
+        }
+        Request(runtime);
+    }
+
+    private void Request(Runtime runtime)
+    {
+        if (_next >= _scenes.Length) return;
+        _loadsAtRequest = runtime.Scenes.LoadsDone;
+        runtime.Scenes.Load(_scenes[_next++]);
+        _watch.Restart();
+    }
+}
+
+/// <summary>The process's resident and private (anonymous) memory in MB, from /proc on Linux (zero elsewhere).</summary>
+public static class ProcessMemory
+{
+    public static (double Resident, double Private) Now()
+    {
+        try
+        {
+            double rss = 0, anon = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+            }
+            return (rss / 1024.0, anon / 1024.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (0, 0);
+        }
+    }
+
+    /// <summary>Resident pages of mapped files (libraries) and of shared memory, in MB.</summary>
+    public static (double File, double Shared) FileAndShared()
+    {
+        try
+        {
+            double file = 0, shm = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shm = Kb(line);
+            }
+            return (file / 1024.0, shm / 1024.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (0, 0);
+        }
+    }
+
+    private static double Kb(string line) =>
+        double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}
