@@ -37,7 +37,8 @@ public class FrameAllocationTests
     public void An_idle_frame_of_a_real_scene_allocates_nothing(int scene)
     {
         var game = new GameHarness().Start(scene);
-        game.Seconds(3f); // past the scene's opening moves
+        // Past the scene's opening moves and a still child's spoken reminders (at most three in a row).
+        game.Seconds(40f);
         Assert.Equal(0, AllocatedOver(game.Runner, Frames));
     }
 
