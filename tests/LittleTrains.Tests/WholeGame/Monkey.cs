@@ -47,6 +47,9 @@ public sealed class Monkey
 
     public int Actions { get; private set; }
 
+    /// <summary>How often each log text (its first 48 characters) was written.</summary>
+    public SortedDictionary<string, int> Said { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Frames played so far.</summary>
     public long FramesPlayed => Rt.Clock.Frame;
 
@@ -271,6 +274,8 @@ public sealed class Monkey
         _rig.Log.Clear();
         foreach (var l in lines)
         {
+            var key = l.Text.Length > 48 ? l.Text[..48] : l.Text;
+            Said[key] = Said.GetValueOrDefault(key) + 1;
             if (l.Level != LogLevel.Error) continue;
             if (WholeGameBot.ExpectedErrorPrefixes.Any(p => l.Text.StartsWith(p, StringComparison.Ordinal))) continue;
             throw Fault("error in the log: " + l.Text);

@@ -32,6 +32,8 @@ public class MonkeyTests
             monkey.Run();
             _out.WriteLine($"seed {seed}: {minutes} game minutes in {clock.Elapsed.TotalSeconds:0.0} s, {monkey.FramesPlayed} frames, {monkey.Actions} actions, " +
                            $"{monkey.LedOn} scene changes by the fingers; entered {string.Join(", ", monkey.Entered.Select(e => $"{e.Key} {e.Value}"))}");
+            if (Environment.GetEnvironmentVariable(Monkey.SeedVariable) != null)
+                foreach (var (text, n) in monkey.Said) _out.WriteLine($"  {n,6} {text}");
             var table = GameHarness.Content.Table;
             if (minutes * 60 >= table.Count * monkey.SliceSeconds)
                 Assert.All(table.Scenes, s => Assert.True(monkey.Entered.ContainsKey(s.Name), $"the monkey never entered \"{s.Name}\""));
