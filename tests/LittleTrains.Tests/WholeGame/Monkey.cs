@@ -98,7 +98,7 @@ public sealed class Monkey
     {
         Actions++;
         var roll = _random.NextDouble();
-        if (roll < 0.30) Tap(RandomPoint());
+        if (roll < 0.20) Tap(RandomPoint());
         else if (roll < 0.55) Tap(AimedPoint() ?? RandomPoint());
         else if (roll < 0.77) Drag();
         else if (roll < 0.85) LongHold();

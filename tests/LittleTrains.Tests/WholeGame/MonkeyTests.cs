@@ -13,8 +13,8 @@ namespace LittleTrains.Tests.WholeGame;
 /// </summary>
 public class MonkeyTests
 {
-    private const double SuiteMinutes = 10;
-    private static readonly int[] SuiteSeeds = { 1, 2, 3, 4 };
+    private const double SuiteMinutes = 15;
+    private static readonly int[] SuiteSeeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     private readonly ITestOutputHelper _out;
 
@@ -38,6 +38,18 @@ public class MonkeyTests
             if (minutes * 60 >= table.Count * monkey.SliceSeconds)
                 Assert.All(table.Scenes, s => Assert.True(monkey.Entered.ContainsKey(s.Name), $"the monkey never entered \"{s.Name}\""));
         }
+    }
+
+    [Fact]
+    public void A_seed_replays_the_same_run()
+    {
+        string Run()
+        {
+            var m = new Monkey(seed: 11, gameMinutes: 4);
+            m.Run();
+            return $"{m.FramesPlayed} {m.Actions} {m.LedOn} {string.Join(",", m.Entered)} {string.Join(",", m.Said)}";
+        }
+        Assert.Equal(Run(), Run());
     }
 
     private static double? Number(string variable) =>

@@ -231,7 +231,7 @@ public sealed class WorkshopPlayer : IScenePlayer
     {
         var rig = bot.Rig;
         var runner = bot.Runner;
-        _before = rig.Gm.TrainPartsSelection.Count;
+        _before = bot.PaintedBefore?.Count ?? 0; // the scene names what the last vehicle left behind
         bot.Frame();
         var bg = rig.Require("bg").Require<AssemblingOfTruck>();
         var brush = rig.Require("Paint");

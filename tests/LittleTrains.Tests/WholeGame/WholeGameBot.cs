@@ -38,6 +38,9 @@ public sealed class WholeGameBot
     /// <summary>The sprites painted in the workshop of this pass, in the vehicle's child order.</summary>
     public List<string>? Painted { get; set; }
 
+    /// <summary>The sprites painted in the workshop of the train before, if there was one.</summary>
+    public List<string>? PaintedBefore { get; private set; }
+
     /// <summary>The scenes played, in order, over the whole run.</summary>
     public List<string> Visited { get; } = new();
 
@@ -61,6 +64,7 @@ public sealed class WholeGameBot
     public void PlayTrain(int lv)
     {
         Train = lv;
+        PaintedBefore = Painted ?? PaintedBefore;
         Painted = null;
         var leftCelebration = false;
         for (var scenes = 0; !leftCelebration; scenes++)
@@ -88,6 +92,8 @@ public sealed class WholeGameBot
 
         player!.Play(this);
         Assert.True(Runner.Until(() => Rig.Rt.Scenes.LoadsDone != loads, 30f), $"\"{name}\" never led on");
+        // The painted parts ride along in the game state through every later scene.
+        if (Painted != null) Assert.Equal(Painted, Rig.Gm.TrainPartsSelection.Select(p => p.Id));
 
         var lines = Rig.Log.Lines;
         Rig.Log.Clear();
