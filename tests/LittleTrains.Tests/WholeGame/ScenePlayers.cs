@@ -21,7 +21,11 @@ public interface IScenePlayer
     bool DressesTrain { get; }
 }
 
-/// <summary>The player of each scene, by the scene's name in the build table.</summary>
+/// <summary>
+/// The player of each scene, by the scene's name in the build table. A scene that gets built replaces its entry here
+/// with its own player, e.g. <c>["Repair"] = new RepairPlayer()</c>, or wraps an existing scene bot in one line:
+/// <c>["Repair"] = new DelegatePlayer(bot => RepairBot.Play(bot.Runner), dressesTrain: true, "some text", "another")</c>.
+/// </summary>
 public static class ScenePlayers
 {
     public static Dictionary<string, IScenePlayer> Default()
@@ -43,6 +47,26 @@ public static class ScenePlayers
             ["8.BoardingScene3"] = next,
         };
     }
+}
+
+/// <summary>A player made of a method that plays the scene, and the log texts the scene writes in order.</summary>
+public sealed class DelegatePlayer : IScenePlayer
+{
+    private readonly Action<WholeGameBot> _play;
+    private readonly string[] _log;
+
+    public DelegatePlayer(Action<WholeGameBot> play, bool dressesTrain, params string[] log)
+    {
+        _play = play;
+        DressesTrain = dressesTrain;
+        _log = log;
+    }
+
+    public bool DressesTrain { get; }
+
+    public IReadOnlyList<string> ExpectedLog(WholeGameBot bot) => _log;
+
+    public void Play(WholeGameBot bot) => _play(bot);
 }
 
 /// <summary>A scene that is a picture and a next button: the child taps the button.</summary>
