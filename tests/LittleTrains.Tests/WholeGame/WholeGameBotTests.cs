@@ -36,7 +36,8 @@ public class WholeGameBotTests
         for (var k = 2; k <= 4; k++) whole.AddRange(new[] { "Selection", "Loading" }.Concat(oneTrain));
         Assert.Equal(whole, bot.Visited);
         Assert.Equal(new[] { 0, 1, 2, 3 }, bot.ProgressAtChoice); // "Button" as stored on disk when each train was chosen
-        // The seeded networks both filled and missed over the run, and both served an interstitial.
-        Assert.True(bot.Stats.Misses > 0 && bot.Stats.InterstitialsA > 0, bot.Stats.ToString());
+        // The seeded networks both filled and missed over the run: network A served interstitials, and some passes
+        // fell back to network B or found nothing ready.
+        Assert.True(bot.Stats.Misses > 0 && bot.Stats.InterstitialsA > 0 && bot.Stats.InterstitialsB + bot.Stats.NoInterstitial > 0, bot.Stats.ToString());
     }
 }

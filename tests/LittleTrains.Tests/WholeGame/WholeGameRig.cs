@@ -46,8 +46,13 @@ public sealed class WholeGameRig : IDisposable
     public GameManager Gm => Rt.Shared<GameManager>();
     public BuildTable Table => Rt.Scenes.Table!;
 
-    /// <summary>"Button" as a new run of the game would read it from the file.</summary>
-    public int StoredProgress() => new SettingsStore(SettingsPath, GameLog.Quiet()).GetInt(NextSceneCalling.ProgressKey);
+    /// <summary>"Button" as a new run of the game would read it from the file; -1 when the file does not hold it.</summary>
+    public int StoredProgress()
+    {
+        if (!File.Exists(SettingsPath)) return -1;
+        var store = new SettingsStore(SettingsPath, GameLog.Quiet());
+        return store.HasKey(NextSceneCalling.ProgressKey) ? store.GetInt(NextSceneCalling.ProgressKey) : -1;
+    }
 
     public Entity? Find(string path) => Rt.FindPath(path) ?? Rt.Find(path);
 
