@@ -304,8 +304,8 @@ public sealed class Monkey
     /// What a scene holds just after it started: its own objects, and the tweens, timed calls and sequences on them;
     /// apart from that, what lives across loads (music, ad and promotion managers; the ad layer's own contents aside).
     /// </summary>
-    private sealed record Snapshot(List<string> Objects, int Tweens, int Calls, int Sequences,
-        List<string> Kept, int KeptTweens, int KeptCalls, int KeptSequences, int Ads)
+    private sealed record Snapshot(List<string> Objects, int Tweens, int Calls, int Sequences, int Registered,
+        List<string> Kept, int KeptTweens, int KeptCalls, int KeptSequences, int KeptRegistered, int Ads)
     {
         public static Snapshot Take(Runtime rt, Entity adLayer)
         {
@@ -318,8 +318,8 @@ public sealed class Monkey
             bool Kept(Entity e) => Root(e).KeptAcrossLoads && Root(e) != adLayer;
             bool Own(Entity e) => !Root(e).KeptAcrossLoads;
             var ads = adLayer.Children.Sum(level => level.Children.Count(c => !c.IsDestroyed));
-            return new Snapshot(objects, rt.Tweens.CountOn(Own), rt.Timers.PendingCallsOn(Own), rt.Timers.RunningSequencesOn(Own),
-                kept, rt.Tweens.CountOn(Kept), rt.Timers.PendingCallsOn(Kept), rt.Timers.RunningSequencesOn(Kept), ads);
+            return new Snapshot(objects, rt.Tweens.CountOn(Own), rt.Timers.PendingCallsOn(Own), rt.Timers.RunningSequencesOn(Own), rt.RegisteredOn(Own),
+                kept, rt.Tweens.CountOn(Kept), rt.Timers.PendingCallsOn(Kept), rt.Timers.RunningSequencesOn(Kept), rt.RegisteredOn(Kept), ads);
         }
 
         private static Entity Root(Entity e)
@@ -343,6 +343,7 @@ public sealed class Monkey
             if (now.Tweens != Tweens) problems.Add($"tweens {Tweens} -> {now.Tweens}");
             if (now.Calls != Calls) problems.Add($"timed calls {Calls} -> {now.Calls}");
             if (now.Sequences != Sequences) problems.Add($"sequences {Sequences} -> {now.Sequences}");
+            if (now.Registered != Registered) problems.Add($"engine registrations {Registered} -> {now.Registered}");
             return problems.Count == 0 ? null : string.Join("; ", problems);
         }
 
@@ -354,6 +355,7 @@ public sealed class Monkey
             if (now.KeptTweens > KeptTweens) problems.Add($"long-lived tweens {KeptTweens} -> {now.KeptTweens}");
             if (now.KeptCalls > KeptCalls) problems.Add($"long-lived timed calls {KeptCalls} -> {now.KeptCalls}");
             if (now.KeptSequences > KeptSequences) problems.Add($"long-lived sequences {KeptSequences} -> {now.KeptSequences}");
+            if (now.KeptRegistered != KeptRegistered) problems.Add($"long-lived engine registrations {KeptRegistered} -> {now.KeptRegistered}");
             // Two banners, the medium rectangle and one full-screen ad at most.
             if (now.Ads > 4) problems.Add($"{now.Ads} ads on the ad layer");
             return problems.Count == 0 ? null : string.Join("; ", problems);
