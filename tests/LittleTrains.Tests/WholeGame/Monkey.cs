@@ -255,7 +255,7 @@ public sealed class Monkey
         _loads = Rt.Scenes.LoadsDone;
         var name = Rt.Scenes.ActiveName;
         Entered[name] = Entered.GetValueOrDefault(name) + 1;
-        var now = Snapshot.Take(Rt, _rig.Stage.Root);
+        var now = Snapshot.Take(Rt);
         _start ??= now;
         var kept = _start.CompareKept(now);
         if (kept != null) throw Fault($"after entering \"{name}\": {kept}");
@@ -307,8 +307,10 @@ public sealed class Monkey
     private sealed record Snapshot(List<string> Objects, int Tweens, int Calls, int Sequences, int Registered,
         List<string> Kept, int KeptTweens, int KeptCalls, int KeptSequences, int KeptRegistered, int Ads)
     {
-        public static Snapshot Take(Runtime rt, Entity adLayer)
+        public static Snapshot Take(Runtime rt)
         {
+            // The house ads' own layer (made when the first ad arrives): its ads come and go with the networks.
+            var adLayer = rt.Roots.FirstOrDefault(r => r.Name == LittleTrains.HouseAds.HouseAdStage.RootName && r.KeptAcrossLoads && !r.IsDestroyed);
             var objects = new List<string>();
             var kept = new List<string>();
             foreach (var r in rt.Roots)
@@ -317,7 +319,7 @@ public sealed class Monkey
             kept.Sort(StringComparer.Ordinal);
             bool Kept(Entity e) => Root(e).KeptAcrossLoads && Root(e) != adLayer;
             bool Own(Entity e) => !Root(e).KeptAcrossLoads;
-            var ads = adLayer.Children.Sum(level => level.Children.Count(c => !c.IsDestroyed));
+            var ads = adLayer?.Children.Sum(level => level.Children.Count(c => !c.IsDestroyed)) ?? 0;
             return new Snapshot(objects, rt.Tweens.CountOn(Own), rt.Timers.PendingCallsOn(Own), rt.Timers.RunningSequencesOn(Own), rt.RegisteredOn(Own),
                 kept, rt.Tweens.CountOn(Kept), rt.Timers.PendingCallsOn(Kept), rt.Timers.RunningSequencesOn(Kept), rt.RegisteredOn(Kept), ads);
         }
