@@ -399,6 +399,22 @@ public sealed class Runtime
         Canvases.RemoveAll(static c => c.IsDestroyed);
     }
 
+    /// <summary>
+    /// Entries of the engine's registries (frame and physics-step scripts, starts to come, colliders, cameras,
+    /// canvases, clips and emitters) whose object matches: diagnostics, so tests can see nothing piles up.
+    /// </summary>
+    internal int RegisteredOn(Func<Entity, bool> match)
+    {
+        var n = 0;
+        foreach (var s in _frameScripts) if (match(s.Entity)) n++;
+        foreach (var s in _stepScripts) if (match(s.Entity)) n++;
+        foreach (var s in _pendingStart) if (match(s.Entity)) n++;
+        foreach (var c in Physics.Colliders) if (match(c.Entity)) n++;
+        foreach (var c in Cameras) if (match(c.Entity)) n++;
+        foreach (var c in Canvases) if (match(c.Entity)) n++;
+        return n + Effects.CountOn(match);
+    }
+
     internal void QueueRemoval(Entity e) => _destroyQueue.Add(e);
     internal void QueueRemoval(Component c) => _destroyComponentQueue.Add(c);
 
@@ -472,6 +488,14 @@ internal sealed class EffectSystem
         for (var i = 0; i < _clips.Count; i++) _clips[i].Advance(dt);
         for (var i = 0; i < _emitters.Count; i++)
             if (!_emitters[i].IsDestroyed) _emitters[i].Simulate(dt);
+    }
+
+    public int CountOn(Func<Entity, bool> match)
+    {
+        var n = 0;
+        foreach (var e in _emitters) if (match(e.Entity)) n++;
+        foreach (var c in _clips) if (match(c.Entity)) n++;
+        return n;
     }
 
     public void RemoveDestroyed()

@@ -34,6 +34,22 @@ public sealed class Timers
     public int PendingCalls => _calls.Count;
     public int RunningSequences => _sequences.Count;
 
+    /// <summary>Timed calls still to come whose script's object matches (diagnostics: what a scene leaves running).</summary>
+    public int PendingCallsOn(Func<Entity, bool> match)
+    {
+        var n = 0;
+        foreach (var c in _calls) if (!c.Cancelled && match(c.Owner.Entity)) n++;
+        return n;
+    }
+
+    /// <summary>Running sequences whose script's object matches.</summary>
+    public int RunningSequencesOn(Func<Entity, bool> match)
+    {
+        var n = 0;
+        foreach (var s in _sequences) if (!s.Stopped && match(s.Owner.Entity)) n++;
+        return n;
+    }
+
     internal void Schedule(Script owner, Action action, float seconds) =>
         _calls.Add(new Call { Owner = owner, Action = action, Due = _runtime.Clock.Time + seconds });
 

@@ -142,6 +142,14 @@ public sealed class TweenSystem
 
     public int Count => _tweens.Count;
 
+    /// <summary>Running tweens whose object matches (diagnostics: what a scene leaves running).</summary>
+    public int CountOn(Func<Entity, bool> match)
+    {
+        var n = 0;
+        foreach (var t in _tweens) if (!t.Finished && match(t.Target)) n++;
+        return n;
+    }
+
     internal Tween Add(Tween t)
     {
         t.Listed = true;
