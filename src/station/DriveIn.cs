@@ -128,7 +128,10 @@ public class IdleHint : Script
     public float Delay = 4f;
     /// <summary>Where a dragged thing should go.</summary>
     public Entity? DragTo;
-    /// <summary>A spoken helper line, said when the hand comes (not more often than <see cref="SayEvery"/>).</summary>
+    /// <summary>
+    /// A spoken helper line, said when the hand comes (not more often than <see cref="SayEvery"/>); a target with an
+    /// <see cref="IHintLine"/> names its own.
+    /// </summary>
     public SoundPlayer? Say;
     public float SayEvery = 15f;
 
@@ -183,10 +186,12 @@ public class IdleHint : Script
     {
         _shown = target;
         Hand.SetActive(true);
-        if (Say != null && Runtime.Clock.Time - _saidAt >= SayEvery)
+        // What the thing pointed at asks to be said (a passenger's line depends on its step), else the hint's own line.
+        var line = HintLine.Of(target) ?? Say;
+        if (line != null && Runtime.Clock.Time - _saidAt >= SayEvery)
         {
             _saidAt = Runtime.Clock.Time;
-            Say.Play();
+            line.Play();
         }
         var at = PointOf(target);
         Hand.Position = at;
@@ -202,5 +207,22 @@ public class IdleHint : Script
         _shown = null;
         Runtime.Tweens.KillOn(Hand);
         Hand.SetActive(false);
+    }
+}
+
+/// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>
+public interface IHintLine
+{
+    SoundPlayer? HintLine { get; }
+}
+
+public static class HintLine
+{
+    /// <summary>The line the target's components ask for, if any.</summary>
+    public static SoundPlayer? Of(Entity target)
+    {
+        foreach (var c in target.Components)
+            if (c is IHintLine { HintLine: { } line }) return line;
+        return null;
     }
 }
