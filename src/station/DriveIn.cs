@@ -121,8 +121,11 @@ public class DriveInArrival : Script
 /// </summary>
 public class IdleHint : Script
 {
-    /// <summary>The hand; its picture points at the object's position.</summary>
-    public Entity Hand = null!;
+    /// <summary>
+    /// The hand; its picture points at the object's position. None where the scene already points at the target
+    /// with a hand of its own: then only the line is said.
+    /// </summary>
+    public Entity? Hand;
     public List<Entity> Targets = new();
     /// <summary>Seconds without a touch before the hand comes.</summary>
     public float Delay = 4f;
@@ -185,7 +188,6 @@ public class IdleHint : Script
     private void Show(Entity target)
     {
         _shown = target;
-        Hand.SetActive(true);
         // What the thing pointed at asks to be said (a passenger's line depends on its step), else the hint's own line.
         var line = HintLine.Of(target) ?? Say;
         if (line != null && Runtime.Clock.Time - _saidAt >= SayEvery)
@@ -193,6 +195,8 @@ public class IdleHint : Script
             _saidAt = Runtime.Clock.Time;
             line.Play();
         }
+        if (Hand == null) return;
+        Hand.SetActive(true);
         var at = PointOf(target);
         Hand.Position = at;
         var drag = target.Get<Drag>();
@@ -205,6 +209,7 @@ public class IdleHint : Script
     private void Hide()
     {
         _shown = null;
+        if (Hand == null) return;
         Runtime.Tweens.KillOn(Hand);
         Hand.SetActive(false);
     }

@@ -46,7 +46,7 @@ public class IdleLineTests
         new("boarding, a seat to find", 7, g => Serve(g, b => b.PackBag("Bear"), b => b.FinishBag("Bear"), b => b.TearTicket("Bear"), b => b.FinishTicket("Bear")),
             "HintHand", "SaySeat", 3.5f),
         new("journey, the drive button", 9, _ => { }, "DriveHand", "SayDrive", 3f),
-        new("journey, a ticket at a stop", 9, g => new JourneyBot(new StationBot(g)).DriveToStop(), "HintHand", "SayTicket", 3.5f),
+        new("journey, a ticket at a stop", 9, g => new JourneyBot(new StationBot(g)).DriveToStop(), "Indication", "SayTicket", 3.5f),
     }.Select(m => new object[] { m });
 
     [Theory]

@@ -97,5 +97,13 @@ public class HintTests
         g.Seconds(3.7f);
         Assert.Null(hints[1].Shown); // the button is not shown at a stop
         Assert.Equal("Bear", hints[0].Shown?.Name);
+        Assert.False(g.Rt.FindAny("HintHand")!.ActiveSelf); // the journey's own hand points at the passenger: no second one
+        Assert.Equal(1, g.Find("SayTicket").Require<SoundPlayer>().PlayCount);
+        j.Bot.Tap(g.Rt.FindAny("Bear")!);
+        var face = g.Rt.FindAny("BearTicket")!.Child(0);
+        Assert.True(g.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f));
+        g.Seconds(3.7f);
+        Assert.Equal("Face", hints[2].Shown?.Name); // the ticket to tear gets the helping hand
+        Assert.True(g.Rt.FindAny("HintHand")!.ActiveSelf);
     }
 }
