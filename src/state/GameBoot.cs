@@ -22,6 +22,5 @@ public static class GameBoot
         }
 
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);
-        PaintedStart.FromEnvironment(runtime);
     }
 }

@@ -40,6 +40,7 @@ public static class PlayStart
         var gm = runtime.Shared<GameManager>();
         gm.lv = lv;
         gm.TrainPartsSelection = list;
+        runtime.Log.Info(list.Count == 0 ? $"train {lv + 1} chosen" : $"painted train {lv + 1}: {string.Join(", ", list.Select(s => s.Id))}");
         return true;
     }
 }

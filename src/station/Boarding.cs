@@ -59,8 +59,11 @@ public class FirstStop : Script
 /// out its ticket, the third sends it jumping onto the first free seat. During a bag or ticket step the other
 /// tappable things of the scene are switched off. The three hint pictures teach the steps on the first visit of a run.
 /// </summary>
-public class Character : Script
+public class Character : Script, IHintLine
 {
+    /// <summary>The line of the step a tap on this passenger starts: open the bag, show the ticket, find a seat.</summary>
+    public SoundPlayer? HintLine => Find(chek1 ? "SayOpenBag" : chek2 ? "SayTicket" : "SaySeat")?.Get<SoundPlayer>();
+
     public const float HintShownY = 47f;
     public const float HintHiddenY = -429f;
     public const float SlideSeconds = 0.5f;
@@ -255,8 +258,10 @@ public class Bags : Script
 }
 
 /// <summary>The boarding station's ticket face: tapped, it tears (about 2 s) and the passenger's ticket step ends.</summary>
-public class TicketTore : Script
+public class TicketTore : Script, IHintLine
 {
+    public SoundPlayer? HintLine => Find("SayTicket")?.Get<SoundPlayer>();
+
     public const float TearSeconds = 2f;
 
     protected override void OnPress()

@@ -121,14 +121,20 @@ public class DriveInArrival : Script
 /// </summary>
 public class IdleHint : Script
 {
-    /// <summary>The hand; its picture points at the object's position.</summary>
-    public Entity Hand = null!;
+    /// <summary>
+    /// The hand; its picture points at the object's position. None where the scene already points at the target
+    /// with a hand of its own: then only the line is said.
+    /// </summary>
+    public Entity? Hand;
     public List<Entity> Targets = new();
     /// <summary>Seconds without a touch before the hand comes.</summary>
     public float Delay = 4f;
     /// <summary>Where a dragged thing should go.</summary>
     public Entity? DragTo;
-    /// <summary>A spoken helper line, said when the hand comes (not more often than <see cref="SayEvery"/>).</summary>
+    /// <summary>
+    /// A spoken helper line, said when the hand comes (not more often than <see cref="SayEvery"/>); a target with an
+    /// <see cref="IHintLine"/> names its own.
+    /// </summary>
     public SoundPlayer? Say;
     public float SayEvery = 15f;
 
@@ -182,12 +188,15 @@ public class IdleHint : Script
     private void Show(Entity target)
     {
         _shown = target;
-        Hand.SetActive(true);
-        if (Say != null && Runtime.Clock.Time - _saidAt >= SayEvery)
+        // What the thing pointed at asks to be said (a passenger's line depends on its step), else the hint's own line.
+        var line = HintLine.Of(target) ?? Say;
+        if (line != null && Runtime.Clock.Time - _saidAt >= SayEvery)
         {
             _saidAt = Runtime.Clock.Time;
-            Say.Play();
+            line.Play();
         }
+        if (Hand == null) return;
+        Hand.SetActive(true);
         var at = PointOf(target);
         Hand.Position = at;
         var drag = target.Get<Drag>();
@@ -200,7 +209,25 @@ public class IdleHint : Script
     private void Hide()
     {
         _shown = null;
+        if (Hand == null) return;
         Runtime.Tweens.KillOn(Hand);
         Hand.SetActive(false);
+    }
+}
+
+/// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>
+public interface IHintLine
+{
+    SoundPlayer? HintLine { get; }
+}
+
+public static class HintLine
+{
+    /// <summary>The line the target's components ask for, if any.</summary>
+    public static SoundPlayer? Of(Entity target)
+    {
+        foreach (var c in target.Components)
+            if (c is IHintLine { HintLine: { } line }) return line;
+        return null;
     }
 }

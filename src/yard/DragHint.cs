@@ -6,7 +6,7 @@ namespace LittleTrains;
 /// <summary>
 /// A helping hand for a child who has stopped: when something could be dragged and the screen has not been touched
 /// for <see cref="IdleSeconds"/>, a hand shows up on the first thing still waiting and glides with it to where it
-/// belongs, again and again, until the child touches the screen.
+/// belongs, again and again, until the child touches the screen; the scene's line is said as it comes.
 /// </summary>
 public class DragHint : Script
 {
@@ -24,6 +24,11 @@ public class DragHint : Script
     /// <summary>Added to a place's position: where the hand stops.</summary>
     public Vector3 PlaceOffset;
     public float IdleSeconds = 4f;
+    /// <summary>The scene's spoken line, said when the hand comes (not more often than <see cref="SayEvery"/>).</summary>
+    public SoundPlayer? Say;
+    public float SayEvery = 15f;
+
+    private double _saidAt = double.NegativeInfinity;
 
     private float _idle;
     private float _phase;
@@ -46,6 +51,11 @@ public class DragHint : Script
         if (_idle < IdleSeconds) return;
         if (waiting != _shown)
         {
+            if (_shown < 0 && Say != null && rt.Clock.Time - _saidAt >= SayEvery)
+            {
+                _saidAt = rt.Clock.Time;
+                Say.Play();
+            }
             _shown = waiting;
             _phase = 0f;
             Hand.SetActive(true);

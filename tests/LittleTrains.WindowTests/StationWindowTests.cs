@@ -220,7 +220,7 @@ public sealed class StationWindowTests : IDisposable
         play.WaitFor("scemecompolerte", timeout: 10);
         Thread.Sleep(1000);
         play.Keep("09-journey-end");
-        play.Tap(Play.Canvas(400 + 130, 266.667f - 12), afterMs: 300); // the final button
+        play.Tap(Play.Canvas(400 + 300, 266.667f - 12), afterMs: 300); // the final button, beside the end panel
         play.WaitFor("scene 8 \"Loading\"", timeout: 10);
     }
 

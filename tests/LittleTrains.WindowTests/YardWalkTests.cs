@@ -43,20 +43,10 @@ public sealed class YardWalkTests : IDisposable
         {
             _test = test;
             _prefix = Path.Combine(test._dir.FullName, "s");
-            // The host reads the painted train from its environment, which it takes from this process.
-            Environment.SetEnvironmentVariable("LITTLETRAINS_TRAIN", train.ToString(CultureInfo.InvariantCulture));
-            Environment.SetEnvironmentVariable("LITTLETRAINS_PAINT", paint);
-            try
-            {
-                Host = new HostProcess(test._dir.FullName, "--scene", scene.ToString(CultureInfo.InvariantCulture),
-                    "--windowed", $"{W}x{H}", "--screenshots", _prefix, "--every", "0.25",
-                    "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "90");
-            }
-            finally
-            {
-                Environment.SetEnvironmentVariable("LITTLETRAINS_TRAIN", null);
-                Environment.SetEnvironmentVariable("LITTLETRAINS_PAINT", null);
-            }
+            Host = new HostProcess(test._dir.FullName, "--scene", scene.ToString(CultureInfo.InvariantCulture),
+                "--train", train.ToString(CultureInfo.InvariantCulture), "--paint", paint,
+                "--windowed", $"{W}x{H}", "--screenshots", _prefix, "--every", "0.25",
+                "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "90");
         }
 
         /// <summary>The scene's camera, to turn world points into window pixels.</summary>

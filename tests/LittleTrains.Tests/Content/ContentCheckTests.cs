@@ -92,25 +92,27 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData(2, 3, false)]
-    [InlineData(3, 4, true)]
-    [InlineData(4, 5, true)]
-    [InlineData(5, 6, true)]
-    [InlineData(6, 7, true)]
-    [InlineData(7, 9, true)]
-    [InlineData(9, 10, true)]
-    public void Every_play_scene_stands_in_the_frame_and_its_next_button_leads_on(int scene, int next, bool buttonShown)
+    [InlineData(2, 3, 5f)]
+    [InlineData(3, 4, 5f)]
+    [InlineData(4, 5, 3.5f)] // the coupling siding comes closer
+    [InlineData(5, 6, 5f)]
+    [InlineData(6, 7, 5f)]
+    [InlineData(7, 9, 5f)]
+    [InlineData(9, 10, 5f)]
+    public void Every_play_scene_stands_in_the_frame_and_its_next_button_leads_on(int scene, int next, float halfHeight)
     {
         var h = new GameHarness().Start(scene);
         h.Runner.Frame();
         var camera = h.Find("Main Camera");
-        Assert.Equal(("MainCamera", 1.5f, 5f), (camera.Tag, camera.Require<Camera>().Aspect, camera.Require<Camera>().HalfHeight));
+        Assert.Equal(("MainCamera", 1.5f, halfHeight), (camera.Tag, camera.Require<Camera>().Aspect, camera.Require<Camera>().HalfHeight));
+        Assert.NotNull(h.Path("HomeCanvas/HomeButton").Get<HomeButton>());
         Assert.NotNull(h.Find("TaskSoundParticle1").Get<sounding>());
         Assert.NotNull(h.Find("Click").Get<SoundPlayer>());
         Assert.NotNull(h.Find("Click2").Get<SoundPlayer>());
         Assert.NotNull(h.Find("BgMusic").Get<BgSoundController>());
+        // Every play scene shows its next button only when its play is done.
         var button = h.Path("Canvas/FinalBtn");
-        Assert.Equal(buttonShown, button.ActiveSelf);
+        Assert.False(button.ActiveSelf);
         Assert.Equal(new[] { "Click/SoundPlayer.Play()", $"Flow/NextSceneCalling.SceneCalling({next})" }, button.Require<UiButton>().Bindings);
         button.SetActive(true);
         h.Tap("Canvas/FinalBtn");

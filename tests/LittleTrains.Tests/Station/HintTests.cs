@@ -69,6 +69,8 @@ public class HintTests
         g.Seconds(0.6f);
         Assert.Equal("Bear", hint.Shown?.Name); // first of the passengers waiting
         Assert.True(g.Rt.FindAny("HintHand")!.ActiveSelf);
+        var openBag = g.Find("SayOpenBag").Require<SoundPlayer>();
+        Assert.Equal(1, openBag.PlayCount); // the hand on a passenger says its next step
 
         bot.Tap(g.Find("Bear"));
         Assert.Null(hint.Shown);
@@ -78,7 +80,7 @@ public class HintTests
         bot.Tap(g.Path("BearBagPanel/BearBag"));
         g.Seconds(3.7f);
         Assert.Equal("Apple", hint.Shown?.Name); // then a thing to drag into it
-        Assert.Equal(1, g.Find("SayOpenBag").Require<SoundPlayer>().PlayCount);
+        Assert.Equal(2, openBag.PlayCount); // once more as the bag opened, and not again with every hand soon after
     }
 
     [Fact]
@@ -95,5 +97,13 @@ public class HintTests
         g.Seconds(3.7f);
         Assert.Null(hints[1].Shown); // the button is not shown at a stop
         Assert.Equal("Bear", hints[0].Shown?.Name);
+        Assert.False(g.Rt.FindAny("HintHand")!.ActiveSelf); // the journey's own hand points at the passenger: no second one
+        Assert.Equal(1, g.Find("SayTicket").Require<SoundPlayer>().PlayCount);
+        j.Bot.Tap(g.Rt.FindAny("Bear")!);
+        var face = g.Rt.FindAny("BearTicket")!.Child(0);
+        Assert.True(g.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f));
+        g.Seconds(3.7f);
+        Assert.Equal("Face", hints[2].Shown?.Name); // the ticket to tear gets the helping hand
+        Assert.True(g.Rt.FindAny("HintHand")!.ActiveSelf);
     }
 }

@@ -5,7 +5,7 @@ namespace LittleTrains.Tests.Station;
 public class PlayStartTests
 {
     [Fact]
-    public void Colours_paint_the_chosen_trains_parts_in_child_order_taken_in_turn_and_an_unknown_colour_changes_nothing()
+    public void Colours_paint_the_chosen_trains_parts_in_child_order_taken_in_turn_and_an_unknown_colour_or_train_changes_nothing()
     {
         var h = new GameHarness();
         Assert.True(PlayStart.Choose(h.Rt, 2, new[] { "red", "blue" }, out _));
@@ -15,6 +15,10 @@ public class PlayStartTests
 
         Assert.False(PlayStart.Choose(h.Rt, 0, new[] { "tartan" }, out var problem));
         Assert.Contains("train1/chassis@tartan", problem);
+        Assert.Equal(2, h.Gm.lv);
+
+        Assert.False(PlayStart.Choose(h.Rt, 4, new[] { "red" }, out problem));
+        Assert.Contains("no train 5", problem);
         Assert.Equal(2, h.Gm.lv);
 
         Assert.True(PlayStart.Choose(h.Rt, 1, Array.Empty<string>(), out _));

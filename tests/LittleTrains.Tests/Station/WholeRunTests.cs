@@ -1,5 +1,6 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.Tests.Yard;
 using Xunit;
 
 namespace LittleTrains.Tests.Station;
@@ -22,16 +23,20 @@ public class WholeRunTests
         BuildAndPaint(game);
         game.Tap("Canvas/FinalBtn");
 
-        foreach (var name in new[] { "Repair", "Coupling", "Crane" })
+        // Every later scene shows the train as it was painted in the workshop.
+        var painted = game.Gm.TrainPartsSelection.Select(s => s.Id).ToArray();
+        var yard = new YardBot(game);
+        foreach (var (name, play) in new (string, Action)[] { ("Repair", yard.Repair), ("Coupling", yard.CoupleAll), ("Crane", yard.LoadAll) })
         {
             Assert.True(game.RunUntilScene(name), $"no {name}");
             runner.Frame();
+            Assert.Equal(painted, game.Find("Train1").Children.Take(painted.Length).Select(c => c.Require<SpriteView>().Sprite!.Id));
+            play();
             game.Tap("Canvas/FinalBtn");
         }
 
         Assert.True(game.RunUntilScene("StationDriveIn"));
         runner.Frame();
-        var painted = game.Gm.TrainPartsSelection.Select(s => s.Id).ToArray();
         Assert.Equal(painted, game.Find("Train1").Children.Take(painted.Length).Select(c => c.Require<SpriteView>().Sprite!.Id));
         runner.Press(new Vector3(0, 2, 0));
         Assert.True(runner.Until(() => game.Log.Contains("timeLimit"), 30f));

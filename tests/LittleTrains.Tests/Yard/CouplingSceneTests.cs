@@ -7,23 +7,13 @@ namespace LittleTrains.Tests.Yard;
 /// <summary>The real coupling scene, played through the pointer as a child would.</summary>
 public class CouplingSceneTests
 {
-    private const int CouplingIndex = 4;
-
     private static CariageScene Logic(GameHarness g) => g.Find("YardLogic").Require<CariageScene>();
-
-    /// <summary>Drags a carriage from the tray by its middle onto its place on the train.</summary>
-    private static void Couple(GameHarness game, Entity cart)
-    {
-        var target = cart.Require<CartSelectionDrag>().PositionToMoveObjectSecond.Position;
-        var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
-        game.Runner.Drag(grip, grip + (target - cart.Position), frames: 20);
-    }
 
     [Theory]
     [MemberData(nameof(YardKit.Trains), MemberType = typeof(YardKit))]
     public void The_painted_train_rolls_in_takes_its_three_carriages_and_pulls_them_away(int lv)
     {
-        var game = YardKit.Start(CouplingIndex, lv);
+        var game = YardKit.Start(YardBot.CouplingIndex, lv);
         var runner = game.Runner;
         var rt = game.Rt;
         var logic = Logic(game);
@@ -66,7 +56,7 @@ public class CouplingSceneTests
         for (var n = 0; n < 3; n++)
         {
             var place = carts[n].Require<CartSelectionDrag>().PositionToMoveObjectSecond;
-            Couple(game, carts[n]);
+            new YardBot(game).Couple(carts[n]);
             runner.Seconds(0.2f);
             Assert.Equal(n + 1, game.Gm.TaskCounter);
             Assert.All(place.InTree<SpriteView>(), v => Assert.Equal(Rgba.White, v.Color));
@@ -93,10 +83,10 @@ public class CouplingSceneTests
     [Fact]
     public void A_carriage_let_go_away_from_its_place_glides_back_and_counts_nothing()
     {
-        var game = YardKit.Start(CouplingIndex, 0);
+        var game = YardKit.Start(YardBot.CouplingIndex, 0);
         var runner = game.Runner;
         var cart = game.Find("Cart1");
-        Assert.True(runner.Until(() => game.Find("Cart3").LocalScale.X >= 1f, 9f));
+        new YardBot(game).WaitForCarriages();
         var rest = cart.Position;
         var wrong = game.Find("OuterSide2").Position; // another carriage's place
 
@@ -112,7 +102,7 @@ public class CouplingSceneTests
     [Fact]
     public void With_nothing_painted_the_train_keeps_its_own_colours()
     {
-        var game = YardKit.Start(CouplingIndex, 3, painted: false);
+        var game = YardKit.Start(YardBot.CouplingIndex, 3, painted: false);
         Assert.Equal(new[] { "train4/chassis@yellow", "train4/body@green", "train4/roof@yellow", "train4/front@green", "train4/bumper@red" },
             YardKit.Dress(Logic(game).SelectedTrain));
     }

@@ -8,61 +8,7 @@ namespace LittleTrains.Tests.Yard;
 public class CraneSceneTests
 {
     private const int CraneIndex = 5;
-    private const float Above = 2.2f; // height at which the empty claw passes over the loads
-
-    private sealed class Crane
-    {
-        public readonly GameHarness Game;
-        public readonly Entity Claw, Head, Trolley;
-        public readonly drag7 Drag;
-        public readonly SoundPlayer Lifter;
-
-        public Crane(int lv)
-        {
-            Game = YardKit.Start(CraneIndex, lv);
-            Claw = Game.Find("Claw");
-            Head = Game.Find("ClawHead");
-            Trolley = Game.Find("Trolley");
-            Drag = Claw.Require<drag7>();
-            Lifter = Game.Find("LiftSound").Require<SoundPlayer>();
-        }
-
-        public HeadlessRunner Runner => Game.Runner;
-        public Entity Referal => Head.Require<Collider7>().Referal;
-        public string Held => Referal.ChildCount == 0 ? "" : Referal.Child(0).Name;
-
-        /// <summary>The finger, already down, moves to a world point and stays there until the condition holds.</summary>
-        public bool HoldAt(Vector3 world, Func<bool> until, float maxSeconds = 4f)
-        {
-            Runner.DragTo(world);
-            return Runner.Until(until, maxSeconds);
-        }
-
-        /// <summary>The claw head settles at this point: the finger stays until the head is within a hair of it.</summary>
-        public bool HeadTo(float x, float y) =>
-            HoldAt(new Vector3(x, y, 0) + (Claw.Position - Head.Position), () => Vector2.Distance(new(Head.Position.X, Head.Position.Y), new(x, y)) < 0.05f);
-
-        /// <summary>Picks a load off the dock and lowers it into a carriage, coming down from above each time.</summary>
-        public void Carry(string load, string carriage)
-        {
-            var cargo = Game.Find(load).Position;
-            Assert.True(HeadTo(Head.Position.X, Above));
-            Assert.True(HeadTo(cargo.X, Above));
-            Assert.True(HoldAt(new Vector3(cargo.X, cargo.Y + 0.9f, 0), () => Held == load), $"the claw never took {load}");
-            Assert.True(HeadTo(cargo.X, Above));
-            Lower(carriage);
-        }
-
-        /// <summary>Lowers the held load over a carriage until it is taken or the claw is down, and lifts the claw again.</summary>
-        public void Lower(string carriage)
-        {
-            var c = Game.Rt.FindPath("Carriages/" + carriage)!.Position;
-            Assert.True(HeadTo(c.X, Above));
-            var down = new Vector2(c.X, c.Y + 2.2f);
-            Assert.True(HoldAt(new Vector3(down, 0), () => Held == "" || Vector2.Distance(new(Head.Position.X, Head.Position.Y), down) < 0.05f));
-            if (Drag.Enabled) Assert.True(HeadTo(c.X, Above)); // after the last load the crane stops where it is
-        }
-    }
+    private static CraneHand Crane(int lv) => new(YardKit.Start(CraneIndex, lv));
 
     private static int Greetings(Runtime rt) =>
         Enumerable.Range(1, 9).Sum(n => rt.FindAny("greet" + n)!.Require<SoundPlayer>().PlayCount);
@@ -73,7 +19,7 @@ public class CraneSceneTests
     [MemberData(nameof(Plays))]
     public void Each_load_goes_into_its_own_carriage_of_the_painted_train_and_the_next_button_shows(int lv, bool wrongFirst)
     {
-        var crane = new Crane(lv);
+        var crane = Crane(lv);
         var game = crane.Game;
         var rt = game.Rt;
         var train = rt.FindPath($"Train{lv + 1}")!;
@@ -118,7 +64,7 @@ public class CraneSceneTests
     [Fact]
     public void A_press_and_release_without_a_held_frame_keeps_the_target_and_starts_no_motor()
     {
-        var crane = new Crane(0);
+        var crane = Crane(0);
         var runner = crane.Runner;
         runner.Press(new Vector3(5, -2, 0));
         runner.Frame();
@@ -135,7 +81,7 @@ public class CraneSceneTests
     [Fact]
     public void The_claw_closes_four_hundredths_of_the_gap_each_step_after_the_first_held_frame_sets_the_target()
     {
-        var crane = new Crane(0);
+        var crane = Crane(0);
         var runner = crane.Runner;
         runner.FrameSeconds = 0.02f; // one physics step a frame
         var finger = new Vector3(-3, 1, 0);
@@ -165,7 +111,7 @@ public class CraneSceneTests
     [InlineData(7f, 2.48f)]
     public void The_trolley_trails_the_claw_and_stops_at_the_rails_end_while_the_claw_goes_on(float fingerX, float stop)
     {
-        var crane = new Crane(1);
+        var crane = Crane(1);
         var runner = crane.Runner;
         var y = crane.Trolley.Position.Y;
         runner.Press(new Vector3(0, 1, 0));
@@ -187,7 +133,7 @@ public class CraneSceneTests
     [Fact]
     public void Three_deliveries_finish_the_scene_once_and_the_crane_no_longer_follows_or_hums()
     {
-        var crane = new Crane(2);
+        var crane = Crane(2);
         var game = crane.Game;
         var runner = crane.Runner;
         var final = game.Path("Canvas/FinalBtn");
@@ -228,7 +174,7 @@ public class CraneSceneTests
     [Fact]
     public void The_banner_slides_in_stays_two_seconds_and_is_gone_after_three_whether_or_not_the_child_began()
     {
-        var crane = new Crane(3);
+        var crane = Crane(3);
         var banner = crane.Game.Path("Canvas/Image");
         var runner = crane.Runner;
         runner.Seconds(0.25f - HeadlessRunner.DefaultFrame);
@@ -242,7 +188,7 @@ public class CraneSceneTests
     [Fact]
     public void The_cable_runs_from_the_drum_over_the_pulley_to_the_claw_in_front_of_the_background()
     {
-        var crane = new Crane(0);
+        var crane = Crane(0);
         var runner = crane.Runner;
         runner.Press(new Vector3(6, -1, 0));
         runner.Frame();

@@ -156,14 +156,13 @@ public class RepairSceneTests
                 at = () => new Vector3(box.MaxX + 0.3f, box.Center.Y, 0);
                 break;
             case "while the panel is open":
-                runner.Until(() => logic.Indication.ActiveSelf, 5f);
-                runner.Tap(at());
+                new YardBot(game).TapParkedTrain();
                 runner.Seconds(0.5f);
                 break;
             case "after it has left":
                 runner.Until(() => logic.Indication.ActiveSelf, 5f);
                 logic.counter = 1; // as if the repair were done: the next tap sends the train off
-                runner.Tap(at());
+                new YardBot(game).TapParkedTrain();
                 runner.Until(() => logic.FinalBtn.ActiveSelf, 4f);
                 at = () => new Vector3(1.77f, 1.9f, 0); // where it stood
                 break;
@@ -186,8 +185,7 @@ public class RepairSceneTests
         var game = YardKit.Start(RepairIndex, 0);
         var runner = game.Runner;
         var logic = Logic(game);
-        runner.Until(() => logic.Indication.ActiveSelf, 5f);
-        runner.Tap(TrainMiddle(logic));
+        new YardBot(game).TapParkedTrain();
         var rock = game.Find("Rock1");
         Assert.True(runner.Until(() => rock.Position.Y < -2.5f, 2f)); // landed, while the others still fall
 
