@@ -8,7 +8,7 @@ namespace LittleTrains.Tests;
 /// The real game on the headless runner: the real content, an in-memory settings store and fakes for the
 /// device, downloads and both ad networks.
 /// </summary>
-public sealed class GameHarness
+public sealed class GameHarness : IPlayedGame
 {
     private static readonly Lazy<GameContent> SharedContent = new(() =>
         GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly }));

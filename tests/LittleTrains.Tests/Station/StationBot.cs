@@ -10,10 +10,13 @@ internal sealed class StationBot
     public const int DriveInIndex = 6;
     public const int BoardingIndex = 7;
 
-    public StationBot(GameHarness game) => Game = game;
+    public StationBot(IPlayedGame game) => Played = game;
 
-    public GameHarness Game { get; }
-    public HeadlessRunner Runner => Game.Runner;
+    public IPlayedGame Played { get; }
+
+    /// <summary>The one scene's test harness this bot plays in (not for a bot of the whole game).</summary>
+    public GameHarness Game => Played as GameHarness ?? throw new InvalidOperationException("this bot plays the whole game");
+    public HeadlessRunner Runner => Played.Runner;
 
     /// <summary>The real scene with train <paramref name="lv"/> chosen and painted with one colour, after its first frame.</summary>
     public static StationBot Start(int scene, int lv, string? paint = "green")
@@ -39,8 +42,8 @@ internal sealed class StationBot
     /// <summary>First tap: the bag panel opens; the bag is tapped open and its three things are dragged into it.</summary>
     public void PackBag(string animal)
     {
-        Tap(Game.Find(animal));
-        var bag = Game.Path($"{animal}BagPanel/{animal}Bag");
+        Tap(Played.Find(animal));
+        var bag = Played.Path($"{animal}BagPanel/{animal}Bag");
         Tap(bag);
         var bags = bag.Require<Bags>();
         Assert.True(Runner.Until(() => bags.needtobeactive.All(i => i.ActiveSelf && i.LocalScale.X > 0.99f), 5f), "the things did not come out");
@@ -51,23 +54,23 @@ internal sealed class StationBot
 
     /// <summary>Waits for the bag panel to go (the bag step has ended).</summary>
     public void FinishBag(string animal) =>
-        Assert.True(Runner.Until(() => !Game.Rt.FindAny($"{animal}BagPanel")!.ActiveSelf, 3f), $"{animal}'s bag panel stayed");
+        Assert.True(Runner.Until(() => !Played.Rt.FindAny($"{animal}BagPanel")!.ActiveSelf, 3f), $"{animal}'s bag panel stayed");
 
     /// <summary>Second tap: the ticket comes out; once it can be touched, it is torn.</summary>
     public void TearTicket(string animal)
     {
-        Tap(Game.Find(animal));
-        var face = Game.Path($"{animal}Ticket/Face");
+        Tap(Played.Find(animal));
+        var face = Played.Path($"{animal}Ticket/Face");
         var box = face.Require<BoxCollider>();
         Assert.True(Runner.Until(() => box.Enabled, 2f), "the ticket never became touchable");
         Tap(face);
     }
 
     public void FinishTicket(string animal) =>
-        Assert.True(Runner.Until(() => !Game.Rt.FindAny($"{animal}Ticket")!.ActiveSelf, 3f), $"{animal}'s ticket stayed");
+        Assert.True(Runner.Until(() => !Played.Rt.FindAny($"{animal}Ticket")!.ActiveSelf, 3f), $"{animal}'s ticket stayed");
 
     /// <summary>Third tap: the passenger hops onto a seat.</summary>
-    public void Board(string animal) => Tap(Game.Find(animal));
+    public void Board(string animal) => Tap(Played.Find(animal));
 
     public void Serve(string animal)
     {
@@ -89,9 +92,10 @@ internal sealed class JourneyBot
     public JourneyBot(StationBot bot) => Bot = bot;
 
     public StationBot Bot { get; }
+    public IPlayedGame Played => Bot.Played;
     public GameHarness Game => Bot.Game;
     public HeadlessRunner Runner => Bot.Runner;
-    public BoardingScene2 Scene => Game.Find("bg").Require<BoardingScene2>();
+    public BoardingScene2 Scene => Played.Find("bg").Require<BoardingScene2>();
     public Entity Button => Scene.MovingTrainINd;
 
     public static JourneyBot Start(int lv, string? paint = "green") => new(StationBot.Start(JourneyIndex, lv, paint));
@@ -109,9 +113,9 @@ internal sealed class JourneyBot
     /// <summary>Taps the waiting passenger, tears its ticket and waits until it has jumped off.</summary>
     public void ServeStop(string animal)
     {
-        var passenger = Game.Rt.FindAny(animal)!;
+        var passenger = Played.Rt.FindAny(animal)!;
         Bot.Tap(passenger);
-        var face = Game.Rt.FindAny($"{animal}Ticket")!.Child(0);
+        var face = Played.Rt.FindAny($"{animal}Ticket")!.Child(0);
         Assert.True(Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f), "the ticket never became touchable");
         Bot.Tap(face);
         var before = Scene.counter;

@@ -2,6 +2,9 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
+using LittleTrains.Tests.Station;
+using LittleTrains.Tests.Yard;
+
 namespace LittleTrains.Tests.WholeGame;
 
 /// <summary>
@@ -28,24 +31,48 @@ public interface IScenePlayer
 /// </summary>
 public static class ScenePlayers
 {
-    public static Dictionary<string, IScenePlayer> Default()
+    public static Dictionary<string, IScenePlayer> Default() => new(StringComparer.Ordinal)
     {
-        var next = new NextButtonPlayer();
-        return new Dictionary<string, IScenePlayer>(StringComparer.Ordinal)
+        ["MainMenu"] = new MenuPlayer(),
+        ["Selection"] = new SelectionPlayer(),
+        ["Workshop"] = new WorkshopPlayer(),
+        ["Loading"] = new LoadingPlayer(),
+        ["Celebration"] = new CelebrationPlayer(),
+        ["Repair"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).Repair(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
+        ["Coupling"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).CoupleAll(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
+        ["Crane"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).LoadAll(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
+        ["StationDriveIn"] = new DelegatePlayer(DriveIn, dressesTrain: true, "timeLimit"),
+        ["BoardingStation"] = new DelegatePlayer(bot =>
         {
-            ["MainMenu"] = new MenuPlayer(),
-            ["Selection"] = new SelectionPlayer(),
-            ["Workshop"] = new WorkshopPlayer(),
-            ["Loading"] = new LoadingPlayer(),
-            ["Celebration"] = new CelebrationPlayer(),
-            // Scenes still shown as a picture and a next button; each is replaced by its own player when it is built.
-            ["Repair"] = next,
-            ["Coupling"] = next,
-            ["Crane"] = next,
-            ["StationDriveIn"] = next,
-            ["BoardingStation"] = next,
-            ["8.BoardingScene3"] = next,
-        };
+            var station = new StationBot(bot.Rig);
+            foreach (var animal in JourneyBot.Animals) station.Serve(animal);
+            bot.TapUi("Canvas/FinalBtn");
+        }, dressesTrain: true, "cheks", "1", "cheks", "2", "cheks", "3"),
+        ["8.BoardingScene3"] = new DelegatePlayer(Journey, dressesTrain: true,
+            "timeLimit", "chekf", "chekg", "timeLimit", "chekf", "chekg", "timeLimit", "chekf", "chekg", "scemecompolerte"),
+    };
+
+    /// <summary>Holds a finger down until the train halts at the station, then taps on.</summary>
+    private static void DriveIn(WholeGameBot bot)
+    {
+        bot.Runner.Press(new Vector3(0, 2, 0));
+        Assert.True(bot.Runner.Until(() => bot.Rig.Log.Contains("timeLimit"), 30f), "the train never reached the station");
+        bot.Runner.Release();
+        bot.Seconds(1.5f);
+        bot.TapUi("Canvas/FinalBtn");
+    }
+
+    /// <summary>Drives from stop to stop serving each passenger; the last train, which wins nothing more, goes home from the end panel.</summary>
+    private static void Journey(WholeGameBot bot)
+    {
+        var journey = new JourneyBot(new StationBot(bot.Rig));
+        foreach (var animal in JourneyBot.Animals)
+        {
+            journey.DriveToStop();
+            journey.ServeStop(animal);
+        }
+        bot.Seconds(1f);
+        bot.TapUi(bot.Train <= 2 ? "Canvas/FinalBtn" : "Canvas/Temcs/Home");
     }
 }
 
@@ -226,14 +253,14 @@ public sealed class LoadingPlayer : IScenePlayer
 /// <summary>The celebration after the last journey: the child watches; it goes on to the selection by itself.</summary>
 public sealed class CelebrationPlayer : IScenePlayer
 {
-    public bool DressesTrain => false;
+    // The child's own painted train stands in the middle of the balloons.
+    public bool DressesTrain => true;
 
     public IReadOnlyList<string> ExpectedLog(WholeGameBot bot) => Array.Empty<string>();
 
     public void Play(WholeGameBot bot)
     {
         bot.Frame();
-        Assert.Equal($"ui/train{bot.Train + 1}", bot.Rig.Require("Train").Require<SpriteView>().Sprite!.Id);
         bot.MenuSeen = false; // the next pass starts from the menu again
     }
 }

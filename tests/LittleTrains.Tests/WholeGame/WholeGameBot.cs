@@ -66,13 +66,16 @@ public sealed class WholeGameBot
         Train = lv;
         PaintedBefore = Painted ?? PaintedBefore;
         Painted = null;
-        var leftCelebration = false;
-        for (var scenes = 0; !leftCelebration; scenes++)
+        // A train ends with its celebration; the fourth, which wins nothing more, goes home from the journey's end.
+        var done = false;
+        var last = "";
+        for (var scenes = 0; !done; scenes++)
         {
             Assert.True(scenes < 40, $"train {lv + 1} never reached the end: {string.Join(" > ", Visited)}");
             var name = Rig.Rt.Scenes.ActiveName;
-            leftCelebration = name == "Celebration";
+            done = name == "Celebration" || (name == "Loading" && last == "8.BoardingScene3" && lv == 3);
             PlayScene(name);
+            last = name;
         }
         Assert.Equal("Selection", Rig.Rt.Scenes.ActiveName);
     }

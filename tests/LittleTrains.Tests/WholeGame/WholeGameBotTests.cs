@@ -34,6 +34,7 @@ public class WholeGameBotTests
         };
         var whole = oneTrain.ToList();
         for (var k = 2; k <= 4; k++) whole.AddRange(new[] { "Selection", "Loading" }.Concat(oneTrain));
+        whole.RemoveAt(whole.Count - 1); // the fourth train gets no celebration: it goes home from the journey's end
         Assert.Equal(whole, bot.Visited);
         Assert.Equal(new[] { 0, 1, 2, 3 }, bot.ProgressAtChoice); // "Button" as stored on disk when each train was chosen
         // The seeded networks both filled and missed over the run: network A served interstitials, and some passes

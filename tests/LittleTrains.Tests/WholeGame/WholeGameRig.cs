@@ -10,7 +10,7 @@ namespace LittleTrains.Tests.WholeGame;
 /// misses, the device online, and promotion downloads that never reach a server. The ad loads answer at the next
 /// frame and the fill draws are seeded, so a run plays the same every time.
 /// </summary>
-public sealed class WholeGameRig : IDisposable
+public sealed class WholeGameRig : IDisposable, IPlayedGame
 {
     private readonly string _folder;
 
@@ -55,6 +55,10 @@ public sealed class WholeGameRig : IDisposable
     }
 
     public Entity? Find(string path) => Rt.FindPath(path) ?? Rt.Find(path);
+
+    Entity IPlayedGame.Find(string name) => Rt.Find(name) ?? throw new InvalidOperationException($"no active \"{name}\" in {Rt.Scenes.ActiveName}");
+
+    Entity IPlayedGame.Path(string path) => Rt.FindPath(path) ?? throw new InvalidOperationException($"no \"{path}\" in {Rt.Scenes.ActiveName}");
 
     public Entity Require(string path) =>
         Find(path) ?? throw new InvalidOperationException($"no \"{path}\" in \"{Rt.Scenes.ActiveName}\"");

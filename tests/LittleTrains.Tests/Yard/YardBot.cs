@@ -14,14 +14,17 @@ internal sealed class YardBot
     /// <summary>Each load of the crane and the carriage of its colour.</summary>
     public static readonly (string Load, string Carriage)[] Loads = { ("Bombs", "OuterSide3"), ("Marble", "OuterSide1"), ("Stonew", "OuterSide2") };
 
-    public YardBot(GameHarness game) => Game = game;
+    public YardBot(IPlayedGame game) => Played = game;
 
-    public GameHarness Game { get; }
-    public HeadlessRunner Runner => Game.Runner;
+    public IPlayedGame Played { get; }
+
+    /// <summary>The one scene's test harness this bot plays in (not for a bot of the whole game).</summary>
+    public GameHarness Game => Played as GameHarness ?? throw new InvalidOperationException("this bot plays the whole game");
+    public HeadlessRunner Runner => Played.Runner;
 
     // The repair yard.
 
-    public TrainAssembling Repairing => Game.Find("YardLogic").Require<TrainAssembling>();
+    public TrainAssembling Repairing => Played.Find("YardLogic").Require<TrainAssembling>();
 
     public Vector3 TrainMiddle => new(Repairing.SelectedTrain.Require<BoxCollider>().WorldBounds.Center, 0);
 
@@ -44,21 +47,21 @@ internal sealed class YardBot
     public void Repair()
     {
         TapParkedTrain();
-        var rocks = Enumerable.Range(1, 3).Select(n => Game.Find("Rock" + n)).ToArray();
+        var rocks = Enumerable.Range(1, 3).Select(n => Played.Find("Rock" + n)).ToArray();
         Assert.True(Runner.Until(() => rocks.All(r => r.Require<BoxCollider>().Enabled), 4f), "the rocks never landed");
         foreach (var rock in rocks) PlaceRock(rock);
-        Assert.Equal(3, Game.Gm.TaskCounter);
+        Assert.Equal(3, Played.Gm.TaskCounter);
         TapParkedTrain();
         Assert.True(Runner.Until(() => Repairing.FinalBtn.ActiveSelf, 4f), "the repaired train never left");
     }
 
     // The coupling siding.
 
-    public CariageScene Coupling => Game.Find("YardLogic").Require<CariageScene>();
+    public CariageScene Coupling => Played.Find("YardLogic").Require<CariageScene>();
 
     /// <summary>Waits until the tray holds all three carriages at full size.</summary>
     public void WaitForCarriages() =>
-        Assert.True(Runner.Until(() => Game.Find("Cart3").LocalScale.X >= 1f, 10f), "the carriages never came up");
+        Assert.True(Runner.Until(() => Played.Find("Cart3").LocalScale.X >= 1f, 10f), "the carriages never came up");
 
     /// <summary>Drags a carriage from the tray by its middle onto its place on the train.</summary>
     public void Couple(Entity cart)
@@ -74,10 +77,10 @@ internal sealed class YardBot
         WaitForCarriages();
         for (var n = 1; n <= 3; n++)
         {
-            Couple(Game.Find("Cart" + n));
+            Couple(Played.Find("Cart" + n));
             Runner.Seconds(0.2f);
         }
-        Assert.Equal(3, Game.Gm.TaskCounter);
+        Assert.Equal(3, Played.Gm.TaskCounter);
         Assert.True(Runner.Until(() => Coupling.FinalBtn.ActiveSelf, 7f), "the coupled train never left");
     }
 
@@ -86,13 +89,13 @@ internal sealed class YardBot
     /// <summary>The whole crane: every load into its carriage with the finger held down, until the next button shows.</summary>
     public void LoadAll()
     {
-        var crane = new CraneHand(Game);
+        var crane = new CraneHand(Played);
         Runner.Press(crane.Claw.Position + new Vector3(3, -3, 0));
         Runner.Frame();
         foreach (var (load, carriage) in Loads) crane.Carry(load, carriage);
         Runner.Release();
         Runner.Frame();
-        Assert.True(Game.Path("Canvas/FinalBtn").ActiveSelf, "the loaded train never called the next button");
+        Assert.True(Played.Path("Canvas/FinalBtn").ActiveSelf, "the loaded train never called the next button");
     }
 }
 
@@ -101,22 +104,25 @@ internal sealed class CraneHand
 {
     public const float Above = 2.2f; // height at which the empty claw passes over the loads
 
-    public readonly GameHarness Game;
+    public readonly IPlayedGame Played;
+
+    /// <summary>The one scene's test harness the crane is played in.</summary>
+    public GameHarness Game => Played as GameHarness ?? throw new InvalidOperationException("this hand plays the whole game");
     public readonly Entity Claw, Head, Trolley;
     public readonly drag7 Drag;
     public readonly SoundPlayer Lifter;
 
-    public CraneHand(GameHarness game)
+    public CraneHand(IPlayedGame game)
     {
-        Game = game;
-        Claw = Game.Find("Claw");
-        Head = Game.Find("ClawHead");
-        Trolley = Game.Find("Trolley");
+        Played = game;
+        Claw = Played.Find("Claw");
+        Head = Played.Find("ClawHead");
+        Trolley = Played.Find("Trolley");
         Drag = Claw.Require<drag7>();
-        Lifter = Game.Find("LiftSound").Require<SoundPlayer>();
+        Lifter = Played.Find("LiftSound").Require<SoundPlayer>();
     }
 
-    public HeadlessRunner Runner => Game.Runner;
+    public HeadlessRunner Runner => Played.Runner;
     public Entity Referal => Head.Require<Collider7>().Referal;
     public string Held => Referal.ChildCount == 0 ? "" : Referal.Child(0).Name;
 
@@ -134,7 +140,7 @@ internal sealed class CraneHand
     /// <summary>Picks a load off the dock and lowers it into a carriage, coming down from above each time.</summary>
     public void Carry(string load, string carriage)
     {
-        var cargo = Game.Find(load).Position;
+        var cargo = Played.Find(load).Position;
         Assert.True(HeadTo(Head.Position.X, Above));
         Assert.True(HeadTo(cargo.X, Above));
         Assert.True(HoldAt(new Vector3(cargo.X, cargo.Y + 0.9f, 0), () => Held == load), $"the claw never took {load}");
@@ -145,7 +151,7 @@ internal sealed class CraneHand
     /// <summary>Lowers the held load over a carriage until it is taken or the claw is down, and lifts the claw again.</summary>
     public void Lower(string carriage)
     {
-        var c = Game.Rt.FindPath("Carriages/" + carriage)!.Position;
+        var c = Played.Rt.FindPath("Carriages/" + carriage)!.Position;
         Assert.True(HeadTo(c.X, Above));
         var down = new Vector2(c.X, c.Y + 2.2f);
         Assert.True(HoldAt(new Vector3(down, 0), () => Held == "" || Vector2.Distance(new(Head.Position.X, Head.Position.Y), down) < 0.05f));
