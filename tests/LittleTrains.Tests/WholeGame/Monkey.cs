@@ -19,7 +19,8 @@ public sealed class Monkey
 
     private readonly Random _random;
     private readonly WholeGameRig _rig;
-    private readonly Dictionary<int, Snapshot> _baselines = new();
+    // Each scene's first visit with each train: the trains differ in their parts, so a scene differs by train.
+    private readonly Dictionary<(int Scene, int Train), Snapshot> _baselines = new();
     private readonly Queue<string> _recent = new();
     private readonly double _end;
     private int _loads;
@@ -51,7 +52,7 @@ public sealed class Monkey
     public SortedDictionary<string, int> Said { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Frames played so far.</summary>
-    public long FramesPlayed => Rt.Clock.Frame;
+    public long FramesPlayed { get; private set; }
 
     /// <summary>How to play this run again.</summary>
     public string Replay => $"{SeedVariable}={Seed} {MinutesVariable}={GameMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture)} " +
@@ -59,7 +60,17 @@ public sealed class Monkey
 
     private Runtime Rt => _rig.Rt;
     private HeadlessRunner Runner => _rig.Runner;
-    private double Now => Rt.Clock.Time;
+    // The monkey's own clock: the time its fingers have played. The game's clock stands still under a full-screen
+    // ad, and the monkey's waits must not.
+    private double _played;
+    private double Now => _played;
+
+    private void Step()
+    {
+        Runner.Frame();
+        FramesPlayed++;
+        _played += Runner.FrameSeconds;
+    }
 
     /// <summary>Plays the whole run; throws <see cref="MonkeyFault"/> at the first fault.</summary>
     public void Run()
@@ -216,7 +227,7 @@ public sealed class Monkey
     {
         for (var i = 0; i < n; i++)
         {
-            Runner.Frame();
+            Step();
             if (Rt.Scenes.LoadsDone != _loads)
             {
                 LedOn++;
@@ -230,14 +241,14 @@ public sealed class Monkey
     private void Teleport(SceneEntry scene)
     {
         Runner.Input.Release();
-        Runner.Frame();
+        Step();
         var gm = _rig.Gm;
         gm.lv = _random.Next(4);
         gm.sceneNumber = _random.Next(_rig.Table.Count);
         if (gm.sceneNumber == NextSceneCalling.LoadingSceneIndex) gm.sceneNumber = 0;
         Note($"slice in \"{scene.Name}\" with train {gm.lv + 1}");
         Rt.Scenes.Load(scene.Index);
-        Runner.Frame();
+        Step();
         AfterLoad();
     }
 
@@ -248,7 +259,7 @@ public sealed class Monkey
         {
             Runner.Input.Release();
             var before = Rt.Scenes.LoadsDone;
-            Runner.Frame();
+            Step();
             if (Rt.Scenes.LoadsDone == before) break;
             LedOn++; // it led on at once
         }
@@ -259,9 +270,12 @@ public sealed class Monkey
         _start ??= now;
         var kept = _start.CompareKept(now);
         if (kept != null) throw Fault($"after entering \"{name}\": {kept}");
-        if (!_baselines.TryGetValue(Rt.Scenes.ActiveIndex, out var first))
+        // Under a full-screen ad the scene waits to start: its first frame comes when the ad closes, so it is no baseline.
+        if (Rt.PlayHeld) return;
+        var key = (Rt.Scenes.ActiveIndex, _rig.Gm.lv);
+        if (!_baselines.TryGetValue(key, out var first))
         {
-            _baselines[Rt.Scenes.ActiveIndex] = now;
+            _baselines[key] = now;
             return;
         }
         var diff = first.Compare(now);
@@ -337,12 +351,16 @@ public sealed class Monkey
             for (var i = 0; i < e.ChildCount; i++) Walk(e.Child(i), into);
         }
 
-        /// <summary>The scene's own part must be as on its first visit.</summary>
+        /// <summary>
+        /// The scene's own part must be as on its first visit: the same objects, and no more motions, timed calls,
+        /// sequences or registrations (leftovers of an earlier visit add to them). A first visit may run a motion that
+        /// later visits do not (the boarding station's hints show on the first visit of a run only).
+        /// </summary>
         public string? Compare(Snapshot now)
         {
             var problems = new List<string>();
             Same("objects", Objects, now.Objects, problems);
-            if (now.Tweens != Tweens) problems.Add($"tweens {Tweens} -> {now.Tweens}");
+            if (now.Tweens > Tweens) problems.Add($"tweens {Tweens} -> {now.Tweens}");
             if (now.Calls != Calls) problems.Add($"timed calls {Calls} -> {now.Calls}");
             if (now.Sequences != Sequences) problems.Add($"sequences {Sequences} -> {now.Sequences}");
             if (now.Registered != Registered) problems.Add($"engine registrations {Registered} -> {now.Registered}");
