@@ -17,17 +17,6 @@ public class PaintedTrain : Script
         if (gm.lv < 0 || gm.lv >= AllTrains.Count) return;
         var train = AllTrains[gm.lv];
         train.SetActive(true);
-        Dress(train, gm.TrainPartsSelection);
-    }
-
-    /// <summary>Child i of the train gets painted part i (a train with more parts than the list keeps the rest as they are).</summary>
-    public static void Dress(Entity train, IReadOnlyList<SpriteRef> parts)
-    {
-        var n = Math.Min(train.ChildCount, parts.Count);
-        for (var i = 0; i < n; i++)
-        {
-            var view = train.Child(i).Get<SpriteView>();
-            if (view != null) view.Sprite = parts[i];
-        }
+        GameManager.Restyle(train);
     }
 }

@@ -145,7 +145,7 @@ public class YardTrain : Script
     protected override void OnSceneStart()
     {
         var train = AllTrains[GameManager.Instance.lv];
-        YardTrains.Dress(train);
+        GameManager.Restyle(train);
         train.SetActive(true);
     }
 }
