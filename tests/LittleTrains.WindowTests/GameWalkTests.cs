@@ -16,12 +16,10 @@ public sealed class GameWalkTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-walk");
-    private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
 
     public GameWalkTests(ITestOutputHelper output)
     {
         _out = output;
-        Directory.CreateDirectory(Screens);
     }
 
     public void Dispose()
@@ -29,42 +27,21 @@ public sealed class GameWalkTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
-    private sealed class Walk : IDisposable
+    private sealed class Walk : WindowSession
     {
-        private readonly string _prefix;
-        private readonly GameWalkTests _test;
-        public readonly HostProcess Host;
-
         public Walk(GameWalkTests test, params string[] args)
-        {
-            _test = test;
-            _prefix = Path.Combine(test._dir.FullName, "s");
-            Host = new HostProcess(test._dir.FullName, args.Concat(new[]
+            : base(test._dir, test._out, args.Concat(new[]
             {
-                "--windowed", "900x600", "--no-parent-gate", "--screenshots", _prefix, "--every", "0.25",
+                "--windowed", "900x600", "--no-parent-gate",
                 "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "170",
-            }).ToArray());
-        }
-
-        // Looked up at each click: while the window opens, the graphics set-up may briefly show and close a first
-        // window of the same name, whose id would be stale.
-        private string Window()
+            }))
         {
-            var id = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
-            return id;
         }
 
         /// <summary>Waits until the host has loaded the scene (its log says so) and the game has run a little.</summary>
         public void WaitForScene(int index, string name, float settleSeconds = 1.5f, int timeout = 40)
         {
-            var line = $"scene {index} \"{name}\"";
-            var end = DateTime.UtcNow.AddSeconds(timeout);
-            while (!Host.Output.Contains(line))
-            {
-                if (DateTime.UtcNow > end || Host.HasExited) throw new TimeoutException($"no {line} in:\n{Host.Output}");
-                Thread.Sleep(50);
-            }
+            WaitForText($"scene {index} \"{name}\"", timeout);
             Thread.Sleep((int)(settleSeconds * 1000));
         }
 
@@ -98,35 +75,6 @@ public sealed class GameWalkTests : IDisposable
             throw new TimeoutException($"no new {logLine} after {attempts} clicks:\n{Host.Output}");
         }
 
-        private int Count(string line) => Host.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
-
-        /// <summary>Keeps the newest screenshot under a name and checks it is not blank.</summary>
-        public void Keep(string name)
-        {
-            var count = Directory.GetFiles(Path.GetDirectoryName(_prefix)!, "s-*.png").Length;
-            var end = DateTime.UtcNow.AddSeconds(10);
-            string[] shots;
-            do
-            {
-                Thread.Sleep(100);
-                shots = Directory.GetFiles(Path.GetDirectoryName(_prefix)!, "s-*.png").Order(StringComparer.Ordinal).ToArray();
-            } while (shots.Length < count + 2 && DateTime.UtcNow < end);
-            var target = Path.Combine(Screens, name + ".png");
-            File.Copy(shots[^2], target, overwrite: true);
-            using var bmp = SKBitmap.Decode(target);
-            var colours = new HashSet<SKColor>();
-            for (var y = 0; y < bmp.Height; y += 9)
-                for (var x = 0; x < bmp.Width; x += 9)
-                    colours.Add(bmp.GetPixel(x, y));
-            Assert.True(colours.Count > 150, $"{name} looks blank");
-            _test._out.WriteLine($"kept {target}");
-        }
-
-        public void Dispose()
-        {
-            _test._out.WriteLine(Host.Output);
-            Host.Dispose();
-        }
     }
 
     // Button places on the canvas (centre 400, 266.67 plus the local positions of the scene files).
@@ -172,5 +120,4 @@ public sealed class GameWalkTests : IDisposable
         walk.WaitForScene(1, "Selection", settleSeconds: 1f, timeout: 10);
     }
 
-    private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }

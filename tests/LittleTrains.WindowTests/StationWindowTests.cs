@@ -17,12 +17,10 @@ public sealed class StationWindowTests : IDisposable
     private const int Width = 900, Height = 600;
     private readonly ITestOutputHelper _out;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-station");
-    private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
 
     public StationWindowTests(ITestOutputHelper output)
     {
         _out = output;
-        Directory.CreateDirectory(Screens);
     }
 
     public void Dispose()
@@ -30,31 +28,16 @@ public sealed class StationWindowTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
-    private sealed class Play : IDisposable
+    private sealed class Play : WindowSession
     {
-        private readonly StationWindowTests _test;
-        private readonly string _prefix;
-        public readonly HostProcess Host;
-
         public Play(StationWindowTests test, params string[] args)
-        {
-            _test = test;
-            _prefix = Path.Combine(test._dir.FullName, "s");
-            Host = new HostProcess(test._dir.FullName, args.Concat(new[]
+            : base(test._dir, test._out, args.Concat(new[]
             {
-                "--windowed", $"{Width}x{Height}", "--no-parent-gate", "--screenshots", _prefix, "--every", "0.25",
+                "--windowed", $"{Width}x{Height}", "--no-parent-gate",
                 "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "170",
-            }).ToArray());
-        }
-
-        private string Window()
+            }))
         {
-            var id = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
-            return id;
         }
-
-        public int Count(string line) => Host.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
 
         public void WaitFor(string line, int atLeast = 1, int timeout = 40)
         {
@@ -105,34 +88,6 @@ public sealed class StationWindowTests : IDisposable
             Thread.Sleep(400);
         }
 
-        /// <summary>Keeps the newest screenshot under a name and checks it is not blank.</summary>
-        public void Keep(string name)
-        {
-            var dir = Path.GetDirectoryName(_prefix)!;
-            var count = Directory.GetFiles(dir, "s-*.png").Length;
-            var end = DateTime.UtcNow.AddSeconds(10);
-            string[] shots;
-            do
-            {
-                Thread.Sleep(100);
-                shots = Directory.GetFiles(dir, "s-*.png").Order(StringComparer.Ordinal).ToArray();
-            } while (shots.Length < count + 2 && DateTime.UtcNow < end);
-            var target = Path.Combine(Screens, name + ".png");
-            File.Copy(shots[^2], target, overwrite: true);
-            using var bmp = SKBitmap.Decode(target);
-            var colours = new HashSet<SKColor>();
-            for (var y = 0; y < bmp.Height; y += 9)
-                for (var x = 0; x < bmp.Width; x += 9)
-                    colours.Add(bmp.GetPixel(x, y));
-            Assert.True(colours.Count > 150, $"{name} looks blank");
-            _test._out.WriteLine($"kept {target}");
-        }
-
-        public void Dispose()
-        {
-            _test._out.WriteLine(Host.Output);
-            Host.Dispose();
-        }
     }
 
     [WindowFact(Tool = "xdotool")]
@@ -224,5 +179,4 @@ public sealed class StationWindowTests : IDisposable
         play.WaitFor("scene 8 \"Loading\"", timeout: 10);
     }
 
-    private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }

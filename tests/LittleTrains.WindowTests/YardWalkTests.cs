@@ -16,13 +16,11 @@ public sealed class YardWalkTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-yard");
-    private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
     private const int W = 900, H = 600;
 
     public YardWalkTests(ITestOutputHelper output)
     {
         _out = output;
-        Directory.CreateDirectory(Screens);
     }
 
     public void Dispose()
@@ -31,22 +29,19 @@ public sealed class YardWalkTests : IDisposable
     }
 
     /// <summary>One run of the host on a yard scene, with the train chosen and painted as the workshop would leave it.</summary>
-    private sealed class Yard : IDisposable
+    private sealed class Yard : WindowSession
     {
-        private readonly YardWalkTests _test;
-        private readonly string _prefix;
-        public readonly HostProcess Host;
         private Vector2 _camera;
         private float _halfHeight;
 
         public Yard(YardWalkTests test, int scene, int train, string paint)
-        {
-            _test = test;
-            _prefix = Path.Combine(test._dir.FullName, "s");
-            Host = new HostProcess(test._dir.FullName, "--scene", scene.ToString(CultureInfo.InvariantCulture),
+            : base(test._dir, test._out, new[]
+            {
+                "--scene", scene.ToString(CultureInfo.InvariantCulture),
                 "--train", train.ToString(CultureInfo.InvariantCulture), "--paint", paint,
-                "--windowed", $"{W}x{H}", "--screenshots", _prefix, "--every", "0.25",
-                "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "90");
+                "--windowed", $"{W}x{H}", "--screenshot", Path.Combine(test._dir.FullName, "end.png"), "--after", "90",
+            })
+        {
         }
 
         /// <summary>The scene's camera, to turn world points into window pixels.</summary>
@@ -54,23 +49,6 @@ public sealed class YardWalkTests : IDisposable
         {
             _camera = new Vector2(x, y);
             _halfHeight = halfHeight;
-        }
-
-        private string Window()
-        {
-            var id = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", Host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
-            return id;
-        }
-
-        public void WaitFor(string line, int timeout = 40)
-        {
-            var end = DateTime.UtcNow.AddSeconds(timeout);
-            while (!Host.Output.Contains(line))
-            {
-                if (DateTime.UtcNow > end || Host.HasExited) throw new TimeoutException($"no {line} in:\n{Host.Output}");
-                Thread.Sleep(50);
-            }
         }
 
         private (int X, int Y) Pixel(Vector2 world)
@@ -158,33 +136,6 @@ public sealed class YardWalkTests : IDisposable
             throw new TimeoutException($"no {line} after {attempts} taps:\n{Host.Output}");
         }
 
-        public void Keep(string name)
-        {
-            var dir = Path.GetDirectoryName(_prefix)!;
-            var count = Directory.GetFiles(dir, "s-*.png").Length;
-            var end = DateTime.UtcNow.AddSeconds(10);
-            string[] shots;
-            do
-            {
-                Thread.Sleep(100);
-                shots = Directory.GetFiles(dir, "s-*.png").Order(StringComparer.Ordinal).ToArray();
-            } while (shots.Length < count + 2 && DateTime.UtcNow < end);
-            var target = Path.Combine(Screens, name + ".png");
-            File.Copy(shots[^2], target, overwrite: true);
-            using var bmp = SKBitmap.Decode(target);
-            var colours = new HashSet<SKColor>();
-            for (var y = 0; y < bmp.Height; y += 9)
-                for (var x = 0; x < bmp.Width; x += 9)
-                    colours.Add(bmp.GetPixel(x, y));
-            Assert.True(colours.Count > 150, $"{name} looks blank");
-            _test._out.WriteLine($"kept {target}");
-        }
-
-        public void Dispose()
-        {
-            _test._out.WriteLine(Host.Output);
-            Host.Dispose();
-        }
     }
 
     [WindowFact(Tool = "xdotool")]
@@ -192,8 +143,8 @@ public sealed class YardWalkTests : IDisposable
     {
         using var yard = new Yard(this, 3, 1, "pink,green,orange,sky,purple");
         yard.Camera(0, 0, 5);
-        yard.WaitFor("scene 3 \"Repair\"");
-        yard.WaitFor("painted train 1");
+        yard.WaitForText("scene 3 \"Repair\"");
+        yard.WaitForText("painted train 1");
         Thread.Sleep(4500); // 0.5 s, then a 3 s drive in
         yard.Keep("03-repair-drive-in");
         var train = new Vector2(1.77f, 1.9f);
@@ -217,7 +168,7 @@ public sealed class YardWalkTests : IDisposable
         Thread.Sleep(3800);
         yard.Keep("03-repair-departed");
         yard.TapCanvasUntil(400f, 266.667f + 40f, "scene 8 \"Loading\"");
-        yard.WaitFor("scene 4 \"Coupling\"", timeout: 15);
+        yard.WaitForText("scene 4 \"Coupling\"", timeout: 15);
     }
 
     [WindowFact(Tool = "xdotool")]
@@ -225,8 +176,8 @@ public sealed class YardWalkTests : IDisposable
     {
         using var yard = new Yard(this, 4, 3, "red,yellow,blue,pink,green");
         yard.Camera(6.9f, 0.4f, 3.5f);
-        yard.WaitFor("scene 4 \"Coupling\"");
-        yard.WaitFor("painted train 3");
+        yard.WaitForText("scene 4 \"Coupling\"");
+        yard.WaitForText("painted train 3");
         Thread.Sleep(8600); // a 5 s drive, the tray and its carriages, the picture hint
         yard.Keep("04-coupling-panel");
         // Each carriage is taken by its middle and put on its place behind the engine.
@@ -248,8 +199,8 @@ public sealed class YardWalkTests : IDisposable
     {
         using var yard = new Yard(this, 5, 4, "orange,purple,sky,pink,yellow");
         yard.Camera(0, 0, 5);
-        yard.WaitFor("scene 5 \"Crane\"");
-        yard.WaitFor("painted train 4");
+        yard.WaitForText("scene 5 \"Crane\"");
+        yard.WaitForText("painted train 4");
         Thread.Sleep(3200); // the picture hint slides in and out
         yard.Keep("05-crane-start");
         const float above = 2.2f;
@@ -272,8 +223,7 @@ public sealed class YardWalkTests : IDisposable
         Thread.Sleep(1500);
         yard.Keep("05-crane-end");
         yard.TapCanvasUntil(400f, 266.667f + 60f, "scene 8 \"Loading\"");
-        yard.WaitFor("scene 6 ", timeout: 15);
+        yard.WaitForText("scene 6 ", timeout: 15);
     }
 
-    private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }
