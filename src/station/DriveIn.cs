@@ -28,12 +28,8 @@ public class BoardingScene : Script
     {
         AllowTowork = true;
         Stop1 = true;
-        Train = AllTrains[GameManager.Instance.lv];
-        Train.SetActive(true);
-        GameManager.Restyle(Train);
+        Train = Station.TakeChosenTrain(AllTrains, Runtime);
         _body = Station.BodyOf(Train);
-        Runtime.MainCamera?.Entity.SetParent(Train);
-        Game.Find("Cart").SetParent(Train);
     }
 
     protected override void OnFrame()

@@ -50,12 +50,8 @@ public class BoardingScene2 : Script
     {
         AllowTowork = true;
         Stop1 = Stop2 = Stop3 = true;
-        Train = AllTrains[GameManager.Instance.lv];
-        GameManager.Restyle(Train);
-        Train.SetActive(true);
+        Train = Station.TakeChosenTrain(AllTrains, Runtime);
         _body = Station.BodyOf(Train);
-        Runtime.MainCamera?.Entity.SetParent(Train);
-        Game.Find("Cart").SetParent(Train);
     }
 
     protected override void OnFrame()

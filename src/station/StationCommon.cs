@@ -5,6 +5,20 @@ namespace LittleTrains;
 /// <summary>Small helpers the station's pieces share.</summary>
 internal static class Station
 {
+    /// <summary>
+    /// The chosen train of the drive-in and the journey: entry lv of the trains, shown and dressed in the painted
+    /// parts; then the view and the coach "Cart" become its children, so they ride along.
+    /// </summary>
+    public static Entity TakeChosenTrain(List<Entity> allTrains, Runtime runtime)
+    {
+        var train = allTrains[GameManager.Instance.lv];
+        train.SetActive(true);
+        GameManager.Restyle(train);
+        runtime.MainCamera?.Entity.SetParent(train);
+        Game.Find("Cart").SetParent(train);
+        return train;
+    }
+
     /// <summary>The task-complete cue of the scene.</summary>
     public static void PlayTaskCue() => Game.Find("TaskSoundParticle1").Require<sounding>().all_sound();
 
