@@ -35,6 +35,7 @@ public class SettingsDurabilityTests
         var path = Path.Combine(dir, "settings.json");
         var random = new Random(1000 + lane);
         var before = 0;
+        var beforeTwice = 0;
         var duringSaves = 0;
         for (var trial = 0; trial < TrialsPerLane; trial++)
         {
@@ -65,8 +66,10 @@ public class SettingsDurabilityTests
             var old = done.Count > 0 ? done[^1] : before;
             var @new = started.Count > 0 ? started[^1] : before;
             Assert.True(trialValue == old || trialValue == @new, $"{place}: the file holds {trialValue}, not {old} or {@new}");
-            // The second key is saved just after the first, so it is the pair's own or the one before.
-            Assert.True(twice == 2 * trialValue || twice == 2 * (trialValue - 1) || trialValue == 0, $"{place}: twice is {twice} beside {trialValue}");
+            // The second key is saved just after the first, so it is the pair's own, the one before, or (a run killed
+            // between the two saves of its first pair) what the file held when this run began.
+            Assert.True(twice == 2 * trialValue || twice == 2 * (trialValue - 1) || twice == beforeTwice || trialValue == 0,
+                $"{place}: twice is {twice} beside {trialValue}");
 
             // Nothing piles up: at most the one temporary file of the save that was cut short.
             var names = Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order().ToArray();
@@ -77,6 +80,7 @@ public class SettingsDurabilityTests
             Assert.Equal(trialValue, new SettingsStore(path, log).GetInt("trial"));
             Assert.Empty(log.Lines);
             before = trialValue;
+            beforeTwice = twice;
         }
 
         // The next ordinary save leaves the settings file alone in its folder.
