@@ -51,6 +51,8 @@ public sealed class HostGame : XnaGame
     private bool _screenshotDue;
     private bool _screenshotTaken;
     private bool _exitFromGame;
+    /// <summary>A release or the back key reached the host in the last step (nothing in the scene took the key).</summary>
+    private bool _touchedHost;
     private SoundMix? _loggedMix;
     private double _nextSeries;
     private double _hostSeconds;
@@ -70,6 +72,8 @@ public sealed class HostGame : XnaGame
     public HostGame(Runtime runtime, HostOptions options, Stopwatch sinceStart, Task<GameFonts>? fonts, Action<HostGame>? onFirstScene = null)
     {
         _runtime = runtime;
+        _runtime.Touches.HostRelease += () => _touchedHost = true;
+        _runtime.Touches.HostBack += () => _touchedHost = true;
         _options = options;
         _log = runtime.Log;
         _fontsLoading = fonts;
@@ -305,7 +309,9 @@ public sealed class HostGame : XnaGame
             _log.Info($"sound switches: music {(m.Music ? "on" : "off")}, sounds {(m.Effects ? "on" : "off")}, voices {(m.Voices ? "on" : "off")}");
         }
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
-        if (_runtime.Scenes.Broken && (_runtime.Pointer.Released || _runtime.Pointer.BackReleased))
+        var touched = _touchedHost;
+        _touchedHost = false;
+        if (_runtime.Scenes.Broken && touched)
         {
             _log.Info("nothing could be shown; the game ends");
             ExitFromGame();

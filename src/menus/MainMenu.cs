@@ -38,20 +38,22 @@ public class MainMenu : Script
                 rate.MoveLocalX(299f, 0.5f).Easing(Ease.OutBounce)));
     }
 
-    protected override void OnFrame()
+    protected override bool OnBack()
     {
         // In classroom mode the back key never offers to leave; the parents' corner has the way out.
-        if (Runtime.Pointer.BackReleased && check && !Policy.ActiveSelf && !GameSettings.IsOn(GameSettings.Kiosk))
-        {
-            Game.Log.Info("upadate");
-            check = false;
-            box.SetActive(true);
-            play.SetActive(false);
-            RateButton.Enabled = false;
-            SetAnimations(false);
-            Privacybtn.SetActive(false);
-        }
+        if (!check || Policy.ActiveSelf || GameSettings.IsOn(GameSettings.Kiosk)) return false;
+        Game.Log.Info("upadate");
+        check = false;
+        box.SetActive(true);
+        play.SetActive(false);
+        RateButton.Enabled = false;
+        SetAnimations(false);
+        Privacybtn.SetActive(false);
+        return true;
+    }
 
+    protected override void OnFrame()
+    {
         if (stop)
         {
             var turn = -3f * speed * Runtime.Clock.FrameSeconds;

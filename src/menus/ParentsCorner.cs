@@ -78,11 +78,12 @@ public class ParentsCorner : Script
         Game.Log.Info("parents' corner: closed");
     }
 
-    protected override void OnFrame()
+    protected override bool OnBack()
     {
-        if (!IsOpen || !Runtime.Pointer.BackReleased) return;
+        if (!IsOpen) return false;
         if (IsAsking) No();
         else Close();
+        return true;
     }
 
     public void UnlockAll() => Ask(UnlockQuestion, () =>

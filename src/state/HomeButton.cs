@@ -16,9 +16,10 @@ public class HomeButton : Script
 
     protected override void OnSceneStart() => _leaving = false;
 
-    protected override void OnFrame()
+    protected override bool OnBack()
     {
-        if (Runtime.Pointer.BackReleased) GoHome();
+        GoHome();
+        return true;
     }
 
     public void GoHome()

@@ -121,7 +121,7 @@ public class Character : Script, IHintLine
         chek2 = true;
     }
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         var station = FirstStop.instance!;
         if (chek1)
@@ -222,7 +222,7 @@ public class Bags : Script
 
     protected override void OnSceneStart() => chek = true;
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         Station.SetCollider(Entity, false);
         Entity.Require<SpriteView>().Sprite = changeSprite;
@@ -264,7 +264,7 @@ public class TicketTore : Script, IHintLine
 
     public const float TearSeconds = 2f;
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         Station.SetCollider(Entity, false);
         Station.EnableAnimation(Entity);

@@ -35,10 +35,10 @@ public class Drag : Script
         sort = View.Order;
     }
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         pos = Entity.Position;
-        var finger = FingerWorld();
+        var finger = touch.OnPlane();
         offset = pos - finger;
         if (IsItem)
         {
@@ -53,14 +53,14 @@ public class Drag : Script
         ActionDownEvent?.Invoke();
     }
 
-    protected override void OnDrag()
+    protected override void OnDrag(Touch touch)
     {
-        var w = FingerWorld() + offset;
+        var w = touch.OnPlane() + offset;
         Entity.Position = new Vector3(w.X, w.Y, 0f);
         ActionMoveEvent?.Invoke();
     }
 
-    protected override void OnRelease()
+    protected override void OnRelease(Touch touch)
     {
         Runtime.Pointer.CursorVisible = true;
         if (IsItem)
@@ -71,14 +71,6 @@ public class Drag : Script
             Game.Find("Indication").Child(0).Require<SpriteView>().Color = new Rgba(1, 1, 1, 0);
         }
         ActionUpEvent?.Invoke();
-    }
-
-    /// <summary>The finger's world point at depth 0.</summary>
-    private Vector3 FingerWorld()
-    {
-        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        var w = cam.ScreenToWorld(new Vector3(Runtime.Pointer.ScreenPosition, 0f));
-        return new Vector3(w.X, w.Y, 0f);
     }
 }
 

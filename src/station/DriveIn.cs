@@ -32,23 +32,28 @@ public class BoardingScene : Script
         _body = Station.BodyOf(Train);
     }
 
+    // Holding anywhere drives; these come just before the frame reactions, so the marker below sees this frame's drive.
+    protected override void OnSceneHold(Touch touch)
+    {
+        if (!AllowTowork) return;
+        var dt = Runtime.Clock.FrameSeconds;
+        stop = false;
+        _body.Velocity = new Vector2(speed * dt, 0f);
+        Station.TurnWheels(RefWheel, -3f * speed * dt);
+    }
+
+    protected override void OnSceneRelease(Touch touch)
+    {
+        if (!AllowTowork) return;
+        var dt = Runtime.Clock.FrameSeconds;
+        stop = true;
+        _body.Velocity = new Vector2(dt * 10f, 0f);
+        Station.TurnWheels(RefWheel, -1f * speed * dt);
+        CallLater(nameof(Reassignspeed), 2f);
+    }
+
     protected override void OnFrame()
     {
-        var pointer = Runtime.Pointer;
-        var dt = Runtime.Clock.FrameSeconds;
-        if (pointer.Held && AllowTowork)
-        {
-            stop = false;
-            _body.Velocity = new Vector2(speed * dt, 0f);
-            Station.TurnWheels(RefWheel, -3f * speed * dt);
-        }
-        if (pointer.Released && AllowTowork)
-        {
-            stop = true;
-            _body.Velocity = new Vector2(dt * 10f, 0f);
-            Station.TurnWheels(RefWheel, -1f * speed * dt);
-            CallLater(nameof(Reassignspeed), 2f);
-        }
         if (Stop1 && Train.Position.X > point1.Position.X)
         {
             Stop1 = false;

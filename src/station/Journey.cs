@@ -54,19 +54,15 @@ public class BoardingScene2 : Script
         _body = Station.BodyOf(Train);
     }
 
-    protected override void OnFrame()
-    {
-        var pointer = Runtime.Pointer;
-        var dt = Runtime.Clock.FrameSeconds;
-        var cam = Runtime.MainCamera;
-        if (cam != null)
-        {
-            var w = cam.ScreenToWorld(new Vector3(pointer.ScreenPosition, 0f));
-            location = new Vector3(w.X, w.Y, 0f);
-        }
+    // The finger comes just before the frame reactions: held on the drive button it pushes, lifted anywhere it stops.
+    protected override void OnScenePress(Touch touch) => location = touch.OnPlane();
 
-        if (pointer.Held && AllowTowork && MovingTrainINd.Require<BoxCollider>().WorldBounds.Contains(new Vector2(location.X, location.Y)))
+    protected override void OnSceneHold(Touch touch)
+    {
+        location = touch.OnPlane();
+        if (AllowTowork && touch.IsOver(MovingTrainINd))
         {
+            var dt = Runtime.Clock.FrameSeconds;
             Button.Sprite = Abcs1;
             stop = false;
             Button.Color = new Rgba(1, 1, 1, 1);
@@ -75,15 +71,24 @@ public class BoardingScene2 : Script
             _body.Velocity = new Vector2(speed * dt, 0f);
             Station.TurnWheels(RefWheel, -3f * speed * dt);
         }
-        if (pointer.Released && AllowTowork)
+    }
+
+    protected override void OnSceneRelease(Touch touch)
+    {
+        location = touch.OnPlane();
+        if (AllowTowork)
         {
+            var dt = Runtime.Clock.FrameSeconds;
             stop = true;
             Button.Sprite = Abcs2;
             _body.Velocity = Vector2.Zero;
             Station.TurnWheels(RefWheel, -1f * speed * dt);
             MovingTrainSound.Stop();
         }
+    }
 
+    protected override void OnFrame()
+    {
         if (Stop1 && Passed(point1)) { Stop1 = false; AtStop(); }
         if (Stop2 && Passed(point2)) { Stop2 = false; AtStop(); }
         if (Stop3 && Passed(point3)) { Stop3 = false; AtStop(); }
@@ -172,7 +177,7 @@ public class characterSortingORder : Script
         chek2 = true;
     }
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         Game.Log.Info("chekf");
         if (!chek2) return;
@@ -194,7 +199,7 @@ public class TicketTore2 : Script
 {
     public const float TearSeconds = 2f;
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         Station.SetCollider(Entity, false);
         Station.EnableAnimation(Entity);

@@ -147,30 +147,30 @@ public class PaintDrag : Script
     /// <summary>Tapped with tap-to-place on: waiting for a tap near the slot.</summary>
     public bool IsPicked => _picked;
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
         _picked = false;
-        _pressedAt = PieceMoves.FingerWorld(screenPoint.Z);
+        _pressedAt = touch.World(screenPoint.Z);
         // The finger takes the brush over from its bounce in.
         Runtime.Tweens.KillOn(Entity);
         pos = Entity.Position;
-        OffSet = pos - PieceMoves.FingerWorld(screenPoint.Z);
+        OffSet = pos - touch.World(screenPoint.Z);
         PieceMoves.ShiftOrders(Entity, RaiseOrders);
         Game.PlaySound("Click");
     }
 
-    protected override void OnDrag()
+    protected override void OnDrag(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
-        var w = PieceMoves.FingerWorld(screenPoint.Z) + OffSet;
+        var w = touch.World(screenPoint.Z) + OffSet;
         Entity.Position = new Vector3(w.X, w.Y, 0f);
     }
 
-    protected override void OnRelease()
+    protected override void OnRelease(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
-        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
+        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
         {
             _picked = true;
             _lift = TapToPlace.LiftUp(Entity, pos);
@@ -182,13 +182,13 @@ public class PaintDrag : Script
 
     // The next tap after a pick: near the slot the brush travels over it and stays there, as if held, until the
     // slot is painted; anywhere else the brush is let go as usual.
-    protected override void OnFrame()
+    protected override void OnScenePress(Touch touch)
     {
-        if (!_picked || !Runtime.Pointer.Pressed) return;
+        if (!_picked) return;
         _picked = false;
         if (!AllowToDrag) return;
         var slot = PositionToMoveObjectSecond;
-        if (!TapToPlace.IsNear(slot, PieceMoves.FingerWorld(screenPoint.Z), TapReach))
+        if (!TapToPlace.IsNear(slot, touch.World(screenPoint.Z), TapReach))
         {
             PutBack();
             return;

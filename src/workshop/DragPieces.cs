@@ -38,27 +38,27 @@ public abstract class DragSnapPiece : Script
     /// <summary>Tapped with tap-to-place on: waiting for a tap near its place.</summary>
     public bool IsPicked => _picked;
 
-    protected override void OnPress()
+    protected override void OnPress(Touch touch)
     {
         if (!AllowToDrag || _travelling) return;
         _picked = false;
-        _pressedAt = PieceMoves.FingerWorld(screenPoint.Z);
+        _pressedAt = touch.World(screenPoint.Z);
         // A piece caught while it glides home stays in the finger from here on.
         _glide?.Kill();
         _glide = null;
         pos = Entity.Position;
-        OffSet = pos - PieceMoves.FingerWorld(screenPoint.Z);
+        OffSet = pos - touch.World(screenPoint.Z);
         Raise();
         Game.PlaySound("Click");
         SetAnimation(false);
         TintOnPress();
     }
 
-    protected override void OnDrag()
+    protected override void OnDrag(Touch touch)
     {
         if (!AllowToDrag || _travelling) return;
         BeforeMove();
-        var w = PieceMoves.FingerWorld(screenPoint.Z) + OffSet;
+        var w = touch.World(screenPoint.Z) + OffSet;
         Entity.Position = new Vector3(w.X, w.Y, 0f);
 
         var p = Entity.Position;
@@ -78,10 +78,10 @@ public abstract class DragSnapPiece : Script
         Entity.JumpLocalTo(t, HopHeight, 1, HopSeconds).Then(Completed);
     }
 
-    protected override void OnRelease()
+    protected override void OnRelease(Touch touch)
     {
         if (!AllowToDrag || _travelling) return;
-        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
+        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
         {
             // Picked up: it stays raised with its silhouette dark until the next tap says where it goes.
             _picked = true;
@@ -94,12 +94,12 @@ public abstract class DragSnapPiece : Script
 
     // The next tap after a pick: near the silhouette the piece travels there and locks as a drag would; anywhere
     // else it is put down like a piece let go.
-    protected override void OnFrame()
+    protected override void OnScenePress(Touch touch)
     {
-        if (!_picked || !Runtime.Pointer.Pressed) return;
+        if (!_picked) return;
         _picked = false;
         if (!AllowToDrag) return;
-        if (!TapToPlace.IsNear(PositionToMoveObjectSecond, PieceMoves.FingerWorld(screenPoint.Z), TapReach))
+        if (!TapToPlace.IsNear(PositionToMoveObjectSecond, touch.World(screenPoint.Z), TapReach))
         {
             PutDown();
             return;
@@ -291,15 +291,6 @@ public static class PieceMoves
 {
     public const string DragLayer = "Drag_Layer";
     public const string GridLayer = "Grid_Layer";
-
-    /// <summary>The finger's world point, turned from its screen position at the given depth.</summary>
-    public static Vector3 FingerWorld(float depth)
-    {
-        var rt = Runtime.Current;
-        var cam = rt.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
-        var s = rt.Pointer.ScreenPosition;
-        return cam.ScreenToWorld(new Vector3(s.X, s.Y, depth));
-    }
 
     /// <summary>Adds to the sorting order of every drawable of the object and its active descendants.</summary>
     public static void ShiftOrders(Entity e, int by)

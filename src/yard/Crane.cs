@@ -64,18 +64,20 @@ public class drag7 : Script
 
     protected override void OnSceneStart() => rd = Entity.Require<Body>();
 
+    // The finger comes before the frame reactions, in this order: the press starts the drag (the target stays as it
+    // was in that frame), a lift ends it (also a tap so quick that it went down and up inside one frame, so the claw
+    // does not creep on), and every later held frame moves the target.
+    protected override void OnScenePress(Touch touch) => OnpointerDown();
+
+    protected override void OnSceneRelease(Touch touch) => OnTouchUp();
+
+    protected override void OnSceneHold(Touch touch)
+    {
+        if (!touch.JustPressed) OnTouchMove(touch);
+    }
+
     protected override void OnFrame()
     {
-        var pointer = Runtime.Pointer;
-        if (pointer.Pressed)
-        {
-            OnpointerDown();
-            // A tap so quick that it went down and up inside one frame ends its drag too, so the claw does not creep on.
-            if (pointer.Released) OnTouchUp();
-        }
-        else if (pointer.Released) OnTouchUp();
-        else if (pointer.Held) OnTouchMove();
-
         var t = Math.Clamp(Runtime.Clock.FrameSeconds, 0f, 1f);
         var trolley = connectedBody.Position;
         var x = Math.Clamp(trolley.X + (Entity.Position.X - trolley.X) * t, RailLeft, RailRight);
@@ -93,10 +95,9 @@ public class drag7 : Script
     public void OnpointerDown() => dragging = true;
 
     /// <summary>The finger moves: the claw heads for it and the motor hums.</summary>
-    public void OnTouchMove()
+    public void OnTouchMove(Touch touch)
     {
-        var w = PieceMoves.FingerWorld(0f);
-        location = new Vector3(w.X, w.Y, 0f);
+        location = touch.OnPlane();
         var sound = LifterSound.Require<SoundPlayer>();
         if (!sound.IsPlaying) sound.Play();
     }

@@ -43,7 +43,7 @@ public class TrainAssembling : Script
     public bool chek;
     /// <summary>Waiting for the second rock.</summary>
     public bool chek2;
-    /// <summary>The pointer in world units (z = 0), refreshed every frame.</summary>
+    /// <summary>The finger in world units (z = 0), refreshed every frame it is down.</summary>
     public Vector3 Location;
     /// <summary>Taps taken on the train.</summary>
     public int counter;
@@ -60,6 +60,8 @@ public class TrainAssembling : Script
         Smoke = Game.Find("Nozel").Child(0).Require<Emitter>();
         chek = true;
         Game.Find("Cart").SetParent(SelectedTrain);
+        // The tap is read from the train's box itself, where the finger went down.
+        WatchTaps(SelectedTrain);
         CallLater(nameof(TrainMove), DriveInDelay);
     }
 
@@ -78,30 +80,27 @@ public class TrainAssembling : Script
         });
     }
 
+    protected override void OnScenePress(Touch touch) => Location = touch.OnPlane();
+
+    protected override void OnSceneHold(Touch touch) => Location = touch.OnPlane();
+
+    protected override void OnTap(Entity target, Touch touch)
+    {
+        Location = touch.OnPlane();
+        var box = TrainBox;
+        if (!box.Enabled) return;
+        box.Enabled = false;
+        Game.PlaySound("Click");
+        Indication.SetActive(false);
+        var first = counter == 0;
+        counter += 1;
+        if (first) OpenPanel();
+        else Leave();
+    }
+
     protected override void OnFrame()
     {
-        var rt = Runtime;
-        var cam = rt.MainCamera;
-        if (cam != null)
-        {
-            var w = cam.ScreenToWorld(new Vector3(rt.Pointer.ScreenPosition, 0f));
-            Location = new Vector3(w.X, w.Y, 0f);
-        }
-
-        if (stop) YardTrains.TurnWheels(RefWheel, speed, rt.Clock.FrameSeconds);
-
-        // The tap is read from the train's box itself, where the finger went down in this frame.
-        var box = TrainBox;
-        if (rt.Pointer.Pressed && box.Enabled && box.Contains(new Vector2(Location.X, Location.Y)))
-        {
-            box.Enabled = false;
-            Game.PlaySound("Click");
-            Indication.SetActive(false);
-            var first = counter == 0;
-            counter += 1;
-            if (first) OpenPanel();
-            else Leave();
-        }
+        if (stop) YardTrains.TurnWheels(RefWheel, speed, Runtime.Clock.FrameSeconds);
 
         var tasks = GameManager.Instance.TaskCounter;
         if (tasks == 1 && chek)

@@ -85,8 +85,8 @@ public class PointerInputTests
     private sealed class Touched : Script
     {
         public List<string> Journal = null!;
-        protected override void OnPress() => Journal.Add(Entity.Name + ".press");
-        protected override void OnRelease() => Journal.Add(Entity.Name + ".release");
+        protected override void OnPress(Touch touch) => Journal.Add(Entity.Name + ".press");
+        protected override void OnRelease(Touch touch) => Journal.Add(Entity.Name + ".release");
     }
 
     [Fact]

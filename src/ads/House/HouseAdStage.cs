@@ -340,14 +340,12 @@ public sealed class HouseAdDriver : Script, IRunsWhilePlayHeld
 {
     internal HouseAdStage? Stage;
 
-    protected override void OnFrame()
+    protected override bool OnBack()
     {
-        if (Stage == null) return;
-        if (Runtime.Pointer.BackReleased && Stage.FullScreenUp)
-        {
-            Stage.BackKey();
-            return;
-        }
-        Stage.Tick(Runtime.Clock.RealFrameSeconds);
+        if (Stage is not { FullScreenUp: true }) return false;
+        Stage.BackKey();
+        return true;
     }
+
+    protected override void OnFrame() => Stage?.Tick(Runtime.Clock.RealFrameSeconds);
 }

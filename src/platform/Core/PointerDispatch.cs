@@ -6,54 +6,141 @@ namespace LittleTrains.Platform;
 /// Sends press, drag and release to what lies under the pointer: the topmost interface element first (canvases by
 /// order, later siblings above earlier ones; a shown modal element takes every press that nothing above it took), then the world box whose piece is drawn on top. The pressed target is
 /// captured: drag and release go to it even when the pointer leaves it, and are dropped if it was destroyed.
+/// It also delivers what scripts ask for beyond their own box: a press anywhere in the scene (with its hold and
+/// release), a tap on a watched object's box, and the back key, topmost first. A press that began before the scene
+/// started belongs to no one in it. The host's own reactions (<see cref="HostRelease"/>, <see cref="HostBack"/>) come
+/// last.
 /// </summary>
-internal sealed class PointerDispatch
+public sealed class PointerDispatch
 {
     private readonly Runtime _runtime;
     private readonly List<DrawItem> _draw = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<BoxCollider> _hits = new();
+    private readonly List<Script> _sceneScripts = new();
+    private readonly List<(Script Watcher, Entity Target)> _tapWatches = new();
     private Entity? _captured;
     private UiButton? _button;
+    /// <summary>The press now held (or just lifted) is the scene's: it began in this scene and no modal panel took it.</summary>
+    private bool _scenePress;
+    private long _topmostFrame = -1;
+    private Vector2 _topmostAt;
+    private Entity? _topmost;
 
-    public PointerDispatch(Runtime runtime) => _runtime = runtime;
+    internal PointerDispatch(Runtime runtime) => _runtime = runtime;
 
-    public void Reset()
+    /// <summary>For the host: a release of a press made while the current scene was up, after the scene's reactions.</summary>
+    public event Action? HostRelease;
+
+    /// <summary>For the host: the back key, when nothing in the scene took it.</summary>
+    public event Action? HostBack;
+
+    internal Camera? Camera => _runtime.MainCamera;
+
+    /// <summary>A scene change: whatever is held now belongs to the scene that went.</summary>
+    internal void Reset()
+    {
+        Uncapture();
+        _scenePress = false;
+        _topmostFrame = -1;
+    }
+
+    private void Uncapture()
     {
         if (_button != null) _button.IsPressed = false;
         _captured = null;
         _button = null;
     }
 
-    public void Run()
+    internal void AddSceneScript(Script s) => _sceneScripts.Add(s);
+
+    internal void WatchTaps(Script watcher, Entity target)
+    {
+        foreach (var w in _tapWatches)
+            if (w.Watcher == watcher && w.Target == target) return;
+        _tapWatches.Add((watcher, target));
+    }
+
+    internal void RemoveDestroyed()
+    {
+        _sceneScripts.RemoveAll(static s => s.IsDestroyed);
+        _tapWatches.RemoveAll(static w => w.Watcher.IsDestroyed || w.Target.IsDestroyed);
+    }
+
+    /// <summary>
+    /// The scene-wide part, before the frame reactions: the back key, then press anywhere and taps on watched boxes,
+    /// hold, release. A release and a new press read in one frame (the finger came up and went down again) end the
+    /// old press before the new one begins.
+    /// </summary>
+    internal void RunSceneWide()
     {
         var p = _runtime.Pointer;
+        if (p.BackReleased && !OfferBack()) HostBack?.Invoke();
+
+        var releaseFirst = p.Pressed && p.Released && p.Held;
+        if (releaseFirst) EndScenePress(p, lifted: true);
+
         if (p.Pressed)
         {
-            Reset();
+            var hit = TopmostAt(p.ScreenPosition);
+            _scenePress = !_runtime.PlayHeld && !TakenAbove(hit);
+            var touch = new Touch(this, p.ScreenPosition, justPressed: true, lifted: p.Released && !releaseFirst);
+            if (_scenePress) SendScene(Reaction.Press, touch);
+            if (hit != null) SendTaps(hit, touch);
+        }
+
+        if (_scenePress && p.Held) SendScene(Reaction.Hold, new Touch(this, p.ScreenPosition, p.Pressed, lifted: false));
+        if (p.Released && !releaseFirst) EndScenePress(p, lifted: true);
+    }
+
+    // A press on a modal panel (or on anything of it) or on a picture that keeps touches to itself is not the scene's.
+    private static bool TakenAbove(Entity? hit)
+    {
+        if (hit?.Get<UiElement>() is { BlocksPointer: true } own && own.IsLive) return true;
+        for (var e = hit; e != null; e = e.Parent)
+            if (e.Get<UiElement>() is { Modal: true } ui && ui.IsLive) return true;
+        return false;
+    }
+
+    private void EndScenePress(Pointer p, bool lifted)
+    {
+        if (!_scenePress) return;
+        _scenePress = false;
+        SendScene(Reaction.Release, new Touch(this, p.ScreenPosition, p.Pressed, lifted));
+        HostRelease?.Invoke();
+    }
+
+    /// <summary>The box part, after the frame reactions.</summary>
+    internal void Run()
+    {
+        var p = _runtime.Pointer;
+        var touch = new Touch(this, p.ScreenPosition, p.Pressed, p.Released);
+        if (p.Pressed)
+        {
+            Uncapture();
             var hit = HitTest(p.ScreenPosition, out var button);
             if (hit != null)
             {
                 _captured = hit;
                 _button = button;
                 if (button != null) button.IsPressed = true;
-                Send(hit, Reaction.Press);
+                Send(hit, Reaction.Press, touch);
             }
         }
 
-        if (_captured != null && _captured.IsDestroyed) Reset();
+        if (_captured != null && _captured.IsDestroyed) Uncapture();
 
         // Drag every frame while held, and once more in the frame of a release that follows a hold, so a piece
         // reaches the place where the finger lifted even when the last move and the lift fall in one frame.
-        if (_captured != null && (p.Held && !p.Released || p.Released && !p.Pressed)) Send(_captured, Reaction.Drag);
-        if (_captured != null && _captured.IsDestroyed) Reset();
+        if (_captured != null && (p.Held && !p.Released || p.Released && !p.Pressed)) Send(_captured, Reaction.Drag, touch);
+        if (_captured != null && _captured.IsDestroyed) Uncapture();
 
         if (p.Released && _captured != null)
         {
             var target = _captured;
             var button = _button;
-            Reset();
-            Send(target, Reaction.Release);
+            Uncapture();
+            Send(target, Reaction.Release, touch);
             if (button != null && button.Accepts && !target.IsDestroyed)
             {
                 var again = HitTest(p.ScreenPosition, out var over);
@@ -62,9 +149,105 @@ internal sealed class PointerDispatch
         }
     }
 
-    private enum Reaction { Press, Drag, Release }
+    /// <summary>What a press at this screen point would go to now, worked out once per frame and point.</summary>
+    internal Entity? TopmostAt(Vector2 screen)
+    {
+        var frame = _runtime.Clock.Frame;
+        if (frame == _topmostFrame && screen == _topmostAt && (_topmost == null || !_topmost.IsDestroyed)) return _topmost;
+        _topmost = HitTest(screen, out _);
+        _topmostFrame = frame;
+        _topmostAt = screen;
+        return _topmost;
+    }
 
-    private void Send(Entity e, Reaction r)
+    private bool Reaches(Script s) => s.Started && s.IsLive && (!_runtime.PlayHeld || s is IRunsWhilePlayHeld);
+
+    private void SendScene(Reaction r, Touch t)
+    {
+        var n = _sceneScripts.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var s = _sceneScripts[i];
+            if (!Reaches(s)) continue;
+            switch (r)
+            {
+                case Reaction.Press: _runtime.Guard(s, t, static (sc, a) => sc.RunScenePress(a)); break;
+                case Reaction.Hold: _runtime.Guard(s, t, static (sc, a) => sc.RunSceneHold(a)); break;
+                default: _runtime.Guard(s, t, static (sc, a) => sc.RunSceneRelease(a)); break;
+            }
+        }
+    }
+
+    private void SendTaps(Entity hit, Touch t)
+    {
+        var n = _tapWatches.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var (watcher, target) = _tapWatches[i];
+            if (target != hit || !Reaches(watcher)) continue;
+            _runtime.Guard(watcher, (target, t), static (sc, a) => sc.RunTap(a.target, a.t));
+        }
+    }
+
+    // ---------------------------------------------------------------- the back key
+
+    private enum Offer { None, Taken, Blocked }
+
+    /// <summary>Offers the back key topmost first: the interface layers by order, then the world. True when taken.</summary>
+    private bool OfferBack()
+    {
+        _runtime.CollectCanvases(_canvases);
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var r = BackUi(_canvases[i].Entity);
+            if (r == Offer.Taken) return true;
+            if (r == Offer.Blocked) return false;
+        }
+        var roots = _runtime.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (BackWorld(roots[i])) return true;
+        return false;
+    }
+
+    // In reverse drawing order. Below a shown modal element only the modal's own ancestors (what holds the panel) are
+    // still offered the key.
+    private Offer BackUi(Entity e)
+    {
+        if (!e.IsLive) return Offer.None;
+        for (var i = e.ChildCount - 1; i >= 0; i--)
+        {
+            var r = BackUi(e.Child(i));
+            if (r == Offer.Taken) return r;
+            if (r == Offer.Blocked) return OfferTo(e) ? Offer.Taken : Offer.Blocked;
+        }
+        if (OfferTo(e)) return Offer.Taken;
+        return e.Get<UiElement>() is { Modal: true } ui && ui.IsLive ? Offer.Blocked : Offer.None;
+    }
+
+    private bool BackWorld(Entity e)
+    {
+        if (!e.IsLive || e.Get<Canvas>() != null) return false;
+        for (var i = e.ChildCount - 1; i >= 0; i--)
+            if (BackWorld(e.Child(i))) return true;
+        return OfferTo(e);
+    }
+
+    private bool OfferTo(Entity e)
+    {
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !Reaches(s) || !ScriptTraits.Of(s.GetType()).HasBack) continue;
+            var taken = false;
+            _runtime.Guard(s, 0, (sc, _) => taken = sc.RunBack());
+            if (taken) return true;
+        }
+        return false;
+    }
+
+    private enum Reaction { Press, Drag, Release, Hold }
+
+    private void Send(Entity e, Reaction r, Touch t)
     {
         var comps = e.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -72,15 +255,15 @@ internal sealed class PointerDispatch
             if (comps[i] is not Script s || !s.IsLive || !ScriptTraits.Of(s.GetType()).HasPointer) continue;
             switch (r)
             {
-                case Reaction.Press: _runtime.Guard(s, 0, static (sc, _) => sc.RunPress()); break;
-                case Reaction.Drag: _runtime.Guard(s, 0, static (sc, _) => sc.RunDrag()); break;
-                default: _runtime.Guard(s, 0, static (sc, _) => sc.RunRelease()); break;
+                case Reaction.Press: _runtime.Guard(s, t, static (sc, a) => sc.RunPress(a)); break;
+                case Reaction.Drag: _runtime.Guard(s, t, static (sc, a) => sc.RunDrag(a)); break;
+                default: _runtime.Guard(s, t, static (sc, a) => sc.RunRelease(a)); break;
             }
         }
     }
 
     /// <summary>The topmost object that takes the touch at this screen point, or null.</summary>
-    public Entity? HitTest(Vector2 screen, out UiButton? button)
+    internal Entity? HitTest(Vector2 screen, out UiButton? button)
     {
         button = null;
         _runtime.CollectCanvases(_canvases);

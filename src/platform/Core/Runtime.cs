@@ -53,6 +53,8 @@ public sealed class Runtime
     public Clock Clock { get; }
     public GameRandom Random { get; }
     public Pointer Pointer { get; }
+    /// <summary>Where every reaction to the pointer and the back key comes from (see <see cref="PointerDispatch"/>).</summary>
+    public PointerDispatch Touches => _dispatch;
     public Timers Timers { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
@@ -225,7 +227,10 @@ public sealed class Runtime
         var traits = ScriptTraits.Of(s.GetType());
         if (traits.HasFrame) _frameScripts.Add(s);
         if (traits.HasStep) _stepScripts.Add(s);
+        if (traits.HasScenePointer) _dispatch.AddSceneScript(s);
     }
+
+    internal void WatchTaps(Script watcher, Entity target) => _dispatch.WatchTaps(watcher, target);
 
     internal void QueueStart(Script s)
     {
@@ -245,6 +250,8 @@ public sealed class Runtime
     /// <item>scene start of every script that became active since the last frame;</item>
     /// <item>physics steps of 0.02 s while the accumulator holds one: the scripts' physics-step reactions, then the
     /// bodies move, then trigger enter / stay reactions;</item>
+    /// <item>scene-wide input reactions: the back key, offered topmost first; a press anywhere that no modal panel
+    /// took, then taps on watched boxes, then hold and release of that press (scripts in the order they were made);</item>
     /// <item>frame reactions of every active script, in the order the scripts were made;</item>
     /// <item>pointer reactions: press on the topmost box under the pointer (interface first), drag while held (and once
     /// more in the frame of the release), release and button clicks;</item>
@@ -254,7 +261,7 @@ public sealed class Runtime
     /// <item>a scene load asked for in this frame replaces the scene.</item>
     /// </list>
     /// While play is held (<see cref="HoldPlay"/>, a full-screen ad) the clock stands still and only input, the
-    /// main-thread queue, the scripts marked <see cref="IRunsWhilePlayHeld"/> and the pointer reactions run.
+    /// main-thread queue, the scripts marked <see cref="IRunsWhilePlayHeld"/> and the pointer reactions of boxes run.
     /// </summary>
     public void Step(float seconds)
     {
@@ -281,6 +288,8 @@ public sealed class Runtime
             }
             Physics.Step(Clock.StepSeconds);
         }
+
+        _dispatch.RunSceneWide();
 
         var count = _frameScripts.Count;
         for (var i = 0; i < count; i++)
@@ -395,6 +404,7 @@ public sealed class Runtime
         _pendingStart.RemoveAll(static s => s.IsDestroyed);
         Physics.RemoveDestroyed();
         Effects.RemoveDestroyed();
+        _dispatch.RemoveDestroyed();
         Cameras.RemoveAll(static c => c.IsDestroyed);
         Canvases.RemoveAll(static c => c.IsDestroyed);
     }

@@ -49,14 +49,41 @@ public abstract class Script : Component
     /// <summary>Every physics step (0.02 s of game time).</summary>
     protected virtual void OnPhysicsStep() { }
 
-    /// <summary>The pointer went down on this object's box collider.</summary>
-    protected virtual void OnPress() { }
+    /// <summary>The pointer went down on this object's box collider (it was the topmost thing there).</summary>
+    protected virtual void OnPress(Touch touch) { }
 
     /// <summary>Every frame while the pointer that pressed this object is held.</summary>
-    protected virtual void OnDrag() { }
+    protected virtual void OnDrag(Touch touch) { }
 
     /// <summary>The pointer that pressed this object was released (wherever it is).</summary>
-    protected virtual void OnRelease() { }
+    protected virtual void OnRelease(Touch touch) { }
+
+    /// <summary>
+    /// The pointer went down anywhere in the scene and no modal panel (nor an ad's picture) above took it. Runs before
+    /// the frame reactions; a press that began before this scene started is never this scene's.
+    /// </summary>
+    protected virtual void OnScenePress(Touch touch) { }
+
+    /// <summary>Every frame while the scene's press (see <see cref="OnScenePress"/>) is held, its own frame included.</summary>
+    protected virtual void OnSceneHold(Touch touch) { }
+
+    /// <summary>The scene's press (see <see cref="OnScenePress"/>) came up, wherever the finger is.</summary>
+    protected virtual void OnSceneRelease(Touch touch) { }
+
+    /// <summary>
+    /// The pointer went down on the box of an object this script watches (<see cref="WatchTaps"/>), read where the
+    /// finger went down, and that object was the topmost thing there. Runs before the frame reactions.
+    /// </summary>
+    protected virtual void OnTap(Entity target, Touch touch) { }
+
+    /// <summary>
+    /// The back key (Escape) was released. Offered topmost first, the interface layers before the world; answer true
+    /// to take it (nothing else gets it then). Nothing drawn under a shown modal panel is offered it.
+    /// </summary>
+    protected virtual bool OnBack() => false;
+
+    /// <summary>Have <see cref="OnTap"/> called when the finger goes down on this object's box (for as long as this script lives).</summary>
+    public void WatchTaps(Entity target) => Runtime.WatchTaps(this, target);
 
     /// <summary>Another box first overlaps a trigger box of this pair.</summary>
     protected virtual void OnOverlapEnter(BoxCollider other) { }
@@ -72,9 +99,14 @@ public abstract class Script : Component
     internal void RunSceneStart() => OnSceneStart();
     internal void RunFrame() => OnFrame();
     internal void RunPhysicsStep() => OnPhysicsStep();
-    internal void RunPress() => OnPress();
-    internal void RunDrag() => OnDrag();
-    internal void RunRelease() => OnRelease();
+    internal void RunPress(Touch t) => OnPress(t);
+    internal void RunDrag(Touch t) => OnDrag(t);
+    internal void RunRelease(Touch t) => OnRelease(t);
+    internal void RunScenePress(Touch t) => OnScenePress(t);
+    internal void RunSceneHold(Touch t) => OnSceneHold(t);
+    internal void RunSceneRelease(Touch t) => OnSceneRelease(t);
+    internal void RunTap(Entity target, Touch t) => OnTap(target, t);
+    internal bool RunBack() => OnBack();
     internal void RunOverlapEnter(BoxCollider other) => OnOverlapEnter(other);
     internal void RunOverlapStay(BoxCollider other) => OnOverlapStay(other);
 
@@ -118,12 +150,16 @@ internal sealed class ScriptTraits
         HasFrame = Overrides(type, "OnFrame");
         HasStep = Overrides(type, "OnPhysicsStep");
         HasPointer = Overrides(type, "OnPress") || Overrides(type, "OnDrag") || Overrides(type, "OnRelease");
+        HasScenePointer = Overrides(type, "OnScenePress") || Overrides(type, "OnSceneHold") || Overrides(type, "OnSceneRelease");
+        HasBack = Overrides(type, "OnBack");
         HasOverlap = Overrides(type, "OnOverlapEnter") || Overrides(type, "OnOverlapStay");
     }
 
     public bool HasFrame { get; }
     public bool HasStep { get; }
     public bool HasPointer { get; }
+    public bool HasScenePointer { get; }
+    public bool HasBack { get; }
     public bool HasOverlap { get; }
 
     public static ScriptTraits Of(Type type)
@@ -137,9 +173,9 @@ internal sealed class ScriptTraits
 
     private static bool Overrides(Type type, string name)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
-            name.StartsWith("OnOverlap") ? new[] { typeof(BoxCollider) } : Type.EmptyTypes, null);
-        return m != null && m.DeclaringType != typeof(Script);
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.DeclaringType != typeof(Script) && m.GetBaseDefinition().DeclaringType == typeof(Script)) return true;
+        return false;
     }
 
     public MethodInfo? FindParameterless(string name)

@@ -30,9 +30,9 @@ public class Probe : Script
         OnStepDo?.Invoke(this);
     }
 
-    protected override void OnPress() => Note("press");
-    protected override void OnDrag() => Note("drag");
-    protected override void OnRelease() => Note("release");
+    protected override void OnPress(Touch touch) => Note("press");
+    protected override void OnDrag(Touch touch) => Note("drag");
+    protected override void OnRelease(Touch touch) => Note("release");
 
     protected override void OnOverlapEnter(BoxCollider other)
     {
