@@ -32,7 +32,7 @@ public sealed class PointerDispatch
     /// <summary>For the host: a release of a press made while the current scene was up, after the scene's reactions.</summary>
     public event Action? HostRelease;
 
-    /// <summary>For the host: the back key, when nothing in the scene took it.</summary>
+    /// <summary>For the host: the back key, when nothing in the scene took it and no modal panel kept it.</summary>
     public event Action? HostBack;
 
     internal Camera? Camera => _runtime.MainCamera;
@@ -75,7 +75,7 @@ public sealed class PointerDispatch
     internal void RunSceneWide()
     {
         var p = _runtime.Pointer;
-        if (p.BackReleased && !OfferBack()) HostBack?.Invoke();
+        if (p.BackReleased && OfferBack() == Offer.None) HostBack?.Invoke();
 
         var releaseFirst = p.Pressed && p.Released && p.Held;
         if (releaseFirst) EndScenePress(p, lifted: true);
@@ -193,20 +193,19 @@ public sealed class PointerDispatch
 
     private enum Offer { None, Taken, Blocked }
 
-    /// <summary>Offers the back key topmost first: the interface layers by order, then the world. True when taken.</summary>
-    private bool OfferBack()
+    /// <summary>Offers the back key topmost first: the interface layers by order, then the world.</summary>
+    private Offer OfferBack()
     {
         _runtime.CollectCanvases(_canvases);
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var r = BackUi(_canvases[i].Entity);
-            if (r == Offer.Taken) return true;
-            if (r == Offer.Blocked) return false;
+            if (r != Offer.None) return r;
         }
         var roots = _runtime.Roots;
         for (var i = roots.Count - 1; i >= 0; i--)
-            if (BackWorld(roots[i])) return true;
-        return false;
+            if (BackWorld(roots[i])) return Offer.Taken;
+        return Offer.None;
     }
 
     // In reverse drawing order. Below a shown modal element only the modal's own ancestors (what holds the panel) are
