@@ -108,3 +108,36 @@ public class DriveInTests
         if (markerX < trainX) Assert.Equal(trainX, at); // it stopped before it moved
     }
 }
+
+public class DriveInAfterLoadingTests
+{
+    [Fact]
+    public void A_finger_held_down_through_the_loading_screen_neither_drives_the_train_in_nor_lets_it_coast_when_lifted()
+    {
+        var game = new GameHarness(beforeStart: g => g.Gm.sceneNumber = 6).Start(8);
+        game.Seconds(1f);
+        game.Runner.Input.Press(new Vector2(600, 300)); // the middle of the view, below the ad
+        Assert.True(game.RunUntilScene("StationDriveIn"));
+        game.Runner.Frame();
+        var scene = game.Find("bg").Require<BoardingScene>();
+        var body = scene.Train.Require<Body>();
+        var start = scene.Train.Position;
+
+        game.Seconds(1f);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        Assert.Equal(start, scene.Train.Position);
+        game.Runner.Input.Release();
+        game.Runner.Frame();
+        Assert.False(scene.stop);                  // a release of its own would have set it and made the train coast
+        Assert.Equal(Vector2.Zero, body.Velocity);
+
+        // The child's next press is the scene's: holding drives at 100 x frame time.
+        game.Runner.Input.Press(new Vector2(600, 300));
+        game.Runner.Frame();
+        Assert.Equal(100f / 60f, body.Velocity.X, 4);
+        game.Runner.Input.Release();
+        game.Runner.Frame();
+        Assert.True(scene.stop);
+        Assert.Equal(10f / 60f, body.Velocity.X, 4);
+    }
+}
