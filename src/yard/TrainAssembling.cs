@@ -86,10 +86,9 @@ public class TrainAssembling : Script
 
     protected override void OnTap(Entity target, Touch touch)
     {
+        // Only an enabled box takes a tap; it stays off until the train can be tapped again.
         Location = touch.OnPlane();
-        var box = TrainBox;
-        if (!box.Enabled) return;
-        box.Enabled = false;
+        TrainBox.Enabled = false;
         Game.PlaySound("Click");
         Indication.SetActive(false);
         var first = counter == 0;
