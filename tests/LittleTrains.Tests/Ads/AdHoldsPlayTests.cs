@@ -164,8 +164,9 @@ public sealed class BackWatch : Script
 {
     public Action Seen = () => { };
 
-    protected override void OnFrame()
+    protected override bool OnBack()
     {
-        if (Runtime.Pointer.BackReleased) Seen();
+        Seen();
+        return true;
     }
 }
