@@ -154,7 +154,9 @@ public class Hint : Script
     {
         var target = _shown!;
         var from = target.Position + TargetOffset;
-        var place = Motion == HintMotion.Glide ? Places[Targets.IndexOf(target)].Position + PlaceOffset : DragTo!.Position;
+        var place = from;
+        if (Motion != HintMotion.Glide) place = DragTo!.Position;
+        else if (Targets.IndexOf(target) is var i && i < Places.Count) place = Places[i].Position + PlaceOffset;
         var phase = (float)((now - _handSince) % GlideCycle);
         var k = Math.Clamp((phase - GlideRest) / GlideMove, 0f, 1f);
         k = k * k * (3f - 2f * k);
