@@ -144,7 +144,6 @@ public class SelectionScene : Script
 
     public void LockText()
     {
-        var text = Game.Find("Text");
-        text.MoveLocalY(47f, 0.5f).Then(() => text.MoveLocalY(-429f, 0.5f).After(2f));
+        HintSlide.Play(Game.Find("Text"), stay: 2f);
     }
 }

@@ -64,9 +64,9 @@ public class Character : Script, IHintLine
     /// <summary>The line of the step a tap on this passenger starts: open the bag, show the ticket, find a seat.</summary>
     public SoundPlayer? HintLine => Find(chek1 ? "SayOpenBag" : chek2 ? "SayTicket" : "SaySeat")?.Get<SoundPlayer>();
 
-    public const float HintShownY = 47f;
-    public const float HintHiddenY = -429f;
-    public const float SlideSeconds = 0.5f;
+    /// <summary>How long the first hint picture stays, and the later ones.</summary>
+    public const float FirstHintStay = 3f, HintStay = 2f;
+    public const float FaceGrowSeconds = 0.5f;
     public static readonly Vector3 SeatPlace = new(-0.08f, -0.12f, 0f);
     public static readonly Vector3 SeatedScale = new(0.2f, 0.2f, 0f);
     public const float JumpHeight = 0.5f;
@@ -110,12 +110,7 @@ public class Character : Script, IHintLine
         if (!cheks)
         {
             cheks = true;
-            var image = Game.Find("Image");
-            image.MoveLocalY(HintShownY, SlideSeconds).Then(() =>
-            {
-                image.MoveLocalY(HintHiddenY, SlideSeconds).After(3f);
-                counter = 1;
-            });
+            HintSlide.Play(Game.Find("Image"), FirstHintStay, () => counter = 1);
         }
         chek1 = true;
         chek2 = true;
@@ -144,7 +139,7 @@ public class Character : Script, IHintLine
             Station.SetCollider(Entity, false);
             OthersTappable(false);
             var face = relevantticket.Child(0);
-            face.ScaleTo(new Vector3(1.5f, 1.5f, 1f), SlideSeconds).Then(() => Station.SetCollider(face, true));
+            face.ScaleTo(new Vector3(1.5f, 1.5f, 1f), FaceGrowSeconds).Then(() => Station.SetCollider(face, true));
             return;
         }
 
@@ -189,12 +184,7 @@ public class Character : Script, IHintLine
     private static void HintStep(int from, string picture)
     {
         if (counter != from) return;
-        var image = Game.Find(picture);
-        image.MoveLocalY(HintShownY, SlideSeconds).Then(() =>
-        {
-            image.MoveLocalY(HintHiddenY, SlideSeconds).After(2f);
-            counter = from + 1;
-        });
+        HintSlide.Play(Game.Find(picture), HintStay, () => counter = from + 1);
     }
 
     private void OthersTappable(bool on)

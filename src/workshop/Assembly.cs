@@ -14,9 +14,6 @@ public class AssemblingOfTruck : Script
     /// <summary>Where the brush bounces in to when a colour is picked.</summary>
     public static readonly Vector3 BrushReady = new(4.01f, -2.2f, -0.75f);
     public const float BrushInSeconds = 0.5f;
-    public const float HintShownY = 47f;
-    public const float HintHiddenY = -429f;
-    public const float HintSlideSeconds = 0.5f;
     public const float HintStaySeconds = 2f;
     public const string DoneLogPrefix = "C,plepte";
 
@@ -42,9 +39,7 @@ public class AssemblingOfTruck : Script
 
     protected override void OnSceneStart()
     {
-        var hint = Game.Find("Image");
-        hint.MoveLocalY(HintShownY, HintSlideSeconds).Then(() =>
-            hint.MoveLocalY(HintHiddenY, HintSlideSeconds).After(HintStaySeconds));
+        HintSlide.Play(Game.Find("Image"), HintStaySeconds);
 
         LogParts();
 

@@ -15,9 +15,6 @@ public class CariageScene : Script
     public const float DriveSeconds = 5f;
     public const float DriveInDelay = 0.5f;
     public const float PopSeconds = 0.5f;
-    public const float HintShownY = 47f;
-    public const float HintHiddenY = -429f;
-    public const float HintSlideSeconds = 0.5f;
     public const float HintStaySeconds = 3f;
     public const float GridDroppedY = -5f;
 
@@ -55,10 +52,8 @@ public class CariageScene : Script
             stop = false;
             Pop("grid", () => Pop("Cart1", () => Pop("Cart2", () => Pop("Cart3", () =>
             {
-                var hint = Game.Find("Image");
-                hint.MoveLocalY(HintShownY, HintSlideSeconds).Then(() =>
+                HintSlide.Play(Game.Find("Image"), HintStaySeconds, () =>
                 {
-                    hint.MoveLocalY(HintHiddenY, HintSlideSeconds).After(HintStaySeconds);
                     // A quick child may have coupled a carriage already; it is gone and has nothing to wiggle.
                     for (var n = 1; n <= 3; n++)
                     {

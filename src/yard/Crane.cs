@@ -11,9 +11,6 @@ namespace LittleTrains;
 public class LiftScene : Script
 {
     public const int Deliveries = 3;
-    public const float BannerShownY = 47f;
-    public const float BannerHiddenY = -429f;
-    public const float BannerSlideSeconds = 0.5f;
     public const float BannerStaySeconds = 2f;
 
     /// <summary>Completion not yet handled.</summary>
@@ -23,9 +20,7 @@ public class LiftScene : Script
     protected override void OnSceneStart()
     {
         chek = true;
-        var banner = Game.Find("Image");
-        banner.MoveLocalY(BannerShownY, BannerSlideSeconds).Then(() =>
-            banner.MoveLocalY(BannerHiddenY, BannerSlideSeconds).After(BannerStaySeconds));
+        HintSlide.Play(Game.Find("Image"), BannerStaySeconds);
     }
 
     protected override void OnFrame()

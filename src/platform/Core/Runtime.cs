@@ -31,6 +31,7 @@ public sealed class Runtime
         Random = new GameRandom(seed);
         Clock = new Clock();
         Pointer = new Pointer();
+        Stillness = new Stillness(Clock);
         Timers = new Timers(this);
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);
@@ -55,6 +56,8 @@ public sealed class Runtime
     public Pointer Pointer { get; }
     /// <summary>Where every reaction to the pointer and the back key comes from (see <see cref="PointerDispatch"/>).</summary>
     public PointerDispatch Touches => _dispatch;
+    /// <summary>How long the child has been still (what counts as a touch is decided there).</summary>
+    public Stillness Stillness { get; }
     public Timers Timers { get; }
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
@@ -245,7 +248,7 @@ public sealed class Runtime
     /// Runs one frame of <paramref name="seconds"/> game time. The order of a frame, kept in this one place:
     /// <list type="number">
     /// <item>the clock advances (it then stays frozen for the whole frame);</item>
-    /// <item>input is sampled: pointer pressed / held / released, position, back key;</item>
+    /// <item>input is sampled: pointer pressed / held / released, position, back key; a touch restarts the stillness;</item>
     /// <item>work handed over from other threads runs (main-thread queue);</item>
     /// <item>scene start of every script that became active since the last frame;</item>
     /// <item>physics steps of 0.02 s while the accumulator holds one: the scripts' physics-step reactions, then the
@@ -271,6 +274,7 @@ public sealed class Runtime
 
         var sample = Input?.Sample() ?? default;
         Pointer.Take(sample);
+        Stillness.Take(sample);
 
         MainThread.Drain();
 
@@ -348,6 +352,7 @@ public sealed class Runtime
 
     private void AfterSceneLoad()
     {
+        Stillness.Restart();
         if (_firstSceneDone) return;
         _firstSceneDone = true;
         foreach (var a in _afterFirstScene) MainThread.Post(a);

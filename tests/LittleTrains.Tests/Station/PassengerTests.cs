@@ -41,9 +41,9 @@ public class PassengerTests
             s.Stop.AllTrains = new List<Entity> { train, train, train, train };
             s.Stop.Points = s.Seats;
             s.Stop.FinalBtn = s.FinalBtn;
-            rt.Create("Image").LocalPosition = new Vector3(0, Character.HintHiddenY, 0);
-            rt.Create("Image2").LocalPosition = new Vector3(0, Character.HintHiddenY, 0);
-            rt.Create("Image3").LocalPosition = new Vector3(0, Character.HintHiddenY, 0);
+            rt.Create("Image").LocalPosition = new Vector3(0, -429f, 0);
+            rt.Create("Image2").LocalPosition = new Vector3(0, -429f, 0);
+            rt.Create("Image3").LocalPosition = new Vector3(0, -429f, 0);
             for (var i = 0; i < passengers; i++)
             {
                 var p = StationBench.Thing(rt, "P" + i, new Vector3(-6 + 3 * i, -5, 0));

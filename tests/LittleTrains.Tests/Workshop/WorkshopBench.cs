@@ -69,7 +69,7 @@ internal sealed class WorkshopBench
         }
 
         Image = rt.Create("Image");
-        Image.LocalPosition = new Vector3(0, AssemblingOfTruck.HintHiddenY, 0);
+        Image.LocalPosition = new Vector3(0, -429f, 0);
 
         var bgEntity = rt.Create("bg");
         Bg = bgEntity.Add<AssemblingOfTruck>();

@@ -131,7 +131,7 @@ public class WorkshopSceneTests
 
         Assert.Contains(runner.Log.Lines, l => l.Text == "C,plepte0");
         runner.Seconds(0.6f);
-        Assert.Equal(AssemblingOfTruck.HintShownY, rt.FindPath("Canvas/Image")!.LocalPosition.Y, 3);
+        Assert.Equal(47f, rt.FindPath("Canvas/Image")!.LocalPosition.Y, 3);
     }
 
     /// <summary>The picture's rectangle in the world, from its size, pivot and the object's scale.</summary>

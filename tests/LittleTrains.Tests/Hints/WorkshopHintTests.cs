@@ -2,10 +2,10 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Corner;
+namespace LittleTrains.Tests.Hints;
 
 /// <summary>The spoken reminder of the real workshop: its drag hint and line come back when a child has stopped.</summary>
-public class IdleReminderTests
+public class WorkshopHintTests
 {
     private static GameHarness Workshop()
     {
@@ -16,7 +16,7 @@ public class IdleReminderTests
 
     private static float HintY(GameHarness g) => g.Path("Canvas/Image").LocalPosition.Y;
 
-    private static int Said(GameHarness g) => g.Find("IdleReminder").Require<SoundPlayer>().PlayCount;
+    private static int Said(GameHarness g) => g.Find("HintVoice").Require<SoundPlayer>().PlayCount;
 
     [Fact]
     public void After_eight_idle_seconds_the_hint_slides_in_again_with_its_voice_line()
@@ -33,7 +33,7 @@ public class IdleReminderTests
         Assert.Equal(47f, HintY(g), 1);
         g.Seconds(3f);
         Assert.Equal(-429f, HintY(g), 1);
-        Assert.True(g.Find("IdleReminder").Require<SoundPlayer>().IsVoice);
+        Assert.True(g.Find("HintVoice").Require<SoundPlayer>().IsVoice);
     }
 
     [Fact]
@@ -69,34 +69,5 @@ public class IdleReminderTests
         Assert.True(bg.ColorGrid.ActiveInTree);
         g.Seconds(20f);
         Assert.Equal(3, Said(g));
-    }
-
-    [Fact]
-    public void A_hand_hint_that_does_not_slide_is_shown_for_its_moment_and_hidden_again()
-    {
-        Entity hand = null!;
-        IdleReminder reminder = null!;
-        var run = HeadlessRunner.ForCode(rt =>
-        {
-            hand = rt.Create("Hand");
-            hand.SetActive(false);
-            var o = rt.Create("Reminder");
-            var voice = o.Add<SoundPlayer>();
-            voice.Clip = SoundRef.Named("hint", 1f);
-            reminder = o.Add<IdleReminder>();
-            reminder.Seconds = 5f;
-            reminder.Hint = hand;
-            reminder.Slide = false;
-            reminder.StaySeconds = 1.5f;
-            reminder.SlideSeconds = 0.5f;
-        });
-        run.Seconds(4.9f);
-        Assert.False(hand.ActiveSelf);
-        run.Seconds(0.2f);
-        Assert.True(hand.ActiveSelf);
-        Assert.Equal(1, run.Runtime.Find("Reminder")!.Require<SoundPlayer>().PlayCount);
-        run.Seconds(1.9f);
-        Assert.False(hand.ActiveSelf);
-        Assert.Equal(1, reminder.Given);
     }
 }

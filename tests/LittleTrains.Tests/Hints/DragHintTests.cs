@@ -2,7 +2,9 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Yard;
+using LittleTrains.Tests.Yard;
+
+namespace LittleTrains.Tests.Hints;
 
 /// <summary>The helping hand of the yard scenes: it comes when a child has stopped, and goes at a touch.</summary>
 public class DragHintTests
@@ -16,8 +18,8 @@ public class DragHintTests
         var game = YardKit.Start(scene, 1);
         var runner = game.Runner;
         var rt = game.Rt;
-        var hint = game.Find("YardLogic").Require<DragHint>();
-        var hand = hint.Hand;
+        var hint = game.Find("Hint").Require<Hint>();
+        var hand = hint.Hand!;
 
         if (scene == 3)
         {
@@ -26,7 +28,7 @@ public class DragHintTests
             runner.Tap(new Vector3(logic.SelectedTrain.Require<BoxCollider>().WorldBounds.Center, 0));
         }
         // Nothing to drag yet (the panel opening, the carriages popping up): no hand, however long it is.
-        var piece = hint.Pieces[0];
+        var piece = hint.Targets[0];
         var ready = rt.Clock.Time;
         Assert.True(runner.Until(() =>
         {
@@ -41,10 +43,10 @@ public class DragHintTests
         var wait = scene == 5 ? 5f : 4f;
         Assert.True(runner.Until(() => hand.ActiveSelf, wait + 1f));
         Assert.Equal(wait, rt.Clock.Time - ready, 0.05);
-        YardKit.Near(piece.Position + hint.PieceOffset, hand.Position, 0.05f); // it takes the first piece still waiting
+        YardKit.Near(piece.Position + hint.TargetOffset, hand.Position, 0.05f); // it takes the first piece still waiting
         runner.Seconds(0.3f + 0.55f);
         var place = hint.Places[0].Position + hint.PlaceOffset;
-        YardKit.Near(Vector3.Lerp(piece.Position + hint.PieceOffset, place, 0.5f), hand.Position, 0.15f); // half-way in the glide
+        YardKit.Near(Vector3.Lerp(piece.Position + hint.TargetOffset, place, 0.5f), hand.Position, 0.15f); // half-way in the glide
         runner.Seconds(0.6f);
         YardKit.Near(place, hand.Position, 0.05f);
 

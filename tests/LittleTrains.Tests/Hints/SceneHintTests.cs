@@ -3,13 +3,13 @@ using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.Hints;
 
 /// <summary>
 /// A child who stops in any play scene is reminded: after the scene's still time its own hint is on show and its own
 /// line is said, the line fitting the moment of the play.
 /// </summary>
-public class IdleLineTests
+public class SceneHintTests
 {
     /// <summary>
     /// A moment of a play scene where the child is expected to act, what the scene then shows and says, and its still
@@ -31,8 +31,8 @@ public class IdleLineTests
 
     public static IEnumerable<object[]> Moments => new Moment[]
     {
-        new("workshop", 2, _ => { }, "Canvas/Image", "IdleReminder", 8f),
-        new("repair, the parked train", 3, g => Assert.True(g.Runner.Until(() => g.Rt.FindAny("Indication")!.ActiveSelf, 6f)), "Indication", "TaskVoice", 6f),
+        new("workshop", 2, _ => { }, "Canvas/Image", "HintVoice", 8f),
+        new("repair, the parked train", 3, g => Assert.True(g.Runner.Until(() => g.Rt.FindAny("Indication")!.ActiveSelf, 6f)), "Indication", "TaskVoice", 4f),
         new("repair, the rocks", 3, g =>
         {
             new YardBot(g).TapParkedTrain();

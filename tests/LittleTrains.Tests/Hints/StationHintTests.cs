@@ -1,10 +1,12 @@
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Station;
+using LittleTrains.Tests.Station;
+
+namespace LittleTrains.Tests.Hints;
 
 /// <summary>The three hint pictures of the real boarding station over two visits in one run.</summary>
-public class HintTests
+public class StationHintTests
 {
     private static float Y(GameHarness g, string name) => g.Rt.FindAny(name)!.LocalPosition.Y;
 
@@ -63,7 +65,7 @@ public class HintTests
     {
         var bot = StationBot.Start(StationBot.BoardingIndex, 0);
         var g = bot.Game;
-        var hint = g.Find("bg").Require<IdleHint>();
+        var hint = g.Find("Hint").Require<Hint>();
         g.Seconds(3f);
         Assert.Null(hint.Shown);
         g.Seconds(0.6f);
@@ -88,7 +90,7 @@ public class HintTests
     {
         var j = JourneyBot.Start(0);
         var g = j.Game;
-        var hints = g.Find("bg").Components.OfType<IdleHint>().ToArray();
+        var hints = g.Find("Hint").Components.OfType<Hint>().ToArray();
         g.Seconds(3.2f);
         Assert.Equal("DriveButton", hints[1].Shown?.Name);
         Assert.Null(hints[0].Shown);
