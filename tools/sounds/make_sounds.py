@@ -370,8 +370,8 @@ def read_wav(path):
 LINES_FILE = os.path.join(HERE, "voice_lines.txt")
 
 FESTIVAL_VOICE = "voice_cmu_us_slt_arctic_hts"
-HTS_RATE = 0.88       # speaking rate of the HTS voice (1 = its own pace; lower is slower)
-PITCH_CENTS = 100     # pitch shift after synthesis, in cents (100 = a semitone higher)
+HTS_RATE = 0.91       # speaking rate of the HTS voice (1 = its own pace; lower is slower)
+PITCH_CENTS = 0       # pitch shift after synthesis, in cents (100 = a semitone higher); 0: the voice's own
 ESPEAK = ["-v", "en-us+f3", "-p", "70", "-s", "140"]
 
 
