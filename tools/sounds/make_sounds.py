@@ -361,14 +361,17 @@ def read_wav(path):
 # cmu_us_slt_arctic_hts (Debian: festival, festvox-us-slt-hts), which is far
 # clearer and warmer than a formant synthesizer. When that voice is missing the
 # line is spoken by espeak-ng instead, and the tool says so for every file it
-# made that way. For a small listener the delivery is a little slower than the
-# voice's own pace and a little higher.
+# made that way.
+#
+# The delivery (speaking rate and pitch) is the one a speech recogniser
+# understands best among the friendly ones: compare_voices.py measures a grid
+# of them over the whole table (README.md has the command and the figures).
 
 LINES_FILE = os.path.join(HERE, "voice_lines.txt")
 
 FESTIVAL_VOICE = "voice_cmu_us_slt_arctic_hts"
-HTS_RATE = 0.88       # speaking rate of the HTS voice (1 = its own pace; lower is slower)
-PITCH_CENTS = 100     # raised by a semitone, after synthesis
+HTS_RATE = 0.91       # speaking rate of the HTS voice (1 = its own pace; lower is slower)
+PITCH_CENTS = 0       # pitch shift after synthesis, in cents (100 = a semitone higher); 0: the voice's own
 ESPEAK = ["-v", "en-us+f3", "-p", "70", "-s", "140"]
 
 
@@ -393,11 +396,12 @@ def read_lines(path=LINES_FILE):
     return lines
 
 
-def festival_speaks(text, out):
-    """Speaks text into out with the HTS voice; False when that voice cannot."""
+def festival_speaks(text, out, rate=HTS_RATE):
+    """Speaks text into out with the HTS voice at the given speaking rate;
+    False when that voice cannot."""
     if shutil.which("text2wave") is None:
         return False
-    rate = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %s))))' % HTS_RATE
+    rate = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %s))))' % rate
     done = subprocess.run(["text2wave", "-eval", "(%s)" % FESTIVAL_VOICE, "-eval", rate, "-o", out],
                           input=text.encode("utf-8"), stdout=subprocess.DEVNULL,
                           stderr=subprocess.PIPE)
@@ -411,17 +415,18 @@ def espeak_speaks(text, out):
     subprocess.run(["espeak-ng"] + ESPEAK + ["-w", out, text], check=True)
 
 
-def voice_line(text, work):
+def voice_line(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
     """Speaks one line and tidies it with sox: trims the silence at both ends,
-    takes off rumble and hiss, raises the pitch a little (the HTS voice), adds
+    takes off rumble and hiss, shifts the pitch by cents (the HTS voice), adds
     a short pause after the words and resamples. Returns (samples, voice)."""
     raw = os.path.join(work, "raw.wav")
     tidy = os.path.join(work, "tidy.wav")
     if os.path.exists(raw):
         os.remove(raw)
-    if festival_speaks(text, raw):
-        voice, shape = "festival " + FESTIVAL_VOICE[len("voice_"):], [
-            "highpass", "90", "lowpass", "8000", "pitch", str(PITCH_CENTS)]
+    if festival_speaks(text, raw, rate):
+        voice, shape = "festival " + FESTIVAL_VOICE[len("voice_"):], ["highpass", "90", "lowpass", "8000"]
+        if cents:
+            shape += ["pitch", str(cents)]
     else:
         espeak_speaks(text, raw)
         voice, shape = "espeak-ng (fallback)", [
@@ -433,6 +438,13 @@ def voice_line(text, work):
         ["pad", "0.02", "0.15", "rate", "-v", str(SR), "channels", "1"],
         check=True)
     return read_wav(tidy), voice
+
+
+def voice_clip(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
+    """A finished voice line as the game plays it: spoken, tidied, faded and
+    set to the voices' loudness. Returns (samples, voice)."""
+    buf, voice = voice_line(text, work, rate, cents)
+    return level(finish(buf, PEAK_DB, 0.0), "voice"), voice
 
 
 # ---------------------------------------------------------------------------
@@ -1081,11 +1093,9 @@ def main(argv):
             if wanted and sound_id not in wanted:
                 continue
             if kind == "voice":
-                buf, made_by = voice_line(build, work)
-                buf = finish(buf, PEAK_DB, 0.0)
+                buf, made_by = voice_clip(build, work)
             else:
-                buf, made_by = build(), "synthesized"
-            buf = level(buf, kind)
+                buf, made_by = level(build(), kind), "synthesized"
             write_wav(os.path.join(CONTENT, rel), buf)
             print("%-14s %-6s %5.2f s  rms %6.1f dB  peak %5.1f dB  %-26s %s" % (
                 sound_id, kind, len(buf) / SR, rms_db(buf),

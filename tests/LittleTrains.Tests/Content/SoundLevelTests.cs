@@ -81,10 +81,10 @@ public class SoundLevelTests
         return 10 * Math.Log10(Math.Max(best / w, 1e-18));
     }
 
-    /// <summary>Every sound player of every scene in the build table, as the scene file sets it up.</summary>
-    private static List<SoundPlayer> PlayersOfEveryScene()
+    /// <summary>Every scene in the build table, as its scene file sets it up: its name and its top objects.</summary>
+    private static List<(string Scene, IReadOnlyList<Entity> Roots)> EveryScene()
     {
-        var players = new List<SoundPlayer>();
+        var scenes = new List<(string, IReadOnlyList<Entity>)>();
         var previous = Runtime.CurrentOrNull;
         try
         {
@@ -93,15 +93,25 @@ public class SoundLevelTests
                 var runtime = new Runtime(GameLog.Quiet());
                 Content.Install(runtime);
                 runtime.LoadFirstScene(scene.Index);
-                foreach (var root in runtime.Roots) root.CollectInTree(players, includeInactive: true);
+                scenes.Add((scene.Name, runtime.Roots.ToList()));
             }
         }
         finally
         {
             previous?.MakeCurrent();
         }
-        return players;
+        return scenes;
     }
+
+    private static List<T> InScene<T>(IReadOnlyList<Entity> roots) where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in roots) root.CollectInTree(found, includeInactive: true);
+        return found;
+    }
+
+    /// <summary>Every sound player of every scene in the build table, as the scene file sets it up.</summary>
+    private static List<SoundPlayer> PlayersOfEveryScene() => EveryScene().SelectMany(s => InScene<SoundPlayer>(s.Roots)).ToList();
 
     [Fact]
     public void Every_line_of_the_table_is_a_voice_clip_of_the_catalog_and_every_voice_clip_is_in_the_table()
@@ -122,6 +132,31 @@ public class SoundLevelTests
         var spoken = PlayersOfEveryScene().Where(p => p.Clip is { IsVoice: true }).Select(p => p.Clip!.Id).ToHashSet();
         Assert.Contains("hello", spoken);
         Assert.Subset(inTable, spoken);
+    }
+
+    [Fact]
+    public void A_line_said_as_a_scene_starts_or_a_task_is_done_ends_before_a_helping_hand_can_speak_over_it()
+    {
+        // A helping hand speaks its line after a few seconds without a touch. A scene's opening line starts with the
+        // scene, and a cheer starts as a task is done (at a touch), so each must be over by the shortest of those waits.
+        var checkedScenes = 0;
+        foreach (var (scene, roots) in EveryScene())
+        {
+            var waits = InScene<IdleHint>(roots).Select(h => (Who: "the hand of " + h.Entity.Name, Seconds: h.Delay))
+                .Concat(InScene<DragHint>(roots).Select(h => (Who: "the drag hint of " + h.Entity.Name, Seconds: h.IdleSeconds)))
+                .Concat(InScene<IdleReminder>(roots).Select(h => (Who: "the reminder of " + h.Entity.Name, Seconds: h.Seconds)))
+                .ToList();
+            if (waits.Count == 0) continue;
+            var first = waits.MinBy(w => w.Seconds);
+            var cheers = InScene<sounding>(roots).SelectMany(cue => cue.Entity.InTree<SoundPlayer>(includeInactive: true));
+            var lines = InScene<SoundPlayer>(roots).Where(p => p.PlayOnStart).Concat(cheers)
+                .Where(p => p is { Speaks: true, Clip: not null }).ToList();
+            Assert.All(lines, p => Assert.True(p.Clip!.Seconds < first.Seconds,
+                $"{scene}: {p.Clip.Id} lasts {p.Clip.Seconds:0.00} s, but {first.Who} may speak after {first.Seconds:0.0} s"));
+            checkedScenes += lines.Count > 0 ? 1 : 0;
+        }
+        // The yard's three scenes open with a spoken task, and every play scene has the cheers.
+        Assert.True(checkedScenes >= 7, $"only {checkedScenes} scenes have both a helping hand and a line to check");
     }
 
     [Fact]
