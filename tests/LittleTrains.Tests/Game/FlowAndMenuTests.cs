@@ -20,7 +20,7 @@ public class SelectionTests
     public void A_first_run_stores_zero_and_locks_every_train_but_the_first()
     {
         var h = Selection(stored: null);
-        Assert.True(h.Settings.HasKey("Button"));
+        Assert.Equal("user", h.Settings.LayerOf("Button")); // written, not only the default
         Assert.Equal(0, h.Settings.GetInt("Button"));
         Assert.Equal(0, h.Gm.Coins);
         Assert.Equal(0, h.Gm.lv);
@@ -231,7 +231,7 @@ public class LoadingAndFlowTests
         var h = new GameHarness(beforeStart: g => g.Gm.lv = 1).Start(3);
         h.Runner.Frame();
         h.Find("Flow").Require<NextSceneCalling>().SceneCalling(4); // what the repair scene's final button calls
-        Assert.False(h.Settings.HasKey("Button"));
+        Assert.Equal("default", h.Settings.LayerOf("Button")); // nothing was written over the game's own default
         Assert.Equal(4, h.Gm.sceneNumber);
         h.Runner.Frame();
         Assert.Equal("Loading", h.Rt.Scenes.ActiveName);
@@ -399,7 +399,7 @@ public class MainMenuTests
         Assert.Equal(start - 150f, wheel.LocalRotation, 2);
         h.Runner.Frames(240); // 5 s: the train arrives and the wheels stop
         Assert.Equal(start - 750f, wheel.LocalRotation, 1);
-        LifecycleAssert.Near(new System.Numerics.Vector3(2.41f, 0.22f, 0f), h.Path("MenuTrain").Position);
+        Expect.Near(new System.Numerics.Vector3(2.41f, 0.22f, 0f), h.Path("MenuTrain").Position);
         h.Runner.Frames(60);
         Assert.Equal(start - 750f, wheel.LocalRotation, 1);
     }
@@ -433,10 +433,4 @@ public class MainMenuTests
         Assert.Single(h.Device.Opened);
         Assert.StartsWith("https://", h.Device.Opened[0]);
     }
-}
-
-internal static class LifecycleAssert
-{
-    public static void Near(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tol = 1e-3f) =>
-        Assert.True(System.Numerics.Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }

@@ -41,12 +41,12 @@ public class DragHintTests
         var wait = scene == 5 ? 5f : 4f;
         Assert.True(runner.Until(() => hand.ActiveSelf, wait + 1f));
         Assert.Equal(wait, rt.Clock.Time - ready, 0.05);
-        YardKit.Near(piece.Position + hint.PieceOffset, hand.Position, 0.05f); // it takes the first piece still waiting
+        Expect.Near(piece.Position + hint.PieceOffset, hand.Position, 0.05f); // it takes the first piece still waiting
         runner.Seconds(0.3f + 0.55f);
         var place = hint.Places[0].Position + hint.PlaceOffset;
-        YardKit.Near(Vector3.Lerp(piece.Position + hint.PieceOffset, place, 0.5f), hand.Position, 0.15f); // half-way in the glide
+        Expect.Near(Vector3.Lerp(piece.Position + hint.PieceOffset, place, 0.5f), hand.Position, 0.15f); // half-way in the glide
         runner.Seconds(0.6f);
-        YardKit.Near(place, hand.Position, 0.05f);
+        Expect.Near(place, hand.Position, 0.05f);
 
         runner.Press(new Vector3(-6, -4, 0));
         runner.Frame();
