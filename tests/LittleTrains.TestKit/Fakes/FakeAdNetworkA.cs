@@ -186,7 +186,6 @@ public abstract class FakeFullScreenAd
         _kind = kind;
         UnitId = unitId;
         _calls = calls;
-        ResponseInfo = $"fake {kind} {unitId}";
     }
 
     public string UnitId { get; }
@@ -205,8 +204,6 @@ public abstract class FakeFullScreenAd
     public bool Visible { get; set; }
 
     public bool Destroyed { get; set; }
-
-    public string ResponseInfo { get; set; }
 
     public event Action? FullScreenClosed;
 
@@ -274,7 +271,7 @@ public sealed class FakeRewarded : FakeFullScreenAd, IRewardedAd
     public void GrantReward(AdReward? reward = null)
     {
         var onReward = _onReward ?? throw new InvalidOperationException($"fake rewarded {UnitId} was not shown");
-        onReward(reward ?? new AdReward("reward", 1));
+        onReward(reward ?? new AdReward());
     }
 }
 

@@ -60,7 +60,7 @@ public class FakeServicesTests
         var network = new FakeAdNetworkA(new MainThreadQueue(GameLog.Quiet()));
         var results = new List<string>();
         network.LoadInterstitial("between-rides", network.BuildRequest(),
-            (ad, error) => results.Add($"interstitial {ad?.ResponseInfo ?? "none"} {error}"));
+            (ad, error) => results.Add($"interstitial {(ad as FakeInterstitial)?.UnitId ?? "none"} {error}"));
         network.LoadRewarded("extra-wagon", network.BuildRequest(),
             (ad, error) => results.Add($"rewarded {(ad is null ? "none" : "ad")} {error}"));
 
@@ -68,7 +68,7 @@ public class FakeServicesTests
         network.CompleteLoad("extra-wagon", succeed: false, error: "no fill today");
         network.CompleteNextLoad();
 
-        Assert.Equal(new[] { "rewarded none no fill today", "interstitial fake interstitial between-rides " }, results);
+        Assert.Equal(new[] { "rewarded none no fill today", "interstitial between-rides " }, results);
         Assert.Same(network.Interstitials.Single(), network.Interstitials[0]);
         Assert.Empty(network.Rewardeds);
         Assert.Equal(0, network.PendingLoads);
