@@ -3,7 +3,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Ads;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Ads;
 
 /// <summary>
 /// A promotion server on this machine that misbehaves for the first title (the second is served well): the game

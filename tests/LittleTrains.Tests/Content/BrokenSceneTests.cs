@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Content;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Content;
 
 /// <summary>In play a scene that cannot be built never leaves an empty screen.</summary>
 public class BrokenSceneTests

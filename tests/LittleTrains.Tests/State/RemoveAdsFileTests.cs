@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 /// <summary>The parents' steps for switching ads off, on a machine where the game has not written its settings yet.</summary>
 public class RemoveAdsFileTests

@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 public class SelectionTests
 {

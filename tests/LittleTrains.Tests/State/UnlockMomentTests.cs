@@ -1,7 +1,7 @@
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 /// <summary>Winning a train on the last journey: the next selection visit shows it first, its lock springing open.</summary>
 public class UnlockMomentTests

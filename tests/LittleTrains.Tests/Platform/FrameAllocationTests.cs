@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Performance;
+namespace LittleTrains.Tests.Platform;
 
 /// <summary>
 /// A steady frame of the real game allocates nothing: no garbage, so no collection pauses in play. Measured with the

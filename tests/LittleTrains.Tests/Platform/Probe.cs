@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains.Tests.Engine;
+namespace LittleTrains.Tests.Platform;
 
 /// <summary>A script that writes every reaction it gets into a shared journal.</summary>
 public class Probe : Script

@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
 
-namespace LittleTrains.Tests.Corner;
+namespace LittleTrains.Tests.Services;
 
 public class SettingsLayersTests
 {

@@ -3,7 +3,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Ads;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Ads;
 
 /// <summary>House ads told to serve none: every "no ad" is the expected state, logged as information.</summary>
 public class AdsSwitchedOffTests

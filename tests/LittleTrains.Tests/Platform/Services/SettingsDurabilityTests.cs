@@ -5,7 +5,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Services;
 
 /// <summary>
 /// The game's store in its own process, writing settings in a loop, killed with SIGKILL at random moments: the file

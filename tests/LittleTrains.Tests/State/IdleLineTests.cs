@@ -3,7 +3,7 @@ using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 /// <summary>
 /// A child who stops in any play scene is reminded: after the scene's still time its own hint is on show and its own

@@ -4,7 +4,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Services;
 
 /// <summary>A settings file as a parent leaves it after editing it by hand, or a path that names no settings file.</summary>
 public class SettingsFileTests

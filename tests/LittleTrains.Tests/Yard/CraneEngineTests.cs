@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Engine;
+namespace LittleTrains.Tests.Yard;
 
 /// <summary>What the claw crane asks of the engine: a body steered in physics steps, trigger contacts, one component switched off.</summary>
 public class CraneEngineTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Engine;
+namespace LittleTrains.Tests.Platform;
 
 public class TimeTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Corner;
+namespace LittleTrains.Tests.State;
 
 /// <summary>The spoken reminder of the real workshop: its drag hint and line come back when a child has stopped.</summary>
 public class IdleReminderTests

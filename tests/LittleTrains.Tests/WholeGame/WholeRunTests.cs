@@ -1,9 +1,10 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
 using Xunit;
 
-namespace LittleTrains.Tests.Station;
+namespace LittleTrains.Tests.WholeGame;
 
 /// <summary>A whole first run of the real game with the first train, from the menu to the celebration and back.</summary>
 public class WholeRunTests

@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
 
-namespace LittleTrains.Tests.Corner;
+namespace LittleTrains.Tests.Menus;
 
 /// <summary>The parents' corner on the real main menu, with a settings file on disk and a stand-in grown-ups' gate.</summary>
 public sealed class ParentsCornerTests : IDisposable

@@ -3,7 +3,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Workshop;
 using Xunit;
 
-namespace LittleTrains.Tests.Corner;
+namespace LittleTrains.Tests.Workshop;
 
 /// <summary>Tap-to-place on the real workshop: a tap picks a piece (or the brush) up, a tap near its place puts it there.</summary>
 public class TapToPlaceTests

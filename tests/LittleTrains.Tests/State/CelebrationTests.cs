@@ -1,7 +1,7 @@
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 public class CelebrationTests
 {

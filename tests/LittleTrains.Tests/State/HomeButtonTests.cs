@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 
-namespace LittleTrains.Tests.Game;
+namespace LittleTrains.Tests.State;
 
 /// <summary>Every play scene of the build (those with the task cue) has a way home: a small corner button and the back key.</summary>
 public class HomeButtonTests

@@ -2,7 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Content;
 using Xunit;
 
-namespace LittleTrains.Tests.BadInput;
+namespace LittleTrains.Tests.Content;
 
 /// <summary>Mistakes a content author makes by hand: each is a content error with its file and line, never a crash.</summary>
 public class BadContentTests
