@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Bench;
 
@@ -14,7 +15,7 @@ public static class SceneBench
 
     public static void Measure(BenchTable t, int index, string name, Action<GameRig>? setUp = null, Action<GameRig, int>? play = null, int frames = 1200)
     {
-        var rig = new GameRig();
+        var rig = new GameRig(strict: false);
         var first = Stopwatch.StartNew();
         rig.Load(index);
         var firstMs = first.Elapsed.TotalMilliseconds;

@@ -1,9 +1,8 @@
-using System.Reflection;
 using LittleTrains.Platform;
 
 namespace LittleTrains.Desktop;
 
-/// <summary>Everything the game needs before its window opens: services, content, and the game's own start-up hook.</summary>
+/// <summary>Everything the game needs before its window opens: the settings file, downloads, content and the game's start.</summary>
 public static class Boot
 {
     /// <summary>The log file in the user's data folder (the log itself keeps it bounded, with one older file beside it).</summary>
@@ -28,15 +27,22 @@ public static class Boot
         Prepare(runtime, options, GameScenes.Read(options.Scene), out contentRoot, out problem);
 
     /// <summary>As above, with the content already read (<see cref="GameScenes.Read"/>, on a worker while the window opens).</summary>
-    /// The settings store and the HTTP client may be made ahead too (<see cref="MakeServices"/>).
+    /// The settings store and the HTTP client may be made ahead too (<see cref="MakeServices"/>). The window gives the
+    /// device and the grown-ups' question once it is up.
     public static bool Prepare(Runtime runtime, HostOptions options, (GameContent? Content, string? Problem) content, out string contentRoot, out string? problem,
         (SettingsStore Settings, IHttp Http)? services = null)
     {
-        var (settings, http) = services ?? MakeServices(runtime, options);
-        runtime.Provide(settings);
-        runtime.Provide(http);
+        contentRoot = "";
+        problem = content.Problem;
+        if (content.Content == null)
+        {
+            runtime.Log.Error(problem ?? "the game's content could not be read");
+            return false;
+        }
 
-        if (!GameScenes.Install(runtime, content, out contentRoot, out problem)) return false;
+        var (settings, http) = services ?? MakeServices(runtime, options);
+        GameBoot.Start(runtime, content.Content, new GameDevices { Settings = settings, Http = http });
+        contentRoot = content.Content.Root;
 
         if (options.SceneFile != null)
         {
@@ -55,8 +61,6 @@ public static class Boot
             problem = $"--scene {options.Scene}: the build table has scenes 0 to {count - 1}";
             return false;
         }
-
-        RunGameBootHook(runtime);
         return true;
     }
 
@@ -70,28 +74,4 @@ public static class Boot
         // Only the promotions download; they report an unreachable server once per run themselves.
         return (settings, new WebHttp(runtime.MainThread, runtime.Log) { LogEachFailure = false });
     }
-
-    // ---- The one place where the game assembly gets to set itself up, before the first scene loads. ----
-    // If the game has a static LittleTrains.GameBoot.Configure(Runtime), it is called here.
-    private static void RunGameBootHook(Runtime runtime)
-    {
-        var type = GameAssembly.GetType("LittleTrains.GameBoot");
-        var configure = type?.GetMethod("Configure", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, null, new[] { typeof(Runtime) }, null);
-        if (configure == null) return;
-        try
-        {
-            configure.Invoke(null, new object[] { runtime });
-            runtime.Log.Info("game boot hook ran");
-        }
-        catch (TargetInvocationException e)
-        {
-            runtime.Log.Error($"game boot hook failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
-        }
-    }
-
-    /// <summary>The game's own scripts (LittleTrains.Game).</summary>
-    public static Assembly GameAssembly => Assembly.Load("LittleTrains.Game");
-
-    /// <summary>Assemblies whose component types scenes may name: the engine and the game.</summary>
-    public static IReadOnlyList<Assembly> ComponentAssemblies => new[] { typeof(Runtime).Assembly, GameAssembly };
 }

@@ -5,25 +5,6 @@ namespace LittleTrains.Desktop;
 /// <summary>Where the scenes come from: the content folder copied beside the program (or the source tree's).</summary>
 public static class GameScenes
 {
-    /// <summary>Loads the content and installs its scenes and catalogs; false with a reason when it cannot be read.</summary>
-    public static bool Install(Runtime runtime, out string contentRoot, out string? problem) =>
-        Install(runtime, Read(), out contentRoot, out problem);
-
-    /// <summary>Installs content read before (on another thread, say); false with the reason it could not be read.</summary>
-    public static bool Install(Runtime runtime, (GameContent? Content, string? Problem) read, out string contentRoot, out string? problem)
-    {
-        contentRoot = "";
-        problem = read.Problem;
-        if (read.Content == null)
-        {
-            runtime.Log.Error(problem ?? "the game's content could not be read");
-            return false;
-        }
-        read.Content.Install(runtime);
-        contentRoot = read.Content.Root;
-        return true;
-    }
-
     /// <summary>
     /// Reads the content folder: the build table and catalogs, then the files of the first scene and of every piece,
     /// so building the first scene parses nothing. Touches no runtime, so it can run while the window opens.
@@ -32,7 +13,7 @@ public static class GameScenes
     {
         try
         {
-            var content = GameContent.Load(GameContent.FindContentDir(), Boot.ComponentAssemblies);
+            var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
             if (content.Scenes is ContentScenes scenes)
             {
                 var first = content.Table.Scenes.FirstOrDefault(s => s.Index == firstScene);

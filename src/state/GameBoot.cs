@@ -1,26 +1,67 @@
+using System.Reflection;
 using LittleTrains.HouseAds;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 
 namespace LittleTrains;
 
-/// <summary>The game's own start-up, run once by the desktop host after it has provided its services.</summary>
+/// <summary>
+/// What a host brings for the game to run on: where settings are kept, the way out to the internet, and the ad
+/// networks. A host leaves a slot empty where it has nothing of its own (see each one).
+/// </summary>
+public sealed class GameDevices
+{
+    public required SettingsStore Settings { get; init; }
+
+    public required IHttp Http { get; init; }
+
+    /// <summary>The device (reachability, the browser, quitting). A window host gives it once its window is up.</summary>
+    public IDevice? Device { get; init; }
+
+    /// <summary>The grown-ups' question. A window host gives it once its window is up.</summary>
+    public IGrownUpsGate? Gate { get; init; }
+
+    /// <summary>Network A; none means the game's own house network A.</summary>
+    public IAdNetworkA? NetworkA { get; init; }
+
+    /// <summary>Network B; none means the game's own house network B.</summary>
+    public IAdNetworkB? NetworkB { get; init; }
+
+    /// <summary>How the house ads behave when they are used; none means as the environment says.</summary>
+    public HouseAdOptions? HouseAds { get; init; }
+}
+
+/// <summary>The game's own start-up: the one place where a run is wired, for the desktop and for every test rig.</summary>
 public static class GameBoot
 {
-    public static void Configure(Runtime runtime)
+    /// <summary>Assemblies whose component types scenes may name: the engine and the game.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = new[] { typeof(Runtime).Assembly, typeof(GameBoot).Assembly };
+
+    /// <summary>
+    /// Provides the services, installs the content and sets the game up to start; the first scene may be loaded next.
+    /// On the desktop both ad networks are house ads drawn in the game window.
+    /// </summary>
+    public static void Start(Runtime runtime, GameContent content, GameDevices devices)
     {
-        // On the desktop both ad networks are house ads drawn in the game window; a host or test that brings its
-        // own networks keeps them.
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(devices);
+        runtime.Provide(devices.Settings);
+        runtime.Provide(devices.Http);
+        if (devices.Device != null) runtime.Provide(devices.Device);
+        if (devices.Gate != null) runtime.Provide(devices.Gate);
+
         HouseAdStage? stage = null;
-        HouseAdStage Stage() => stage ??= new HouseAdStage(runtime, HouseAdOptions.FromEnvironment(runtime.Log));
-        if (runtime.TryService<IAdNetworkA>() == null) runtime.Provide<IAdNetworkA>(new HouseNetworkA(Stage()));
-        if (runtime.TryService<IAdNetworkB>() == null) runtime.Provide<IAdNetworkB>(new HouseNetworkB(Stage()));
+        HouseAdStage Stage() => stage ??= new HouseAdStage(runtime, devices.HouseAds ?? HouseAdOptions.FromEnvironment(runtime.Log));
+        runtime.Provide(devices.NetworkA ?? new HouseNetworkA(Stage()));
+        runtime.Provide(devices.NetworkB ?? new HouseNetworkB(Stage()));
         if (stage != null)
         {
             runtime.Provide(stage);
             runtime.Log.Info($"house ads: {stage.Options}");
         }
 
+        content.Install(runtime);
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);
     }
 }

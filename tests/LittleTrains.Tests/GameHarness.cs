@@ -1,53 +1,38 @@
-using System.Numerics;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests;
 
 /// <summary>
-/// The real game on the headless runner: the real content, an in-memory settings store and fakes for the
-/// device, downloads and both ad networks.
+/// The one rig (<see cref="GameRig"/>) as the scene tests use it: settings in memory, the device offline, and the
+/// scriptable ad networks, which answer nothing until a test says so.
 /// </summary>
 public sealed class GameHarness : IPlayedGame
 {
-    private static readonly Lazy<GameContent> SharedContent = new(() =>
-        GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly }));
-
-    public static GameContent Content => SharedContent.Value;
+    public static GameContent Content => GameRig.Content;
 
     public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null)
     {
-        Runner = new HeadlessRunner(seed);
-        Settings = SettingsStore.InMemory(Runner.Log);
-        Device = new FakeDevice { Reachability = Reachability.NotReachable };
-        Http = new FakeHttp(Rt.MainThread);
-        AdCalls = new List<string>();
-        NetworkA = new FakeAdNetworkA(Rt.MainThread, AdCalls);
-        NetworkB = new FakeAdNetworkB(AdCalls);
-        Rt.Provide(Settings);
-        Rt.Provide<IDevice>(Device);
-        Rt.Provide<IHttp>(Http);
-        Rt.Provide<IAdNetworkA>(NetworkA);
-        Rt.Provide<IAdNetworkB>(NetworkB);
-        Content.Install(Rt);
+        Rig = new GameRig(seed);
         beforeStart?.Invoke(this);
-        GameBoot.Configure(Rt);
     }
 
-    public HeadlessRunner Runner { get; }
-    public Runtime Rt => Runner.Runtime;
-    public GameLog Log => Runner.Log;
-    public SettingsStore Settings { get; }
-    public FakeDevice Device { get; }
-    public FakeHttp Http { get; }
-    public List<string> AdCalls { get; }
-    public FakeAdNetworkA NetworkA { get; }
-    public FakeAdNetworkB NetworkB { get; }
+    public GameRig Rig { get; }
+    public HeadlessRunner Runner => Rig.Runner;
+    public Runtime Rt => Rig.Rt;
+    public GameLog Log => Rig.Log;
+    public SettingsStore Settings => Rig.Settings;
+    public FakeDevice Device => Rig.Device;
+    public FakeHttp Http => Rig.Http;
+    public List<string> AdCalls => Rig.AdCalls;
+    public FakeAdNetworkA NetworkA => Rig.NetworkA!;
+    public FakeAdNetworkB NetworkB => Rig.NetworkB!;
     public GameManager Gm => GameManager.Instance;
 
     public GameHarness Start(int scene)
     {
-        Rt.LoadFirstScene(scene);
+        Rig.Start(scene);
         return this;
     }
 
@@ -59,7 +44,7 @@ public sealed class GameHarness : IPlayedGame
     public void Tap(string path) => Runner.TapUi(Path(path));
 
     /// <summary>Runs until the named scene is on show.</summary>
-    public bool RunUntilScene(string name, float maxSeconds = 15f) => Runner.Until(() => Rt.Scenes.ActiveName == name, maxSeconds);
+    public bool RunUntilScene(string name, float maxSeconds = 15f) => Rig.RunUntilScene(name, maxSeconds);
 
-    public void Seconds(float s) => Runner.Seconds(s);
+    public void Seconds(float s) => Rig.Seconds(s);
 }

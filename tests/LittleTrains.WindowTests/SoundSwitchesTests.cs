@@ -1,6 +1,7 @@
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.TestKit;
 using Xunit;
 
 namespace LittleTrains.WindowTests;
@@ -11,8 +12,6 @@ namespace LittleTrains.WindowTests;
 /// </summary>
 public class SoundSwitchesTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindContentDir(), Boot.ComponentAssemblies));
-
     private sealed class Speakers : ISoundOutput
     {
         public readonly List<(string Id, bool Music, bool Voice)> Started = new();
@@ -32,24 +31,16 @@ public class SoundSwitchesTests
 
     private sealed class Run
     {
-        public readonly HeadlessRunner Runner = new();
+        public readonly HeadlessRunner Runner;
         public readonly Speakers Out = new();
         public readonly SettingsStore Settings;
         public readonly SoundSync Sync;
 
         public Run(IReadOnlyDictionary<string, int> settings)
         {
-            var rt = Runner.Runtime;
-            Runner.Runtime.StrictErrors = false;
-            Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, null, settings);
-            rt.Provide(Settings);
-            rt.Provide<IDevice>(new FakeDevice { Reachability = Reachability.NotReachable });
-            rt.Provide<IHttp>(new FakeHttp(rt.MainThread));
-            var calls = new List<string>();
-            rt.Provide<IAdNetworkA>(new FakeAdNetworkA(rt.MainThread, calls));
-            rt.Provide<IAdNetworkB>(new FakeAdNetworkB(calls));
-            Content.Value.Install(rt);
-            GameBoot.Configure(rt);
+            var rig = new GameRig(strict: false, commandLine: settings);
+            Runner = rig.Runner;
+            Settings = rig.Settings;
             Sync = new SoundSync(Out, GameSettings.Sounds);
         }
 

@@ -27,7 +27,7 @@ public sealed class WorkshopWindowTests : IDisposable
     /// <summary>The local positions of train 1's parts, from its piece, in child order.</summary>
     private static List<Vector3> TrainParts()
     {
-        var content = GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+        var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
         var runner = new HeadlessRunner();
         content.Install(runner.Runtime);
         runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", "pieces/train1.yaml") }), content.Scenes);

@@ -24,7 +24,7 @@ public sealed class HouseNetworkA : IAdNetworkA
             if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
             try
             {
-                onComplete(new AdInitStatus("house ads ready"));
+                onComplete(new AdInitStatus());
             }
             catch (Exception e)
             {
@@ -42,7 +42,7 @@ public sealed class HouseNetworkA : IAdNetworkA
         ArgumentNullException.ThrowIfNull(done);
         _stage.After(_stage.Options.LoadSeconds, () =>
         {
-            if (_stage.Fills()) done(new HouseInterstitial(_stage, unitId), null);
+            if (_stage.Fills()) done(new HouseInterstitial(_stage), null);
             else done(null, new AdError($"no house ad for {unitId} this time", Expected: _stage.Options.FillRate <= 0));
         });
     }
@@ -52,7 +52,7 @@ public sealed class HouseNetworkA : IAdNetworkA
         ArgumentNullException.ThrowIfNull(done);
         _stage.After(_stage.Options.LoadSeconds, () =>
         {
-            if (_stage.Fills()) done(new HouseRewarded(_stage, unitId), null);
+            if (_stage.Fills()) done(new HouseRewarded(_stage), null);
             else done(null, new AdError($"no house ad for {unitId} this time", Expected: _stage.Options.FillRate <= 0));
         });
     }
@@ -69,14 +69,11 @@ public abstract class HouseFullScreenAd
     private bool _used;
     private bool _destroyed;
 
-    private protected HouseFullScreenAd(HouseAdStage stage, string kind, string unitId)
+    private protected HouseFullScreenAd(HouseAdStage stage, string kind)
     {
         _stage = stage;
         _kind = kind;
-        ResponseInfo = $"{kind} for {unitId}";
     }
-
-    public string ResponseInfo { get; }
 
     public event Action? FullScreenClosed;
 
@@ -106,7 +103,7 @@ public abstract class HouseFullScreenAd
 /// <summary>A loaded full-screen house ad; it can be shown once.</summary>
 public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd
 {
-    internal HouseInterstitial(HouseAdStage stage, string unitId) : base(stage, "house interstitial", unitId)
+    internal HouseInterstitial(HouseAdStage stage) : base(stage, "house interstitial")
     {
     }
 
@@ -116,14 +113,14 @@ public sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd
 /// <summary>A loaded rewarded house ad: a short countdown; watched to the end it pays out, then closes.</summary>
 public sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
 {
-    internal HouseRewarded(HouseAdStage stage, string unitId) : base(stage, "house rewarded ad", unitId)
+    internal HouseRewarded(HouseAdStage stage) : base(stage, "house rewarded ad")
     {
     }
 
     public void Show(Action<AdReward> onReward)
     {
         ArgumentNullException.ThrowIfNull(onReward);
-        ShowCore(Stage.Options.RewardedSeconds, () => onReward(new AdReward("wagon", 1)));
+        ShowCore(Stage.Options.RewardedSeconds, () => onReward(new AdReward()));
     }
 }
 

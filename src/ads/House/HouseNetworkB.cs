@@ -11,19 +11,15 @@ namespace LittleTrains.HouseAds;
 /// </summary>
 public sealed class HouseNetworkB : IAdNetworkB
 {
-    public const string DefaultRewardedPlacement = "Rewarded_Android";
+    // The placement that plays as a rewarded ad; every other one is an interstitial.
+    private const string RewardedPlacement = "Rewarded_Android";
 
     private readonly HouseAdStage _stage;
-    private readonly HashSet<string> _rewarded;
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _consent = new(StringComparer.Ordinal);
     private bool _starting;
 
-    public HouseNetworkB(HouseAdStage stage, IEnumerable<string>? rewardedPlacements = null)
-    {
-        _stage = stage;
-        _rewarded = new HashSet<string>(rewardedPlacements ?? new[] { DefaultRewardedPlacement }, StringComparer.Ordinal);
-    }
+    public HouseNetworkB(HouseAdStage stage) => _stage = stage;
 
     /// <summary>The consent given, by "category.key".</summary>
     public IReadOnlyDictionary<string, bool> Consent => _consent;
@@ -90,7 +86,7 @@ public sealed class HouseNetworkB : IAdNetworkB
             return;
         }
         _ready.Remove(placementId);
-        var rewarded = _rewarded.Contains(placementId);
+        var rewarded = placementId == RewardedPlacement;
         _stage.ShowFullScreen(
             rewarded ? _stage.Options.RewardedSeconds : null,
             null,

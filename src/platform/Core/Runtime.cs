@@ -104,6 +104,9 @@ public sealed class Runtime
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The kinds of service provided so far (what a run was wired with).</summary>
+    public IReadOnlyCollection<Type> ServiceTypes => _services.Keys;
+
     /// <summary>One object of type T for the whole run, made on first use (the game's long-lived records and statics).</summary>
     public T Shared<T>() where T : class, new()
     {

@@ -333,17 +333,19 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void The_boot_hook_provides_house_networks_only_where_none_were_given()
+    public void The_start_up_provides_house_networks_only_where_none_were_given()
     {
+        static GameDevices Devices(Runtime rt, IAdNetworkA? a = null) =>
+            new() { Settings = SettingsStore.InMemory(rt.Log), Http = new FakeHttp(rt.MainThread), NetworkA = a };
+
         var withFakes = new HeadlessRunner().Runtime;
         var fakeA = new FakeAdNetworkA(withFakes.MainThread);
-        withFakes.Provide<IAdNetworkA>(fakeA);
-        GameBoot.Configure(withFakes);
+        GameBoot.Start(withFakes, GameRig.Content, Devices(withFakes, fakeA));
         Assert.Same(fakeA, withFakes.Service<IAdNetworkA>());
         Assert.IsType<HouseNetworkB>(withFakes.Service<IAdNetworkB>());
 
         var bare = new HeadlessRunner().Runtime;
-        GameBoot.Configure(bare);
+        GameBoot.Start(bare, GameRig.Content, Devices(bare));
         Assert.IsType<HouseNetworkA>(bare.Service<IAdNetworkA>());
         Assert.IsType<HouseNetworkB>(bare.Service<IAdNetworkB>());
         Assert.NotNull(bare.TryService<HouseAdStage>());

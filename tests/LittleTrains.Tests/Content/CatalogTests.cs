@@ -119,7 +119,7 @@ public class CatalogTests
     [Fact]
     public void The_game_catalogs_load_with_every_picture_sized_and_every_sound_timed()
     {
-        var content = GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+        var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
         Assert.NotEmpty(content.Table.Scenes);
         Assert.All(content.Sprites.All, s => Assert.True(s.Width > 0 && s.Height > 0, s.Id));
         Assert.All(content.Sounds.All, s => Assert.True(s.Seconds > 0, s.Id));

@@ -142,9 +142,7 @@ public class SoundLevelTests
         var checkedScenes = 0;
         foreach (var (scene, roots) in EveryScene())
         {
-            var waits = InScene<IdleHint>(roots).Select(h => (Who: "the hand of " + h.Entity.Name, Seconds: h.Delay))
-                .Concat(InScene<DragHint>(roots).Select(h => (Who: "the drag hint of " + h.Entity.Name, Seconds: h.IdleSeconds)))
-                .Concat(InScene<IdleReminder>(roots).Select(h => (Who: "the reminder of " + h.Entity.Name, Seconds: h.Seconds)))
+            var waits = InScene<Hint>(roots).Select(h => (Who: "the hint of " + h.Entity.Name, Seconds: h.Delay))
                 .ToList();
             if (waits.Count == 0) continue;
             var first = waits.MinBy(w => w.Seconds);

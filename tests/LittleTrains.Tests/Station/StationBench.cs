@@ -38,26 +38,14 @@ internal sealed class StationBench
         cam.Add<Camera>().HalfHeight = 8f;
         Click = Sound(rt, "Click");
         Click2 = Sound(rt, "Click2");
-        var cue = rt.Create("TaskSoundParticle1");
-        cue.Add<sounding>();
-        for (var i = 1; i <= 9; i++)
-        {
-            Greets.Add(Sound(rt, "greet" + i, cue));
-            Sound(rt, "task" + i, cue);
-            rt.Create("pr" + i, cue).Add<Emitter>();
-        }
+        Greets.AddRange(BenchParts.TaskCue(rt, 0.3f));
         Indication = rt.Create("Indication");
         rt.Create("Picture", Indication).Add<SpriteView>().Color = new Rgba(1, 1, 1, 0);
         TrolyFront = rt.Create("TrolyFront");
         TrolyFront.LocalPosition = new Vector3(-4, -3, 0);
     }
 
-    public static SoundPlayer Sound(Runtime rt, string name, Entity? parent = null)
-    {
-        var p = rt.Create(name, parent).Add<SoundPlayer>();
-        p.Clip = new SoundRef(name, "", 0.3f);
-        return p;
-    }
+    public static SoundPlayer Sound(Runtime rt, string name, Entity? parent = null) => BenchParts.Sound(rt, name, 0.3f, parent);
 
     /// <summary>An object at a world point with a sprite and a box of the given size.</summary>
     public static Entity Thing(Runtime rt, string name, Vector3 at, float size = 2f, Entity? parent = null, int order = 5)

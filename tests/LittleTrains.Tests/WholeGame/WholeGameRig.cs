@@ -1,14 +1,15 @@
 using LittleTrains.HouseAds;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.WholeGame;
 
 /// <summary>
-/// The whole game on the headless runner as a family's computer runs it: the real content, the real settings store
-/// on a file of its own (deleted with the rig), the desktop's house-ad networks answering loads with fills and
-/// misses, the device online, and promotion downloads that never reach a server. The ad loads answer at the next
-/// frame and the fill draws are seeded, so a run plays the same every time.
+/// The one rig (<see cref="GameRig"/>) as a family's computer runs the game: the real settings store on a file of its
+/// own (deleted with the rig), the desktop's house-ad networks answering loads with fills and misses, the device
+/// online, and promotion downloads that never reach a server. The ad loads answer at the next frame and the fill
+/// draws are seeded, so a run plays the same every time.
 /// </summary>
 public sealed class WholeGameRig : IDisposable, IPlayedGame
 {
@@ -19,31 +20,20 @@ public sealed class WholeGameRig : IDisposable, IPlayedGame
         _folder = Path.Combine(Path.GetTempPath(), "littletrains-wholegame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         SettingsPath = Path.Combine(_folder, "settings.json");
-
-        Runner = new HeadlessRunner(seed);
-        Rt.StrictErrors = strict;
-        Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, SettingsPath, null);
-        Device = new FakeDevice { Reachability = Reachability.ViaLocalNetwork };
-        Rt.Provide(Settings);
-        Rt.Provide<IDevice>(Device);
-        Rt.Provide<IHttp>(new FakeHttp(Rt.MainThread));
-        Rt.Provide<IGrownUpsGate>(gate ?? new FakeGrownUpsGate());
-        Stage = new HouseAdStage(Rt, new HouseAdOptions { InitSeconds = 0, LoadSeconds = 0, FillRate = fillRate, RewardedSeconds = 2, Seed = seed });
-        Rt.Provide(Stage);
-        Rt.Provide<IAdNetworkA>(new SteadyStart(new HouseNetworkA(Stage)));
-        Rt.Provide<IAdNetworkB>(new HouseNetworkB(Stage));
-        GameHarness.Content.Install(Rt);
-        GameBoot.Configure(Rt);
+        Rig = new GameRig(seed, strict, settingsFile: SettingsPath, reachability: Reachability.ViaLocalNetwork,
+            houseAds: new HouseAdOptions { InitSeconds = 0, LoadSeconds = 0, FillRate = fillRate, RewardedSeconds = 2, Seed = seed },
+            gate: gate ?? new FakeGrownUpsGate(), networkA: a => new SteadyStart(a));
     }
 
-    public HeadlessRunner Runner { get; }
-    public Runtime Rt => Runner.Runtime;
-    public GameLog Log => Runner.Log;
-    public SettingsStore Settings { get; }
+    public GameRig Rig { get; }
+    public HeadlessRunner Runner => Rig.Runner;
+    public Runtime Rt => Rig.Rt;
+    public GameLog Log => Rig.Log;
+    public SettingsStore Settings => Rig.Settings;
     public string SettingsPath { get; }
-    public FakeDevice Device { get; }
-    public HouseAdStage Stage { get; }
-    public GameManager Gm => Rt.Shared<GameManager>();
+    public FakeDevice Device => Rig.Device;
+    public HouseAdStage Stage => Rig.Stage!;
+    public GameManager Gm => Rig.Gm;
     public BuildTable Table => Rt.Scenes.Table!;
 
     /// <summary>"Button" as a new run of the game would read it from the file; -1 when the file does not hold it.</summary>

@@ -46,7 +46,7 @@ public class AssemblyTests
         Assert.Equal("Part0@blue", slot.Require<SpriteView>().Sprite!.Id);
         Assert.Equal(Black, WorkshopBench.ColourOf(slot));
         Assert.Equal("brush@blue", bench.Brush.Require<SpriteView>().Sprite!.Id);
-        WorkshopBench.Near(AssemblingOfTruck.BrushReady, bench.Brush.Position);
+        Expect.Near(AssemblingOfTruck.BrushReady, bench.Brush.Position, 1e-4f);
         Assert.True(bench.Brush.Require<BoxCollider>().Enabled);
         Assert.True(bench.BrushDrag.AllowToDrag);
         Assert.Same(slot, bench.BrushDrag.PositionToMoveObjectSecond);
@@ -79,7 +79,7 @@ public class AssemblyTests
         Assert.Equal(c, WorkshopBench.ColourOf(slot));
 
         bench.Runner.Seconds(0.6f);
-        WorkshopBench.Near(PaintDrag.BrushAway, bench.Brush.Position);
+        Expect.Near(PaintDrag.BrushAway, bench.Brush.Position, 1e-4f);
         Assert.Equal(cues + 1, bench.Cues);
         Assert.True(bench.Tray.ActiveSelf);
         Assert.False(bench.FinalBtn.ActiveSelf);

@@ -140,8 +140,8 @@ public class DragPieceTests
         Assert.Equal(m.LogsIndices ? new[] { "0", "1" } : Array.Empty<string>(), logged);
 
         f.Runner.Seconds(0.6f);
-        WorkshopBench.Near(start, f.Piece.Position);
-        WorkshopBench.Near(m.Scales ? new Vector3(0.3f, 0.3f, 0f) : Vector3.One, f.Piece.LocalScale);
+        Expect.Near(start, f.Piece.Position, 1e-4f);
+        Expect.Near(m.Scales ? new Vector3(0.3f, 0.3f, 0f) : Vector3.One, f.Piece.LocalScale, 1e-4f);
         Assert.True(f.Drag.AllowToDrag);
         Assert.Equal(0, f.Bench.Gm.TaskCounter);
     }
@@ -226,7 +226,7 @@ public class DragPieceTests
 
         bench.Runner.Release();
         bench.Runner.Seconds(0.6f);
-        WorkshopBench.Near(mid, a.Position);
+        Expect.Near(mid, a.Position, 1e-4f);
         Assert.Equal(0, bench.Gm.TaskCounter);
     }
 
@@ -247,7 +247,7 @@ public class DragPieceTests
 
         bench.Runner.Release();
         bench.Runner.Seconds(0.6f);
-        WorkshopBench.Near(new Vector3(0.3f, 0.3f, 0f), a.LocalScale);
+        Expect.Near(new Vector3(0.3f, 0.3f, 0f), a.LocalScale, 1e-4f);
     }
 
     [Fact]

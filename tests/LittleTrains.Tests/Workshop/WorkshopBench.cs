@@ -59,14 +59,7 @@ internal sealed class WorkshopBench
         Click2 = Sound(rt, "Click2");
         PaintSound = Sound(rt, "PaintSound");
 
-        var cue = rt.Create("TaskSoundParticle1");
-        cue.Add<sounding>();
-        for (var i = 1; i <= 9; i++)
-        {
-            Greets.Add(Sound(rt, "greet" + i, cue));
-            Sound(rt, "task" + i, cue);
-            rt.Create("pr" + i, cue).Add<Emitter>();
-        }
+        Greets.AddRange(BenchParts.TaskCue(rt, 0.5f));
 
         Image = rt.Create("Image");
         Image.LocalPosition = new Vector3(0, -429f, 0);
@@ -108,12 +101,7 @@ internal sealed class WorkshopBench
         Bg.Painta = Colours.Select(c => SpriteRef.Named("brush@" + c)).ToList();
     }
 
-    private static SoundPlayer Sound(Runtime rt, string name, Entity? parent = null)
-    {
-        var s = rt.Create(name, parent).Add<SoundPlayer>();
-        s.Clip = SoundRef.Named(name, 0.5f);
-        return s;
-    }
+    private static SoundPlayer Sound(Runtime rt, string name) => BenchParts.Sound(rt, name, 0.5f);
 
     private Entity Slot(Runtime rt, string name, Vector3 local)
     {
@@ -183,11 +171,4 @@ internal sealed class WorkshopBench
     }
 
     public static Rgba ColourOf(Entity e) => e.Require<SpriteView>().Color;
-
-    /// <summary>Equal within a ten-thousandth on every axis (a finished tween lands within rounding of its end).</summary>
-    public static void Near(Vector3 expected, Vector3 actual)
-    {
-        if (Vector3.Distance(expected, actual) > 1e-4f)
-            throw new Xunit.Sdk.XunitException($"expected {expected}, got {actual}");
-    }
 }

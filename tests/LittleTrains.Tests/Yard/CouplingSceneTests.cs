@@ -27,7 +27,7 @@ public class CouplingSceneTests
         Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying); // it rolls in chuffing
         Assert.Equal(train.Children.Skip(train.ChildCount - 4), riders); // hooked on in this order, after the parts
         var offsets = riders.Select(r => r.Position - train.Position).ToArray();
-        void Riding() { for (var i = 0; i < riders.Length; i++) YardKit.Near(offsets[i], riders[i].Position - train.Position); }
+        void Riding() { for (var i = 0; i < riders.Length; i++) Expect.Near(offsets[i], riders[i].Position - train.Position); }
 
         // A slow, even drive of 5 s: half-way in time is half-way on the rails.
         var start = train.Position.X;
@@ -35,7 +35,7 @@ public class CouplingSceneTests
         Assert.Equal((start + 10.39f) / 2f, train.Position.X, 0.05f);
         Riding();
         Assert.True(runner.Until(() => grid.LocalScale.X > 0f, 3f));
-        YardKit.Near(new Vector3(10.39f, 0.22f, 0f), train.Position);
+        Expect.Near(new Vector3(10.39f, 0.22f, 0f), train.Position);
         Assert.True(train.Require<BoxCollider>().Enabled);
 
         // Tray, then each carriage in turn, each bouncing up over 0.5 s; then the picture slides in and out.
@@ -68,7 +68,7 @@ public class CouplingSceneTests
         Assert.Equal(-5f, grid.LocalPosition.Y, 0.01f);
         Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying);
         Assert.True(runner.Until(() => logic.FinalBtn.ActiveSelf, 5.5f));
-        YardKit.Near(new Vector3(20.39f, 0.22f, 0f), train.Position);
+        Expect.Near(new Vector3(20.39f, 0.22f, 0f), train.Position);
         Riding();
         Assert.True(logic.stop, "the wheels keep turning as it goes");
         runner.Seconds(1f); // the counter still reads 3: nothing starts again
@@ -94,7 +94,7 @@ public class CouplingSceneTests
         runner.Drag(grip, grip + (wrong - rest), frames: 20);
         runner.Seconds(0.6f);
 
-        YardKit.Near(rest, cart.Position, 0.01f);
+        Expect.Near(rest, cart.Position, 0.01f);
         Assert.Equal(0, game.Gm.TaskCounter);
         Assert.True(Logic(game).chek);
     }

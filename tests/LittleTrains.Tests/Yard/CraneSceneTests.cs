@@ -91,12 +91,12 @@ public class CraneSceneTests
         Assert.Equal(Vector3.Zero, crane.Drag.location);
         var before = crane.Claw.Position;
         runner.Frame(); // held: this frame's step still heads for the origin, then the target becomes the finger
-        YardKit.Near(before + (Vector3.Zero - before) * 0.04f, crane.Claw.Position, 1e-4f);
+        Expect.Near(before + (Vector3.Zero - before) * 0.04f, crane.Claw.Position, 1e-4f);
         Assert.Equal(finger.X, crane.Drag.location.X, 0.01f);
         Assert.True(crane.Lifter.IsPlaying);
         before = crane.Claw.Position;
         runner.Frame();
-        YardKit.Near(before + (crane.Drag.location - before) * 0.04f, crane.Claw.Position, 1e-4f);
+        Expect.Near(before + (crane.Drag.location - before) * 0.04f, crane.Claw.Position, 1e-4f);
 
         runner.Release();
         runner.Frame();
@@ -198,9 +198,9 @@ public class CraneSceneTests
 
         Assert.Equal(6, line.Order);
         Assert.Equal(3, line.Points.Count);
-        YardKit.Near(crane.Game.Rt.FindPath("Trolley/Drum")!.Position, line.Points[0]);
-        YardKit.Near(crane.Game.Rt.FindPath("Trolley/Pulley")!.Position, line.Points[1]);
-        YardKit.Near(crane.Game.Rt.FindPath("ClawHead/CableEnd")!.Position, line.Points[2]);
+        Expect.Near(crane.Game.Rt.FindPath("Trolley/Drum")!.Position, line.Points[0]);
+        Expect.Near(crane.Game.Rt.FindPath("Trolley/Pulley")!.Position, line.Points[1]);
+        Expect.Near(crane.Game.Rt.FindPath("ClawHead/CableEnd")!.Position, line.Points[2]);
         Assert.Equal(2.48f, line.Points[1].X, 3); // the trolley waits at the end of its rail, the cable slants out to the claw
         Assert.True(line.Points[2].X > 5.5f);
     }

@@ -43,7 +43,7 @@ public class RepairSceneTests
         runner.Frames(6);
         Assert.Equal(-300f * 6 * HeadlessRunner.DefaultFrame, wheel.LocalRotation - turned, 1);
         Assert.True(runner.Until(() => logic.Indication.ActiveSelf, 2f));
-        YardKit.Near(new Vector3(1.77f, 0.22f, 0f), train.Position);
+        Expect.Near(new Vector3(1.77f, 0.22f, 0f), train.Position);
         Assert.False(logic.Smoke.IsPlaying);
         Assert.False(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying);
         turned = wheel.LocalRotation;
@@ -58,11 +58,11 @@ public class RepairSceneTests
         Assert.Equal(0.7656f, body.LocalScale.X, 2);
         var rocks = Enumerable.Range(1, 3).Select(n => game.Find("Rock" + n)).ToArray();
         runner.Seconds(0.25f + 0.5f);
-        YardKit.Near(new Vector3(-3.81f, -2.57f, 0f), rocks[0].Position, 0.01f);
+        Expect.Near(new Vector3(-3.81f, -2.57f, 0f), rocks[0].Position, 0.01f);
         Assert.True(rocks[1].Position.Y > 0f, "the second rock waits for the first to land");
         runner.Seconds(1f + 0.1f);
-        YardKit.Near(new Vector3(0f, -2.57f, 0f), rocks[1].Position);
-        YardKit.Near(new Vector3(3.81f, -2.57f, 0f), rocks[2].Position);
+        Expect.Near(new Vector3(0f, -2.57f, 0f), rocks[1].Position);
+        Expect.Near(new Vector3(3.81f, -2.57f, 0f), rocks[2].Position);
         Assert.All(rocks, r => Assert.True(r.Require<BoxCollider>().Enabled && r.Require<ClipPlayer>().Enabled));
 
         // Each rock dragged into its place moves the fire on by one stage: lit small, 0.6, full size.
@@ -114,8 +114,8 @@ public class RepairSceneTests
         Assert.True(logic.Smoke.IsPlaying);
         Assert.True(rt.Find("TrainMovingSound")!.Require<SoundPlayer>().IsPlaying);
         Assert.True(runner.Until(() => logic.FinalBtn.ActiveSelf, 3.5f));
-        YardKit.Near(new Vector3(12.77f, 0.22f, 0f), train.Position);
-        YardKit.Near(cartOffset, cart.Position - train.Position);
+        Expect.Near(new Vector3(12.77f, 0.22f, 0f), train.Position);
+        Expect.Near(cartOffset, cart.Position - train.Position);
         Assert.Equal(greetings + 1, Greetings(rt));
         Assert.Equal(2, logic.counter);
 
@@ -192,7 +192,7 @@ public class RepairSceneTests
         var slot = rock.Require<TrainDragAbleItems>().PositionToMoveObjectSecond.Position;
         runner.Drag(rock.Position, slot, frames: 10);
 
-        YardKit.Near(new Vector3(-3.81f, -2.57f, 0f), rock.Position, 0.01f);
+        Expect.Near(new Vector3(-3.81f, -2.57f, 0f), rock.Position, 0.01f);
         Assert.Equal(0, game.Gm.TaskCounter);
     }
 

@@ -47,7 +47,4 @@ internal static class YardKit
     public static List<string> Dress(Entity train) =>
         train.Children.Where(c => c.Get<SpriteView>() != null && c.Name is not ("Cart" or "OuterSide1" or "OuterSide2" or "OuterSide3"))
             .Select(c => c.Require<SpriteView>().Sprite!.Id).ToList();
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
 }

@@ -18,12 +18,9 @@ public interface IAdNetworkA
     IBannerView CreateBanner(string unitId, AdSize size, AdPosition position);
 }
 
-// Handed to the Initialize callback once network A is ready.
+// Handed to the Initialize callback once network A is ready; the game does not look into it.
 public sealed class AdInitStatus
 {
-    public AdInitStatus(string description = "ready") => Description = description ?? string.Empty;
-
-    public string Description { get; }
 }
 
 // The targeting for one ad load from network A; the game adds nothing to it.
@@ -42,8 +39,10 @@ public sealed class AdError(string Message, bool Expected = false)
     public override string ToString() => Message;
 }
 
-// What a watched rewarded ad earned.
-public sealed record AdReward(string Type, double Amount);
+// What a watched rewarded ad earned; the game only needs to know that it was earned.
+public sealed class AdReward
+{
+}
 
 // A loaded full-screen ad from network A, shown between rides.
 public interface IInterstitialAd
@@ -55,8 +54,6 @@ public interface IInterstitialAd
     void Destroy();
 
     event Action? FullScreenClosed;
-
-    string ResponseInfo { get; }
 }
 
 // A loaded rewarded ad from network A; the reward callback fires when it has been watched.
@@ -69,8 +66,6 @@ public interface IRewardedAd
     void Destroy();
 
     event Action? FullScreenClosed;
-
-    string ResponseInfo { get; }
 }
 
 // A banner strip from network A.

@@ -1,0 +1,66 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.State;
+
+/// <summary>Every play scene of the build (those with the task cue) has a way home: a small corner button and the back key.</summary>
+public class HomeButtonTests
+{
+    public static IEnumerable<object[]> PlayScenes() =>
+        GameHarness.Content.Table.Scenes
+            .Where(s => IsPlayScene(s.Index))
+            .SelectMany(s => new[] { new object[] { s.Index, s.Name, "tap" }, new object[] { s.Index, s.Name, "back key" } });
+
+    private static bool IsPlayScene(int index)
+    {
+        var game = new GameHarness().Start(index);
+        return game.Rt.FindAny("TaskSoundParticle1") != null;
+    }
+
+    [Fact]
+    public void ThePlayScenesIncludeTheWorkshopAndTheLastJourney()
+    {
+        var names = PlayScenes().Select(p => (string)p[1]).ToHashSet();
+        Assert.Contains("Workshop", names);
+        Assert.Contains(NextSceneCalling.LastJourneyScene, names);
+        Assert.DoesNotContain("MainMenu", names);
+        Assert.DoesNotContain("Selection", names);
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayScenes))]
+    public void HomeGoesToTheSelectionThroughTheLoadingScreenAndUnlocksNothing(int index, string name, string how)
+    {
+        var game = new GameHarness().Start(index);
+        game.Settings.SetInt("Button", 0);
+        game.Gm.lv = 0;
+        game.Seconds(0.5f);
+        Assert.Equal(name, game.Rt.Scenes.ActiveName);
+
+        var home = game.Path("HomeCanvas/HomeButton");
+        var rect = home.Require<UiImage>().Rect;
+        Assert.True(rect.Size.X <= 90 && rect.Size.Y <= 90, "a small button");
+        Assert.True(rect.MinX < 60 && rect.MaxY > Canvas.DefaultSize.Y - 60, "in the top-left corner");
+
+        if (how == "tap") game.Tap("HomeCanvas/HomeButton");
+        else game.Runner.Back();
+        game.Runner.Frame();
+
+        Assert.Equal("Loading", game.Rt.Scenes.ActiveName);
+        Assert.Equal(1, game.Gm.sceneNumber);
+        Assert.True(game.RunUntilScene("Selection", 6f));
+        Assert.Equal(0, game.Settings.GetInt("Button")); // not even when leaving the last journey
+    }
+
+    [Fact]
+    public void InTheMenuTheBackKeyStillAsksWhetherToLeave()
+    {
+        var game = new GameHarness().Start(0);
+        game.Seconds(0.5f);
+        game.Runner.Back();
+        game.Runner.Frame();
+        Assert.Equal("MainMenu", game.Rt.Scenes.ActiveName);
+        Assert.NotNull(game.Rt.Find("ExitDialog"));
+    }
+}
