@@ -16,7 +16,7 @@ public sealed class GameRig
         Runner = new HeadlessRunner(seed);
         var rt = Runner.Runtime;
         rt.StrictErrors = false;
-        rt.Provide(SettingsStore.InMemory(Runner.Log));
+        rt.Provide(SettingsStore.InMemory(Runner.Log, GameSettings.All));
         rt.Provide<IDevice>(new FakeDevice { Reachability = Reachability.NotReachable });
         rt.Provide<IHttp>(new FakeHttp(rt.MainThread));
         rt.Provide<IAdNetworkA>(new FakeAdNetworkA(rt.MainThread, new List<string>()));

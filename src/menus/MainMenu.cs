@@ -41,7 +41,7 @@ public class MainMenu : Script
     protected override void OnFrame()
     {
         // In classroom mode the back key never offers to leave; the parents' corner has the way out.
-        if (Runtime.Pointer.BackReleased && check && !Policy.ActiveSelf && !GameSettings.IsOn(GameSettings.Kiosk))
+        if (Runtime.Pointer.BackReleased && check && !Policy.ActiveSelf && !Game.Settings.Get(GameSettings.Kiosk))
         {
             Game.Log.Info("upadate");
             check = false;
@@ -120,7 +120,7 @@ public class MainMenu : Script
     public void Yess()
     {
         Game.Log.Info("yes");
-        if (GameSettings.IsOn(GameSettings.Kiosk))
+        if (Game.Settings.Get(GameSettings.Kiosk))
         {
             Game.Log.Info("classroom mode: the game stays open");
             return;

@@ -170,7 +170,7 @@ public class PaintDrag : Script
     protected override void OnRelease()
     {
         if (!AllowToDrag || _parked) return;
-        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
+        if (Game.Settings.Get(GameSettings.TapToPlace) && TapToPlace.IsTap(_pressedAt, PieceMoves.FingerWorld(screenPoint.Z)))
         {
             _picked = true;
             _lift = TapToPlace.LiftUp(Entity, pos);

@@ -18,7 +18,7 @@ public sealed class GameHarness : IPlayedGame
     public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null)
     {
         Runner = new HeadlessRunner(seed);
-        Settings = SettingsStore.InMemory(Runner.Log);
+        Settings = SettingsStore.InMemory(Runner.Log, GameSettings.All);
         Device = new FakeDevice { Reachability = Reachability.NotReachable };
         Http = new FakeHttp(Rt.MainThread);
         AdCalls = new List<string>();

@@ -41,7 +41,7 @@ public class SoundSwitchesTests
         {
             var rt = Runner.Runtime;
             Runner.Runtime.StrictErrors = false;
-            Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, null, settings);
+            Settings = SettingsStore.Layered(Runner.Log, GameSettings.All, null, null, settings);
             rt.Provide(Settings);
             rt.Provide<IDevice>(new FakeDevice { Reachability = Reachability.NotReachable });
             rt.Provide<IHttp>(new FakeHttp(rt.MainThread));
@@ -50,7 +50,8 @@ public class SoundSwitchesTests
             rt.Provide<IAdNetworkB>(new FakeAdNetworkB(calls));
             Content.Value.Install(rt);
             GameBoot.Configure(rt);
-            Sync = new SoundSync(Out, GameSettings.Sounds);
+            Sync = new SoundSync(Out);
+            Sync.Follow(Settings, Runner.Log);
         }
 
         public void Seconds(float s)
@@ -110,14 +111,14 @@ public class SoundSwitchesTests
         run.Seconds(1f);
         var music = Assert.Single(run.Out.Started, s => s.Music);
 
-        run.Settings.SetInt("musicoff", 1);
+        run.Settings.Set(GameSettings.MusicOff, true);
         run.Seconds(0.1f);
         Assert.Single(run.Out.Stopped, v => v.StartsWith(music.Id + "#", StringComparison.Ordinal));
         run.Runner.Runtime.Scenes.Load(2);
         run.Seconds(1f);
         Assert.Single(run.Out.Started, s => s.Music);
 
-        run.Settings.SetInt("musicoff", 0);
+        run.Settings.Set(GameSettings.MusicOff, false);
         run.Seconds(0.1f);
         Assert.Equal(2, run.Out.Started.Count(s => s.Music));
     }

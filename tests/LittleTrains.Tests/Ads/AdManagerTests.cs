@@ -30,7 +30,7 @@ public class AdManagerTests
     {
         var rig = new AdRig(removeAds: true);
         MorvekAdHandler.initializeSDK(true);
-        rig.Settings.SetInt("removeads", 0);
+        rig.Settings.Set(GameSettings.AdsOff, false);
         MorvekAdHandler.initializeSDK(true);
 
         Assert.Empty(rig.Calls);

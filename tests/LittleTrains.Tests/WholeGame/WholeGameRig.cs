@@ -22,7 +22,7 @@ public sealed class WholeGameRig : IDisposable, IPlayedGame
 
         Runner = new HeadlessRunner(seed);
         Rt.StrictErrors = strict;
-        Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, SettingsPath, null);
+        Settings = SettingsStore.Layered(Runner.Log, GameSettings.All, null, SettingsPath, null);
         Device = new FakeDevice { Reachability = Reachability.ViaLocalNetwork };
         Rt.Provide(Settings);
         Rt.Provide<IDevice>(Device);
@@ -50,8 +50,8 @@ public sealed class WholeGameRig : IDisposable, IPlayedGame
     public int StoredProgress()
     {
         if (!File.Exists(SettingsPath)) return -1;
-        var store = new SettingsStore(SettingsPath, GameLog.Quiet());
-        return store.HasKey(NextSceneCalling.ProgressKey) ? store.GetInt(NextSceneCalling.ProgressKey) : -1;
+        var store = SettingsStore.Layered(GameLog.Quiet(), GameSettings.All, null, SettingsPath, null);
+        return store.HasStored(GameSettings.Progress) ? store.Get(GameSettings.Progress) : -1;
     }
 
     public Entity? Find(string path) => Rt.FindPath(path) ?? Rt.Find(path);
