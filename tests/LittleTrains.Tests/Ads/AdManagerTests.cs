@@ -399,6 +399,28 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void Ads_switched_off_mid_run_take_down_what_is_up_in_the_same_call_and_stay_off()
+    {
+        var rig = new AdRig(setup: m => m.TwoBanners = true);
+        rig.StartLoaded();
+        MorvekAdHandler.showMREC();
+        var mark = rig.Calls.Count;
+
+        rig.RemoveAds(); // no frame runs between the switch and the look at the networks
+
+        Assert.Equal(new[] { "Destroy:ban1", "Destroy:ban2", "Hide:mrec" }, rig.CallsSince(mark));
+        mark = rig.Calls.Count;
+        MorvekAdHandler.showMREC();
+        MorvekAdHandler.showSuccessInterstitial();
+        rig.Runner.Seconds(1f);
+        Assert.Empty(rig.CallsSince(mark));
+
+        // The same value again is no change: nothing more is taken down.
+        rig.RemoveAds();
+        Assert.Empty(rig.CallsSince(mark));
+    }
+
+    [Fact]
     public void With_remove_ads_the_banner_door_still_puts_banners_up()
     {
         var rig = new AdRig();
