@@ -104,7 +104,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
 
     private static GameLog Log => Game.Log;
 
-    private bool AdsRemoved => Runtime.Service<SettingsStore>().Get(GameSettings.AdsOff);
+    private static bool AdsRemoved => Game.Settings.Get(GameSettings.AdsOff);
 
     // Network A may call back on any thread: a report from another thread is handed to the main thread, where the game
     // runs, and acted on in a later frame; one that arrives on the main thread is acted on at once (a loaded medium
@@ -124,7 +124,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         if (live == null || live.IsDestroyed)
         {
             instance = this;
-            Runtime.Service<SettingsStore>().Watch(this, AdsSwitched);
+            Game.Settings.Watch(this, AdsSwitched);
             return;
         }
         if (live != this) Runtime.Destroy(Entity);

@@ -112,23 +112,16 @@ public sealed class SettingsStore
     internal string? LayerOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_commandLine.ContainsKey(key))
-        {
-            return "command line";
-        }
-
-        if (_values.ContainsKey(key))
-        {
-            return "user";
-        }
-
-        if (_system.ContainsKey(key))
-        {
-            return "system";
-        }
-
+        if (Holds(_commandLine, key, out _)) return "command line";
+        if (Holds(_values, key, out _)) return "user";
+        if (Holds(_system, key, out _)) return "system";
         return _declared.ContainsKey(key) ? "default" : null;
     }
+
+    // A layer's value of a key, when it has one its setting allows (a store that learnt of a setting after reading
+    // its files still never hands out a value outside the setting's bounds).
+    private bool Holds(IDictionary<string, int> layer, string key, out int value) =>
+        layer.TryGetValue(key, out value) && (!_declared.TryGetValue(key, out var s) || s.Allows(value));
 
     // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
     // When it cannot be made, the usual place is still named: saving there fails, is logged, and play goes on.
@@ -178,9 +171,7 @@ public sealed class SettingsStore
     internal int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_commandLine.TryGetValue(key, out var value)
-            || _values.TryGetValue(key, out value)
-            || _system.TryGetValue(key, out value))
+        if (Holds(_commandLine, key, out var value) || Holds(_values, key, out value) || Holds(_system, key, out value))
         {
             return value;
         }
