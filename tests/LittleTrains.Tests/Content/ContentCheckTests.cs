@@ -342,6 +342,18 @@ public class ContentCheckTests
         },
     };
 
+    [Fact]
+    public void Content_and_the_command_line_know_the_same_settings_each_declared_once()
+    {
+        // Content finds settings by their declarations; the store's layers and --set use the game's list.
+        var declared = Setting.DeclaredIn(new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+        Assert.Equal(GameSettings.All.Select(s => s.Key).Order(StringComparer.Ordinal), declared.Keys.Order(StringComparer.Ordinal));
+        Assert.All(GameSettings.All, s => Assert.Same(s, declared[s.Key]));
+        Assert.Equal(new[] { "Button", "removeads", "musicoff", "soundsoff", "voicesoff", "kiosk", "taptoplace" }, GameSettings.All.Select(s => s.Key));
+        Assert.Equal((0, 0, 3), (GameSettings.Progress.Default, GameSettings.Progress.Min, GameSettings.Progress.Max));
+        Assert.Equal(GameConstants.removeAds, GameSettings.AdsOff.Key);
+    }
+
     public static TheoryData<string, string?> CornerSwitchKeys => new()
     {
         // the key a corner switch names, what the check says (null: it loads)
