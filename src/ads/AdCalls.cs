@@ -104,7 +104,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
 
     private static GameLog Log => Game.Log;
 
-    private static bool AdsRemoved => GameConstants.AdsRemoved;
+    private static bool AdsRemoved => Game.Settings.Get(GameSettings.AdsOff);
 
     // Network A may call back on any thread: a report from another thread is handed to the main thread, where the game
     // runs, and acted on in a later frame; one that arrives on the main thread is acted on at once (a loaded medium
@@ -124,6 +124,7 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         if (live == null || live.IsDestroyed)
         {
             instance = this;
+            Game.Settings.Watch(this, AdsSwitched);
             return;
         }
         if (live != this) Runtime.Destroy(Entity);
@@ -139,6 +140,15 @@ public class AdCalls : Script, IAdInitListener, IAdLoadListener, IAdShowListener
         Admob_Banner_Android2 = TestBannerUnit;
         Admob_Big_Banner_Android = TestBannerUnit;
         Admob_Rewarded_Android = TestRewardedUnit;
+    }
+
+    // Ads switched off while the game runs (the parents' corner): what is on screen goes at once, and the checks of
+    // every show keep the rest away.
+    private void AdsSwitched(Setting setting, int value)
+    {
+        if (setting != GameSettings.AdsOff || !AdsRemoved) return;
+        RemoveBanner();
+        BigBannerView?.Hide();
     }
 
     // ---------------------------------------------------------------- start-up

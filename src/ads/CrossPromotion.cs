@@ -201,11 +201,17 @@ public class LoadCp : Script
 
     protected override void OnSceneStart()
     {
-        if (GameConstants.AdsRemoved)
+        var settings = Game.Settings;
+        if (settings.Get(GameSettings.AdsOff))
         {
             Entity.SetActive(false);
             return;
         }
+        // Ads switched off while the panel is up (the parents' corner): it goes at once.
+        settings.Watch(this, (s, _) =>
+        {
+            if (s == GameSettings.AdsOff && settings.Get(GameSettings.AdsOff)) Entity.SetActive(false);
+        });
         Picture.Enabled = false;
         var e = Entry;
         if (e.CpTexture != null) ShowPicture(e);

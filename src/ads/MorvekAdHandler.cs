@@ -18,7 +18,7 @@ public static class MorvekAdHandler
     /// <summary>Starts both networks at most once per run, sending the consent record to network B first.</summary>
     public static void initializeSDK(bool consent)
     {
-        if (GameConstants.AdsRemoved)
+        if (Game.Settings.Get(GameSettings.AdsOff))
         {
             GameConstants.firstTimeCheck = true;
             return;
@@ -54,7 +54,7 @@ public static class MorvekAdHandler
     private static void Interstitial()
     {
         var manager = AdCalls.instance;
-        if (manager == null || GameConstants.AdsRemoved) return;
+        if (manager == null || Game.Settings.Get(GameSettings.AdsOff)) return;
         manager.showInterstitial();
     }
 

@@ -67,7 +67,7 @@ public static class Boot
     /// <summary>The settings store (read from its file) and the HTTP client: no window needed, so any thread.</summary>
     public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options)
     {
-        var settings = SettingsStore.Layered(runtime.Log, LittleTrains.GameSettings.Defaults,
+        var settings = SettingsStore.Layered(runtime.Log, LittleTrains.GameSettings.All,
             options.SystemSettingsPath ?? SettingsStore.SystemPath(),
             options.SettingsPath ?? SettingsStore.DefaultPath(),
             options.SettingValues);

@@ -40,6 +40,7 @@ public sealed class HostGame : XnaGame
     private TextureCache _textures = null!;
     private SoundOutput _sound = null!;
     private SoundSync _soundSync = null!;
+    private SettingsStore? _settings;
     private ViewLayout _layout;
     private bool _eventsWatched;
     private bool _pollWasDown;
@@ -53,7 +54,6 @@ public sealed class HostGame : XnaGame
     private bool _exitFromGame;
     /// <summary>A release or the back key reached the host in the last step (nothing in the scene took the key).</summary>
     private bool _touchedHost;
-    private SoundMix? _loggedMix;
     private double _nextSeries;
     private double _hostSeconds;
     private int _seriesIndex;
@@ -157,7 +157,9 @@ public sealed class HostGame : XnaGame
         _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, Rasters ?? OpenRasterStore()));
         _drawer = new SceneDrawer(GraphicsDevice, _textures, fonts);
         _sound = SoundOpening?.Result ?? SoundOutput.Open(ContentRoot, _log, _options.Mute);
-        _soundSync = new SoundSync(_sound, LittleTrains.GameSettings.Sounds);
+        _settings = _runtime.Service<SettingsStore>();
+        _soundSync = new SoundSync(_sound);
+        _soundSync.Follow(_settings, _log);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         _onFirstScene?.Invoke(this);
@@ -255,7 +257,7 @@ public sealed class HostGame : XnaGame
     /// <summary>In classroom mode the window's own close (its button, Alt+F4, the system) is refused.</summary>
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (!_exitFromGame && _runtime.TryService<SettingsStore>()?.GetInt(LittleTrains.GameSettings.Kiosk) == 1)
+        if (!_exitFromGame && _settings?.Get(LittleTrains.GameSettings.Kiosk) == true)
         {
             args.Cancel = true;
             _log.Info("classroom mode: the window stays open (the parents' corner can close the game)");
@@ -302,12 +304,6 @@ public sealed class HostGame : XnaGame
             if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
         }
         _soundSync.Sync(_runtime);
-        if (_loggedMix != _soundSync.Mix)
-        {
-            var m = _soundSync.Mix;
-            _loggedMix = m;
-            _log.Info($"sound switches: music {(m.Music ? "on" : "off")}, sounds {(m.Effects ? "on" : "off")}, voices {(m.Voices ? "on" : "off")}");
-        }
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
         var touched = _touchedHost;
         _touchedHost = false;

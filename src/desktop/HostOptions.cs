@@ -21,8 +21,6 @@ public sealed class HostOptions
     public (int Width, int Height)? Windowed { get; private set; }
     public bool HideCursor { get; private set; }
     public bool NoParentGate { get; private set; }
-    /// <summary>Classroom mode: the top layer of the settings gets "kiosk" = 1.</summary>
-    public bool Kiosk { get; private set; }
     /// <summary>The machine-wide settings file (default: <see cref="LittleTrains.Platform.SettingsStore.SystemPath"/>).</summary>
     public string? SystemSettingsPath { get; private set; }
     /// <summary>Values given with --set, the top layer of the settings (with --kiosk).</summary>
@@ -103,7 +101,7 @@ public sealed class HostOptions
                     case "--windowed": o.Windowed = Size(name, Value()); break;
                     case "--hide-cursor": o.HideCursor = true; break;
                     case "--no-parent-gate": o.NoParentGate = true; break;
-                    case "--kiosk": o.Kiosk = true; o._settingValues["kiosk"] = 1; break;
+                    case "--kiosk": o.SetValue(name, $"{LittleTrains.GameSettings.Kiosk.Key}=1"); break;
                     case "--set": o.SetValue(name, Value()); break;
                     case "--system-settings": o.SystemSettingsPath = PathValue(name, Value()); break;
                     case "--help": o.Help = true; break;
@@ -133,6 +131,8 @@ public sealed class HostOptions
         return o;
     }
 
+    // One value of the command line's settings layer: a declared key, exactly as it is written, and a value inside
+    // its bounds. The same key given twice takes the last value, unless the two disagree about classroom mode.
     private void SetValue(string name, string text)
     {
         var eq = text.IndexOf('=');
@@ -140,10 +140,24 @@ public sealed class HostOptions
         if (key.Length == 0 || key.Any(char.IsWhiteSpace)
             || !int.TryParse(text[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             throw new OptionError($"{name} wants KEY=N with a whole number, such as musicoff=1, not \"{text}\"");
-        if (key == "kiosk" && Kiosk && value != 1)
+        var setting = LittleTrains.GameSettings.Named(key);
+        if (setting == null)
+        {
+            var near = LittleTrains.GameSettings.All.FirstOrDefault(s => string.Equals(s.Key, key, StringComparison.OrdinalIgnoreCase));
+            throw new OptionError(near != null
+                ? $"{name}: there is no setting \"{key}\"; did you mean \"{near.Key}\"? (letter case counts)"
+                : $"{name}: there is no setting \"{key}\"; the settings are {string.Join(", ", LittleTrains.GameSettings.All.Select(s => s.Key))}");
+        }
+        if (!setting.Allows(value))
+            throw new OptionError($"{name} {key}={value}: {key} is {setting.Bounds}");
+        if (setting == LittleTrains.GameSettings.Kiosk && _settingValues.TryGetValue(key, out var before) && before != value
+            && (_kioskOption || name == "--kiosk"))
             throw new OptionError("--kiosk and --set kiosk=0 disagree");
+        if (name == "--kiosk") _kioskOption = true;
         _settingValues[key] = value;
     }
+
+    private bool _kioskOption;
 
     private static HostOptions? Fail(out string? error, string message)
     {

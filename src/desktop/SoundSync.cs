@@ -47,17 +47,24 @@ public sealed class SoundSync
     private readonly List<SoundPlayer> _gone = new();
     private bool _held;
 
-    private readonly Func<SoundMix>? _mix;
-
-    /// <param name="mix">Which kinds of sound are switched on, asked once per frame (none given: all of them).</param>
-    public SoundSync(ISoundOutput output, Func<SoundMix>? mix = null)
+    public SoundSync(ISoundOutput output)
     {
         _output = output;
-        _mix = mix;
     }
 
-    /// <summary>The kinds of sound let through in the last frame.</summary>
-    public SoundMix Mix { get; private set; } = SoundMix.All;
+    /// <summary>The kinds of sound let through (all of them until the switches say otherwise); the next sync applies a change.</summary>
+    public SoundMix Mix { get; set; } = SoundMix.All;
+
+    /// <summary>Follows the game's sound switches: the mix they give now, and each change as it is made, named in the log.</summary>
+    public void Follow(SettingsStore settings, GameLog log) => LittleTrains.GameSettings.FollowSounds(settings, mix =>
+    {
+        if (mix == Mix && _followed) return;
+        _followed = true;
+        Mix = mix;
+        log.Info($"sound switches: music {(mix.Music ? "on" : "off")}, sounds {(mix.Effects ? "on" : "off")}, voices {(mix.Voices ? "on" : "off")}");
+    });
+
+    private bool _followed;
 
     private float _duck = 1f;
 
@@ -83,7 +90,7 @@ public sealed class SoundSync
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++) roots[i].CollectInTree(_players);
         var now = runtime.Clock.Time;
-        var mix = Mix = _mix?.Invoke() ?? SoundMix.All;
+        var mix = Mix;
         // A play noticed one frame late still counts its clip from the play itself.
         var slack = 2.0 * runtime.Clock.FrameSeconds + 1e-3;
 

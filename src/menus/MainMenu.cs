@@ -41,7 +41,7 @@ public class MainMenu : Script
     protected override bool OnBack()
     {
         // In classroom mode the back key never offers to leave; the parents' corner has the way out.
-        if (!check || Policy.ActiveSelf || GameSettings.IsOn(GameSettings.Kiosk)) return false;
+        if (!check || Policy.ActiveSelf || Game.Settings.Get(GameSettings.Kiosk)) return false;
         Game.Log.Info("upadate");
         check = false;
         box.SetActive(true);
@@ -122,7 +122,7 @@ public class MainMenu : Script
     public void Yess()
     {
         Game.Log.Info("yes");
-        if (GameSettings.IsOn(GameSettings.Kiosk))
+        if (Game.Settings.Get(GameSettings.Kiosk))
         {
             Game.Log.Info("classroom mode: the game stays open");
             return;

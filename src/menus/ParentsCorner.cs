@@ -10,9 +10,6 @@ namespace LittleTrains;
 /// </summary>
 public class ParentsCorner : Script
 {
-    /// <summary>The trains unlocked beyond the first when all are unlocked.</summary>
-    public const int AllTrainsUnlocked = 3;
-
     /// <summary>The corner's panel (hidden until a grown-up opens it).</summary>
     public Entity Panel = null!;
     /// <summary>The "once more" question with its yes and no buttons (hidden).</summary>
@@ -25,8 +22,6 @@ public class ParentsCorner : Script
     public Entity About = null!;
     /// <summary>The main menu, which keeps its back key and buttons quiet while the corner is open.</summary>
     public Entity Menu = null!;
-    /// <summary>Objects of the menu to hide at once when the ads are switched off (the promotion panels).</summary>
-    public List<Entity> HideWhenAdsOff = new();
 
     public string UnlockQuestion = "Unlock all four trains?";
     public string StartOverQuestion = "Start over? Only the first train stays unlocked.";
@@ -37,6 +32,16 @@ public class ParentsCorner : Script
     private bool _menuCheck = true;
 
     public bool IsOpen => Panel.ActiveSelf;
+
+    // Every change of a setting, from a switch here or anywhere else, is logged and shown on the switch at once.
+    protected override void OnCreate() => Game.Settings.Watch(this, Heard);
+
+    private void Heard(Setting setting, int value)
+    {
+        Game.Log.Info($"parents' corner: {setting.Key} = {value}");
+        foreach (var s in Panel.InTree<CornerSwitch>())
+            if (s.Key == setting) s.Refresh();
+    }
     public bool IsAsking => Confirm.ActiveSelf;
 
     /// <summary>The corner's button on the menu: the grown-ups' question first, then the corner.</summary>
@@ -88,14 +93,14 @@ public class ParentsCorner : Script
 
     public void UnlockAll() => Ask(UnlockQuestion, () =>
     {
-        Game.Settings.SetInt(GameSettings.Progress, AllTrainsUnlocked);
+        TrainProgress.Instance.UnlockAll();
         Game.Log.Info("parents' corner: all trains unlocked");
         SetWords(Status, UnlockDone);
     });
 
     public void StartOver() => Ask(StartOverQuestion, () =>
     {
-        Game.Settings.SetInt(GameSettings.Progress, 0);
+        TrainProgress.Instance.StartOver();
         GameManager.Instance.TrainPartsSelection.Clear();
         Game.Log.Info("parents' corner: started over");
         SetWords(Status, StartOverDone);
@@ -131,17 +136,6 @@ public class ParentsCorner : Script
         Runtime.Quit();
     }
 
-    /// <summary>A switch of the corner was changed and stored: make it true in the running game at once.</summary>
-    public void Changed(string key, int value)
-    {
-        Game.Log.Info($"parents' corner: {key} = {value}");
-        if (key == GameSettings.AdsOff && value == 1)
-        {
-            MorvekAdHandler.hideBanner();
-            foreach (var e in HideWhenAdsOff) e.SetActive(false);
-        }
-    }
-
     private string AboutText()
     {
         var version = typeof(ParentsCorner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -157,12 +151,13 @@ public class ParentsCorner : Script
 }
 
 /// <summary>
-/// One switch of the parents' corner: a settings key shown as on or off. A tap flips it and stores it at once.
-/// Inverted switches are on when the stored value is 0 (the "off" keys: music is on while "musicoff" is 0).
+/// One switch of the parents' corner: a setting shown as on or off. A tap flips it and stores it at once; the corner
+/// hears the change and shows it. Inverted switches are on while their setting is off (music is on while "musicoff"
+/// is off).
 /// </summary>
 public class CornerSwitch : Script
 {
-    public string Key = "";
+    public Setting<bool> Key = null!;
     public bool Inverted;
     public SpriteRef? OnSprite;
     public SpriteRef? OffSprite;
@@ -171,22 +166,9 @@ public class CornerSwitch : Script
     public string OnWords = "On";
     public string OffWords = "Off";
 
-    public bool IsOn => (Game.Settings.GetInt(Key) == 1) != Inverted;
+    public bool IsOn => Game.Settings.Get(Key) != Inverted;
 
-    public void Toggle()
-    {
-        var on = !IsOn;
-        var value = on != Inverted ? 1 : 0;
-        Game.Settings.SetInt(Key, value);
-        Refresh();
-        for (var p = Entity.Parent; p != null; p = p.Parent)
-        {
-            var corner = p.Get<ParentsCorner>();
-            if (corner == null) continue;
-            corner.Changed(Key, value);
-            break;
-        }
-    }
+    public void Toggle() => Game.Settings.Set(Key, !Game.Settings.Get(Key));
 
     public void Refresh()
     {

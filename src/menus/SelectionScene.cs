@@ -34,29 +34,16 @@ public class SelectionScene : Script
     protected override void OnSceneStart()
     {
         Game.SetAspect(1.5f);
-        var stored = Game.Settings.GetInt(NextSceneCalling.ProgressKey);
-        if (stored != 0)
-        {
-            Gm.Coins = stored;
-        }
-        else
-        {
-            Game.Settings.SetInt(NextSceneCalling.ProgressKey, 0);
-            Gm.Coins = 0;
-        }
+        var progress = TrainProgress.Instance;
+        progress.Keep();
         counter = 0;
         Gm.lv = 0;
         var p = Game.Find("Train1").Position;
         pos = new Vector2(p.X, p.Y);
 
         // A train won on the last journey of this run is shown first, with its lock springing open.
-        var won = Runtime.Shared<TrainUnlock>();
-        if (won.Opened >= 1 && won.Opened <= Gm.Coins && won.Opened < AllTrainSprite.Count)
-        {
-            var k = won.Opened;
-            won.Opened = -1;
-            RunSequence(UnlockMoment(k));
-        }
+        var k = progress.TakeNewlyOpened();
+        if (k >= 1 && k <= Gm.Coins && k < AllTrainSprite.Count) RunSequence(UnlockMoment(k));
     }
 
     private IEnumerator<Wait> UnlockMoment(int k)

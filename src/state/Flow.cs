@@ -14,31 +14,65 @@ public class NextSceneCalling : Script
     /// <summary>Name of the last journey scene, whose leaving unlocks the next train.</summary>
     public const string LastJourneyScene = "8.BoardingScene3";
 
-    /// <summary>Settings key of the unlocked-train count.</summary>
-    public const string ProgressKey = "Button";
-
     public void SceneCalling(int temp)
     {
         var gm = GameManager.Instance;
-        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv <= 2)
-        {
-            // Never lower the count: finishing an earlier train after a later one was unlocked keeps what was won.
-            var settings = Game.Settings;
-            if (gm.lv + 1 > settings.GetInt(ProgressKey))
-            {
-                settings.SetInt(ProgressKey, gm.lv + 1);
-                Runtime.Shared<TrainUnlock>().Opened = gm.lv + 1;
-            }
-        }
+        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv <= 2) TrainProgress.Instance.Won(gm.lv + 1);
         gm.sceneNumber = temp;
         Runtime.Scenes.Load(LoadingSceneIndex);
     }
 }
 
-/// <summary>The train the last journey of this run opened (-1: none); the selection shows it first, with its moment.</summary>
-public sealed class TrainUnlock
+/// <summary>
+/// The child's progress, kept in one place: the count of trains unlocked beyond the first is the setting "Button" of
+/// the store (the only progress kept between runs), and the train the last journey of this run opened is noted here
+/// until the selection has shown its moment.
+/// </summary>
+public sealed class TrainProgress
 {
-    public int Opened = -1;
+    /// <summary>The run's progress.</summary>
+    public static TrainProgress Instance => Runtime.Current.Shared<TrainProgress>();
+
+    /// <summary>Trains unlocked beyond the first, 0 to 3.</summary>
+    public int Unlocked => Game.Settings.Get(GameSettings.Progress);
+
+    /// <summary>The count the last journey of this run raised "Button" to (the new train's position), or -1.</summary>
+    public int NewlyOpened { get; private set; } = -1;
+
+    /// <summary>
+    /// A journey with train <paramref name="count"/> - 1 is over: the count becomes <paramref name="count"/>. It is never
+    /// lowered: finishing an earlier train after a later one was unlocked keeps what was won.
+    /// </summary>
+    public void Won(int count)
+    {
+        if (count <= Unlocked) return;
+        Game.Settings.Set(GameSettings.Progress, count);
+        NewlyOpened = count;
+    }
+
+    /// <summary>The train opened on the last journey, once: the selection shows its moment and the note is gone.</summary>
+    public int TakeNewlyOpened()
+    {
+        var k = NewlyOpened;
+        NewlyOpened = -1;
+        return k;
+    }
+
+    /// <summary>A fresh install's selection writes its count down, so the settings file holds it from then on.</summary>
+    public void Keep()
+    {
+        if (Unlocked == 0) Game.Settings.Set(GameSettings.Progress, 0);
+    }
+
+    /// <summary>The parents' corner: every train unlocked.</summary>
+    public void UnlockAll() => Game.Settings.Set(GameSettings.Progress, GameSettings.Progress.Max);
+
+    /// <summary>The parents' corner: back to the first train only, with no new train waiting to be shown.</summary>
+    public void StartOver()
+    {
+        Game.Settings.Set(GameSettings.Progress, 0);
+        NewlyOpened = -1;
+    }
 }
 
 /// <summary>The celebration panel: after three seconds, straight back to the train selection.</summary>

@@ -11,8 +11,8 @@ public sealed class GameManager
 {
     /// <summary>The chosen train, 0 to 3 (the carousel position).</summary>
     public int lv;
-    /// <summary>Copy of the unlocked-train count "Button"; a carousel position above it is locked.</summary>
-    public int Coins = 1000;
+    /// <summary>The unlocked-train count "Button", as the store holds it; a carousel position above it is locked.</summary>
+    public int Coins => TrainProgress.Instance.Unlocked;
     /// <summary>Build index the loading screen loads when its bar is full.</summary>
     public int sceneNumber;
     /// <summary>Loading-screen passes in this run; every second one offers an interstitial.</summary>
@@ -59,11 +59,8 @@ public static class GameConstants
         set => Runtime.Current.Shared<State>().FirstTimeCheck = value;
     }
 
-    /// <summary>Settings key of the remove-ads flag (1: ads are off). The game only reads it.</summary>
+    /// <summary>Settings key of the remove-ads flag (1: ads are off); the setting is <see cref="GameSettings.AdsOff"/>.</summary>
     public const string removeAds = "removeads";
-
-    /// <summary>The remove-ads flag as stored (0 when missing).</summary>
-    public static bool AdsRemoved => Game.Settings.GetInt(removeAds) == 1;
 }
 
 /// <summary>Short ways for game code to reach the run's services and common scene objects.</summary>

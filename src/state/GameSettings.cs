@@ -3,46 +3,44 @@ using LittleTrains.Platform;
 namespace LittleTrains;
 
 /// <summary>
-/// The keys of the settings store the game reads, and their defaults (the bottom layer of the store). Every switch
-/// is 0 for the game as designed, so a missing key and a fresh install play the same.
+/// Every setting of the game, each declared here once with its key, default and values. Every switch is off (0) for
+/// the game as designed, so a missing key and a fresh install play the same. The game reads and writes them only
+/// through the settings store (<c>Game.Settings.Get</c> and <c>Set</c>), and hears a change by watching the store.
 /// </summary>
 public static class GameSettings
 {
-    /// <summary>Trains unlocked beyond the first, 0 to 3.</summary>
-    public const string Progress = NextSceneCalling.ProgressKey;
-    /// <summary>1: no ad network starts, no ad shows, no promotion panel.</summary>
-    public const string AdsOff = GameConstants.removeAds;
-    /// <summary>1: no background music.</summary>
-    public const string MusicOff = "musicoff";
-    /// <summary>1: no sound effects (clicks, jingles, the brush).</summary>
-    public const string SoundsOff = "soundsoff";
-    /// <summary>1: no spoken lines (cheers, reminders).</summary>
-    public const string VoicesOff = "voicesoff";
-    /// <summary>1: classroom mode: no exit question, the window cannot be closed from the game.</summary>
-    public const string Kiosk = "kiosk";
-    /// <summary>1: a tap on a piece and a tap near its place put it there, as if dragged.</summary>
-    public const string TapToPlace = "taptoplace";
+    /// <summary>"Button": trains unlocked beyond the first, 0 to 3 (the child's progress; see <see cref="TrainProgress"/>).</summary>
+    public static readonly Setting<int> Progress = Setting.Number("Button", 0, 0, 3);
+    /// <summary>On: no ad network starts, no ad shows, no promotion panel.</summary>
+    public static readonly Setting<bool> AdsOff = Setting.Switch(GameConstants.removeAds);
+    /// <summary>On: no background music.</summary>
+    public static readonly Setting<bool> MusicOff = Setting.Switch("musicoff");
+    /// <summary>On: no sound effects (clicks, jingles, the brush).</summary>
+    public static readonly Setting<bool> SoundsOff = Setting.Switch("soundsoff");
+    /// <summary>On: no spoken lines (cheers, reminders).</summary>
+    public static readonly Setting<bool> VoicesOff = Setting.Switch("voicesoff");
+    /// <summary>On: classroom mode: no exit question, the window cannot be closed from the game.</summary>
+    public static readonly Setting<bool> Kiosk = Setting.Switch("kiosk");
+    /// <summary>On: a tap on a piece and a tap near its place put it there, as if dragged.</summary>
+    public static readonly Setting<bool> TapToPlace = Setting.Switch("taptoplace");
 
-    /// <summary>The game's defaults: the layer under the machine's file, the user's file and the command line.</summary>
-    public static IReadOnlyDictionary<string, int> Defaults { get; } = new Dictionary<string, int>(StringComparer.Ordinal)
-    {
-        [Progress] = 0,
-        [AdsOff] = 0,
-        [MusicOff] = 0,
-        [SoundsOff] = 0,
-        [VoicesOff] = 0,
-        [Kiosk] = 0,
-        [TapToPlace] = 0,
-    };
+    /// <summary>All of them, for the store's layers and the command line.</summary>
+    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace };
 
-    /// <summary>The sound kinds the switches let through now; with no store, everything.</summary>
-    public static SoundMix Sounds()
+    /// <summary>The setting with exactly this key, or null.</summary>
+    public static Setting? Named(string key) => All.FirstOrDefault(s => s.Key == key);
+
+    /// <summary>The sound kinds the switches let through.</summary>
+    public static SoundMix Sounds(SettingsStore store) =>
+        new(!store.Get(MusicOff), !store.Get(VoicesOff), !store.Get(SoundsOff));
+
+    /// <summary>Tells <paramref name="heard"/> the sound kinds let through now, and again whenever a sound switch changes.</summary>
+    public static void FollowSounds(SettingsStore store, Action<SoundMix> heard)
     {
-        var store = Runtime.CurrentOrNull?.TryService<SettingsStore>();
-        if (store == null) return SoundMix.All;
-        return new SoundMix(store.GetInt(MusicOff) != 1, store.GetInt(VoicesOff) != 1, store.GetInt(SoundsOff) != 1);
+        heard(Sounds(store));
+        store.Watch(null, (s, _) =>
+        {
+            if (s == MusicOff || s == SoundsOff || s == VoicesOff) heard(Sounds(store));
+        });
     }
-
-    /// <summary>A switch of the store is on (its value is 1). Without a store nothing is on.</summary>
-    public static bool IsOn(string key) => Runtime.CurrentOrNull?.TryService<SettingsStore>()?.GetInt(key) == 1;
 }

@@ -165,7 +165,7 @@ public class PaintDrag : Script
     protected override void OnRelease(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
-        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
+        if (Game.Settings.Get(GameSettings.TapToPlace) && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
         {
             _picked = true;
             _lift = TapToPlace.LiftUp(Entity, pos);

@@ -81,7 +81,7 @@ public abstract class DragSnapPiece : Script
     protected override void OnRelease(Touch touch)
     {
         if (!AllowToDrag || _travelling) return;
-        if (TapToPlace.IsOn && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
+        if (Game.Settings.Get(GameSettings.TapToPlace) && TapToPlace.IsTap(_pressedAt, touch.World(screenPoint.Z)))
         {
             // Picked up: it stays raised with its silhouette dark until the next tap says where it goes.
             _picked = true;

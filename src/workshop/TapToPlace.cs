@@ -18,8 +18,6 @@ public static class TapToPlace
     public const float Lift = 0.2f;
     public const float LiftSeconds = 0.15f;
 
-    public static bool IsOn => GameSettings.IsOn(GameSettings.TapToPlace);
-
     /// <summary>Lifts a picked piece a little above where it lay.</summary>
     public static Tween LiftUp(Entity piece, Vector3 from) =>
         piece.MoveTo(new Vector3(from.X, from.Y + Lift, 0f), LiftSeconds);

@@ -32,7 +32,7 @@ public sealed class GameRig
     {
         Runner = new HeadlessRunner(seed);
         Rt.StrictErrors = strict;
-        Settings = SettingsStore.Layered(Runner.Log, GameSettings.Defaults, null, settingsFile, commandLine);
+        Settings = SettingsStore.Layered(Runner.Log, GameSettings.All, null, settingsFile, commandLine);
         Device = new FakeDevice { Reachability = reachability };
         Http = new FakeHttp(Rt.MainThread);
         Gate = gate ?? new FakeGrownUpsGate { AnsweredAtOnce = true };

@@ -25,6 +25,11 @@ public sealed class BadCommandLineTests : IDisposable
         { "unexpected argument", new[] { "\u0001\u0002\u00ff" } },
         { "--scene 99: the build table has scenes 0 to", new[] { "--scene", "99" } },
         { "--scene-file", new[] { "--scene-file", "no-such-scene.yaml" } },
+        { "--set: there is no setting \"button\"; did you mean \"Button\"?", new[] { "--set", "button=2" } },
+        { "--set: there is no setting \"bogus\"", new[] { "--set", "bogus=1" } },
+        { "--set Button=99: Button is from 0 to 3", new[] { "--set", "Button=99" } },
+        { "--set kiosk=2: kiosk is 0 or 1", new[] { "--set", "kiosk=2" } },
+        { "--kiosk and --set kiosk=0 disagree", new[] { "--kiosk", "--set", "kiosk=0" } },
     };
 
     [Theory]

@@ -41,7 +41,8 @@ public class SoundSwitchesTests
             var rig = new GameRig(strict: false, commandLine: settings);
             Runner = rig.Runner;
             Settings = rig.Settings;
-            Sync = new SoundSync(Out, GameSettings.Sounds);
+            Sync = new SoundSync(Out);
+            Sync.Follow(Settings, Runner.Log);
         }
 
         public void Seconds(float s)
@@ -94,6 +95,31 @@ public class SoundSwitchesTests
     }
 
     [Fact]
+    public void The_corners_music_switch_is_heard_by_the_sound_mix_in_the_frame_of_the_tap()
+    {
+        var run = new Run(new Dictionary<string, int>());
+        var rt = run.Runner.Runtime;
+        rt.LoadFirstScene(0);
+        run.Seconds(1f);
+        var music = Assert.Single(run.Out.Started, s => s.Music);
+        rt.FindPath("CornerCanvas/Corner")!.Require<ParentsCorner>().Open(); // no grown-ups' question in this run
+        run.Seconds(0.1f);
+        Assert.Empty(run.Out.Stopped);
+
+        // The tap's own frame: the switch stores "musicoff" and the mix has heard it before the frame is over.
+        run.Runner.TapUi(rt.FindPath("CornerCanvas/Corner/MusicSwitch")!);
+        Assert.Equal(new SoundMix(false, true, true), run.Sync.Mix);
+        Assert.Contains(run.Runner.Log.Lines, l => l.Text == "sound switches: music off, sounds on, voices on");
+        Assert.Contains(run.Runner.Log.Lines, l => l.Text == "parents' corner: musicoff = 1");
+        Assert.Equal("Off", rt.FindPath("CornerCanvas/Corner/MusicState")!.Require<UiText>().Text);
+
+        // The sync that follows that frame stops the music; nothing else was asked of the speakers.
+        run.Sync.Sync(rt);
+        Assert.Equal(new[] { $"{music.Id}#1" }, run.Out.Stopped);
+        Assert.DoesNotContain(run.Out.Started, s => s.Music && s != music);
+    }
+
+    [Fact]
     public void Music_switched_off_while_it_plays_stops_at_once_and_comes_back_when_switched_on()
     {
         var run = new Run(new Dictionary<string, int>());
@@ -101,14 +127,14 @@ public class SoundSwitchesTests
         run.Seconds(1f);
         var music = Assert.Single(run.Out.Started, s => s.Music);
 
-        run.Settings.SetInt("musicoff", 1);
+        run.Settings.Set(GameSettings.MusicOff, true);
         run.Seconds(0.1f);
         Assert.Single(run.Out.Stopped, v => v.StartsWith(music.Id + "#", StringComparison.Ordinal));
         run.Runner.Runtime.Scenes.Load(2);
         run.Seconds(1f);
         Assert.Single(run.Out.Started, s => s.Music);
 
-        run.Settings.SetInt("musicoff", 0);
+        run.Settings.Set(GameSettings.MusicOff, false);
         run.Seconds(0.1f);
         Assert.Equal(2, run.Out.Started.Count(s => s.Music));
     }

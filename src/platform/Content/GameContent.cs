@@ -40,12 +40,22 @@ public sealed class GameContent
     {
         var root = Path.GetFullPath(contentDir);
         if (!Directory.Exists(root)) throw new ContentError("", "", "", $"the content folder \"{contentDir}\" does not exist");
-        var types = new ComponentTypes(componentAssemblies.Prepend(typeof(Component).Assembly));
+        var assemblies = componentAssemblies.Prepend(typeof(Component).Assembly).ToList();
+        var types = new ComponentTypes(assemblies);
+        IReadOnlyDictionary<string, Setting> settings;
+        try
+        {
+            settings = Setting.DeclaredIn(assemblies);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ContentError("", "", "", e.Message);
+        }
         var table = ReadBuildTable(root);
         var sprites = SpriteCatalog.Load(root);
         var sounds = SoundCatalog.Load(root);
         var clips = ClipCatalog.Load(root);
-        var scenes = new ContentScenes(root, types, new ValueReader(sprites, sounds, clips));
+        var scenes = new ContentScenes(root, types, new ValueReader(sprites, sounds, clips, settings));
         return new GameContent(root, table, sprites, sounds, clips, scenes);
     }
 

@@ -11,12 +11,14 @@ internal sealed class ValueReader
     private readonly SpriteCatalog _sprites;
     private readonly SoundCatalog _sounds;
     private readonly ClipCatalog _clips;
+    private readonly IReadOnlyDictionary<string, Setting> _settings;
 
-    public ValueReader(SpriteCatalog sprites, SoundCatalog sounds, ClipCatalog clips)
+    public ValueReader(SpriteCatalog sprites, SoundCatalog sounds, ClipCatalog clips, IReadOnlyDictionary<string, Setting>? settings = null)
     {
         _sprites = sprites;
         _sounds = sounds;
         _clips = clips;
+        _settings = settings ?? new Dictionary<string, Setting>();
     }
 
     /// <summary>
@@ -85,6 +87,15 @@ internal sealed class ValueReader
         {
             var id = YamlText.Text(node, at);
             return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _clips.All.Select(x => x.Id))}");
+        }
+        if (typeof(Setting).IsAssignableFrom(type))
+        {
+            var key = YamlText.Text(node, at);
+            if (!_settings.TryGetValue(key, out var setting))
+                throw at.Fail($"unknown setting \"{key}\"{YamlText.FromParameter(node)}{Hint(key, _settings.Keys)}");
+            return type.IsInstanceOfType(setting)
+                ? setting
+                : throw at.Fail($"the setting \"{key}\" cannot be a {Name(type)} (it is {setting.Bounds})");
         }
         if (type == typeof(Entity) || typeof(Component).IsAssignableFrom(type)) return Pointed(node, type, at, find);
 
@@ -161,6 +172,8 @@ internal sealed class ValueReader
         if (type == typeof(bool)) return "bool";
         if (type == typeof(string)) return "string";
         if (type.IsArray) return Name(type.GetElementType()!) + "[]";
+        if (type == typeof(Setting<bool>)) return "switch";
+        if (type == typeof(Setting<int>)) return "count";
         return type.IsGenericType
             ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Name))}>"
             : type.Name;

@@ -16,51 +16,51 @@ public sealed class SettingsStore
     private readonly string? _path;
     private readonly GameLog _log;
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _defaults = new(StringComparer.Ordinal);
+    // The settings the game declared, by key: their defaults are the bottom layer, their bounds say which values
+    // of a file or the command line are taken.
+    private readonly Dictionary<string, Setting> _declared = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _system = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _commandLine = new(StringComparer.Ordinal);
+    private readonly List<(Component? Owner, Action<Setting, int> Heard)> _watchers = new();
 
     // The path names something that is not ours to replace (a device, a pipe, a folder) or a file that could
     // not be read: it is left alone and the settings live for this run only.
     private bool _refused;
 
     public SettingsStore(string path, GameLog log)
+        : this(path, log, null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(log);
-        _path = path;
-        _log = log;
-        Load();
     }
 
-    private SettingsStore(GameLog log)
+    private SettingsStore(string? path, GameLog log, IEnumerable<Setting>? declared)
     {
         ArgumentNullException.ThrowIfNull(log);
+        if (path is not null) ArgumentException.ThrowIfNullOrEmpty(path);
+        _path = path;
         _log = log;
+        if (declared is not null)
+        {
+            foreach (var s in declared) Know(s);
+        }
+
+        if (path is not null) Load();
     }
 
     // A store that lives only in memory and never touches the disk.
-    public static SettingsStore InMemory(GameLog log) => new(log);
+    public static SettingsStore InMemory(GameLog log, IEnumerable<Setting>? declared = null) => new(null, log, declared);
 
-    // The layered store: defaults, then the machine-wide file (read only; missing is fine, a
-    // broken one is named in the log and skipped), then the user's file (written), then the
-    // command line. A null path leaves that file layer out.
+    // The layered store: the declared settings' defaults, then the machine-wide file (read only; missing is fine, a
+    // broken one is named in the log and skipped), then the user's file (written), then the command line. A null
+    // path leaves that file layer out. A value outside its setting's bounds, in a file or on the command line, is
+    // dropped and logged; the other values are kept.
     public static SettingsStore Layered(
         GameLog log,
-        IReadOnlyDictionary<string, int>? defaults,
+        IEnumerable<Setting>? declared,
         string? systemPath,
         string? userPath,
         IReadOnlyDictionary<string, int>? commandLine)
     {
-        var store = userPath is null ? new SettingsStore(log) : new SettingsStore(userPath, log);
-        if (defaults is not null)
-        {
-            foreach (var (key, value) in defaults)
-            {
-                store._defaults[key] = value;
-            }
-        }
-
+        var store = new SettingsStore(userPath, log, declared);
         if (systemPath is not null)
         {
             store.LoadReadOnly(systemPath, store._system);
@@ -70,6 +70,12 @@ public sealed class SettingsStore
         {
             foreach (var (key, value) in commandLine)
             {
+                if (store.OutOfBounds(key, value) is { } problem)
+                {
+                    log.Error($"command line setting dropped: {problem}");
+                    continue;
+                }
+
                 store._commandLine[key] = value;
             }
         }
@@ -101,26 +107,21 @@ public sealed class SettingsStore
 
     // Which layer the current value of a key comes from: "command line", "user", "system",
     // "default", or null when no layer has it.
-    public string? LayerOf(string key)
+    public string? LayerOf(Setting setting) => LayerOf(Know(setting).Key);
+
+    internal string? LayerOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_commandLine.ContainsKey(key))
-        {
-            return "command line";
-        }
-
-        if (_values.ContainsKey(key))
-        {
-            return "user";
-        }
-
-        if (_system.ContainsKey(key))
-        {
-            return "system";
-        }
-
-        return _defaults.ContainsKey(key) ? "default" : null;
+        if (Holds(_commandLine, key, out _)) return "command line";
+        if (Holds(_values, key, out _)) return "user";
+        if (Holds(_system, key, out _)) return "system";
+        return _declared.ContainsKey(key) ? "default" : null;
     }
+
+    // A layer's value of a key, when it has one its setting allows (a store that learnt of a setting after reading
+    // its files still never hands out a value outside the setting's bounds).
+    private bool Holds(IDictionary<string, int> layer, string key, out int value) =>
+        layer.TryGetValue(key, out value) && (!_declared.TryGetValue(key, out var s) || s.Allows(value));
 
     // Create: a fresh user has no data folder yet, and without it the folder comes back empty (the working folder).
     // When it cannot be made, the usual place is still named: saving there fails, is logged, and play goes on.
@@ -144,28 +145,95 @@ public sealed class SettingsStore
         return Path.Combine(folder, "LittleTrains", "settings.json");
     }
 
-    public int GetInt(string key)
+    /// <summary>The setting's value now: the top layer that has it, else its default.</summary>
+    public T Get<T>(Setting<T> setting) => setting.FromStored(GetInt(Know(setting).Key));
+
+    /// <summary>
+    /// Stores the setting in the user's file at once (it then wins over the command line for the rest of the run) and,
+    /// when its value changed, tells every watcher in the same call.
+    /// </summary>
+    public void Set<T>(Setting<T> setting, T value) => SetInt(Know(setting).Key, setting.ToStored(value));
+
+    /// <summary>Whether some layer other than the defaults holds the setting.</summary>
+    public bool HasStored(Setting setting) => LayerOf(setting) is not (null or "default");
+
+    /// <summary>
+    /// Calls <paramref name="heard"/> with the setting and its new value each time a setting changes, in the call that
+    /// changed it. A watcher with an owner is dropped once its owner is destroyed (its scene went); one without an
+    /// owner watches for the whole run.
+    /// </summary>
+    public void Watch(Component? owner, Action<Setting, int> heard)
+    {
+        ArgumentNullException.ThrowIfNull(heard);
+        _watchers.Add((owner, heard));
+    }
+
+    internal int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_commandLine.TryGetValue(key, out var value)
-            || _values.TryGetValue(key, out value)
-            || _system.TryGetValue(key, out value)
-            || _defaults.TryGetValue(key, out value))
+        if (Holds(_commandLine, key, out var value) || Holds(_values, key, out value) || Holds(_system, key, out value))
         {
             return value;
         }
 
-        return 0;
+        return _declared.TryGetValue(key, out var declared) ? declared.Default : 0;
     }
 
-    public bool HasKey(string key) => LayerOf(key) is not null;
+    internal bool HasKey(string key) => LayerOf(key) is not null;
 
-    public void SetInt(string key, int value)
+    internal void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (OutOfBounds(key, value) is { } problem) throw new ArgumentOutOfRangeException(nameof(value), problem);
+        var before = GetInt(key);
         _values[key] = value;
         _commandLine.Remove(key);
         Save();
+        if (before != value && _declared.TryGetValue(key, out var setting)) Tell(setting, value);
+    }
+
+    private void Tell(Setting setting, int value)
+    {
+        _watchers.RemoveAll(w => w.Owner is { IsDestroyed: true });
+        // A watcher added while the others hear this change hears the next one.
+        foreach (var (owner, heard) in _watchers.ToArray())
+        {
+            if (owner is { IsDestroyed: true }) continue;
+            heard(setting, value);
+        }
+    }
+
+    // The setting as this store knows it: declared settings are kept by key, and one key has one declaration.
+    private Setting Know(Setting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        if (_declared.TryGetValue(setting.Key, out var known))
+        {
+            if (!ReferenceEquals(known, setting)) throw new InvalidOperationException($"the setting \"{setting.Key}\" is declared twice");
+            return known;
+        }
+
+        _declared[setting.Key] = setting;
+        return setting;
+    }
+
+    // Why this value cannot be the setting's, or null when it can (keys nothing declared are kept as they are).
+    private string? OutOfBounds(string key, int value) =>
+        _declared.TryGetValue(key, out var s) && !s.Allows(value)
+            ? $"\"{SettingsFile.Excerpt(key)}\" is {value}, but it is {s.Bounds}"
+            : null;
+
+    // The values of a file the declared settings can take; every other one is named in problems.
+    private Dictionary<string, int> InBounds(Dictionary<string, int> values, List<string> problems)
+    {
+        var kept = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            if (OutOfBounds(key, value) is { } problem) problems.Add(problem);
+            else kept[key] = value;
+        }
+
+        return kept;
     }
 
     // Writes the whole store, whether or not anything changed.
@@ -204,13 +272,14 @@ public sealed class SettingsStore
             return;
         }
 
-        var (values, problems, understood) = SettingsFile.Parse(bytes);
+        var (read, problems, understood) = SettingsFile.Parse(bytes);
         if (!understood)
         {
             SetAside(path, string.Join("; ", problems));
             return;
         }
 
+        var values = InBounds(read, problems);
         foreach (var (key, value) in values)
         {
             _values[key] = value;
@@ -257,12 +326,14 @@ public sealed class SettingsStore
             return;
         }
 
-        var (values, problems, understood) = SettingsFile.Parse(bytes);
+        var (read, problems, understood) = SettingsFile.Parse(bytes);
         if (!understood)
         {
             _log.Error($"settings file {path} unreadable, skipped: {string.Join("; ", problems)}");
             return;
         }
+
+        var values = InBounds(read, problems);
 
         if (problems.Count > 0)
         {

@@ -30,7 +30,7 @@ public class AdManagerTests
     {
         var rig = new AdRig(removeAds: true);
         MorvekAdHandler.initializeSDK(true);
-        rig.Settings.SetInt("removeads", 0);
+        rig.Settings.Set(GameSettings.AdsOff, false);
         MorvekAdHandler.initializeSDK(true);
 
         Assert.Empty(rig.Calls);
@@ -395,6 +395,28 @@ public class AdManagerTests
         };
         call();
 
+        Assert.Empty(rig.CallsSince(mark));
+    }
+
+    [Fact]
+    public void Ads_switched_off_mid_run_take_down_what_is_up_in_the_same_call_and_stay_off()
+    {
+        var rig = new AdRig(setup: m => m.TwoBanners = true);
+        rig.StartLoaded();
+        MorvekAdHandler.showMREC();
+        var mark = rig.Calls.Count;
+
+        rig.RemoveAds(); // no frame runs between the switch and the look at the networks
+
+        Assert.Equal(new[] { "Destroy:ban1", "Destroy:ban2", "Hide:mrec" }, rig.CallsSince(mark));
+        mark = rig.Calls.Count;
+        MorvekAdHandler.showMREC();
+        MorvekAdHandler.showSuccessInterstitial();
+        rig.Runner.Seconds(1f);
+        Assert.Empty(rig.CallsSince(mark));
+
+        // The same value again is no change: nothing more is taken down.
+        rig.RemoveAds();
         Assert.Empty(rig.CallsSince(mark));
     }
 

@@ -17,7 +17,7 @@ internal sealed class AdRig
         Runner = new HeadlessRunner();
         var rt = Runner.Runtime;
         Settings = SettingsStore.InMemory(Runner.Log);
-        if (removeAds) Settings.SetInt("removeads", 1);
+        if (removeAds) Settings.Set(GameSettings.AdsOff, true);
         rt.Provide(Settings);
         A = new FakeAdNetworkA(rt.MainThread, Calls);
         B = new FakeAdNetworkB(Calls) { InitializeOutcome = networkB };
@@ -55,7 +55,7 @@ internal sealed class AdRig
 
     public IEnumerable<string> Lines => Log.Lines.Select(l => l.Text);
 
-    public void RemoveAds() => Settings.SetInt("removeads", 1);
+    public void RemoveAds() => Settings.Set(GameSettings.AdsOff, true);
 
     /// <summary>What happened to the networks since the mark.</summary>
     public List<string> CallsSince(int mark) => Calls.Skip(mark).ToList();

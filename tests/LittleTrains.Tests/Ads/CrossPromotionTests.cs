@@ -20,7 +20,7 @@ internal sealed class PromoRig : IDisposable
         Runner = new HeadlessRunner();
         var rt = Runner.Runtime;
         var settings = SettingsStore.InMemory(Runner.Log);
-        if (removeAds) settings.SetInt("removeads", 1);
+        if (removeAds) settings.Set(GameSettings.AdsOff, true);
         rt.Provide(settings);
         rt.Provide<IDevice>(Device);
         rt.Provide<IHttp>(new WebHttp(rt.MainThread, Runner.Log, timeout ?? TimeSpan.FromSeconds(10), maxBytes));

@@ -342,6 +342,48 @@ public class ContentCheckTests
         },
     };
 
+    [Fact]
+    public void Content_and_the_command_line_know_the_same_settings_each_declared_once()
+    {
+        // Content finds settings by their declarations; the store's layers and --set use the game's list.
+        var declared = Setting.DeclaredIn(new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+        Assert.Equal(GameSettings.All.Select(s => s.Key).Order(StringComparer.Ordinal), declared.Keys.Order(StringComparer.Ordinal));
+        Assert.All(GameSettings.All, s => Assert.Same(s, declared[s.Key]));
+        Assert.Equal(new[] { "Button", "removeads", "musicoff", "soundsoff", "voicesoff", "kiosk", "taptoplace" }, GameSettings.All.Select(s => s.Key));
+        Assert.Equal((0, 0, 3), (GameSettings.Progress.Default, GameSettings.Progress.Min, GameSettings.Progress.Max));
+        Assert.Equal(GameConstants.removeAds, GameSettings.AdsOff.Key);
+    }
+
+    public static TheoryData<string, string?> CornerSwitchKeys => new()
+    {
+        // the key a corner switch names, what the check says (null: it loads)
+        { "musicoff", null },
+        { "removeads", null },
+        { "musicof", "unknown setting \"musicof\"" },
+        { "MusicOff", "unknown setting \"MusicOff\" (did you mean \"musicoff\"?)" },
+        { "Button", "the setting \"Button\" cannot be a switch (it is from 0 to 3)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CornerSwitchKeys))]
+    public void A_corner_switch_names_a_declared_switch_or_the_content_check_refuses_it(string key, string? says)
+    {
+        using var folder = new ContentFolder().WithCatalogs().Table("scenes/s.yaml")
+            .Write("scenes/s.yaml", $"objects:\n  - name: Switch\n    components:\n      - CornerSwitch: {{ Key: {key}, Inverted: true }}\n");
+        var content = GameContent.Load(folder.Root, new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
+
+        var errors = content.Validate();
+
+        if (says == null)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var error = Assert.Single(errors);
+        Assert.Equal(("scenes/s.yaml", "Switch", "CornerSwitch.Key", 4), (error.File, error.ObjectPath, error.Field, error.Line));
+        Assert.Contains(says, error.Message);
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFixtures))]
     public void A_broken_fixture_fails_with_its_file_line_object_path_field_and_a_clear_message(

@@ -20,7 +20,7 @@ public sealed class ParentsCornerTests : IDisposable
         SettingsStore store = null!;
         var game = new GameHarness(beforeStart: h =>
         {
-            store = SettingsStore.Layered(h.Log, GameSettings.Defaults, null, UserFile, commandLine);
+            store = SettingsStore.Layered(h.Log, GameSettings.All, null, UserFile, commandLine);
             h.Rt.Provide(store);
             h.Rt.Provide<IGrownUpsGate>(gate);
         });
@@ -152,15 +152,15 @@ public sealed class ParentsCornerTests : IDisposable
 
         g.Tap($"CornerCanvas/Corner/{button}");
         Assert.True(confirm.ActiveSelf);
-        Assert.Equal(before, store.GetInt("Button"));
+        Assert.Equal(before, store.Get(GameSettings.Progress));
         g.Tap("CornerCanvas/Corner/Confirm/No");
         Assert.False(confirm.ActiveSelf);
-        Assert.Equal(before, store.GetInt("Button"));
+        Assert.Equal(before, store.Get(GameSettings.Progress));
 
         g.Tap($"CornerCanvas/Corner/{button}");
         g.Tap("CornerCanvas/Corner/Confirm/Yes");
         Assert.False(confirm.ActiveSelf);
-        Assert.Equal(after, store.GetInt("Button"));
+        Assert.Equal(after, store.Get(GameSettings.Progress));
         Assert.NotEqual("", g.Path("CornerCanvas/Corner/Status").Require<UiText>().Text);
 
         // The selection of the next run locks exactly the trains above the new count.

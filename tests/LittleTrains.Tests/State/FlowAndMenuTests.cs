@@ -8,7 +8,7 @@ public class SelectionTests
 {
     private static GameHarness Selection(int? stored)
     {
-        var h = new GameHarness(beforeStart: g => { if (stored is { } s) g.Settings.SetInt("Button", s); });
+        var h = new GameHarness(beforeStart: g => { if (stored is { } s) g.Settings.Set(GameSettings.Progress, s); });
         h.Start(1);
         h.Runner.Frame();
         return h;
@@ -20,8 +20,8 @@ public class SelectionTests
     public void A_first_run_stores_zero_and_locks_every_train_but_the_first()
     {
         var h = Selection(stored: null);
-        Assert.Equal("user", h.Settings.LayerOf("Button")); // written, not only the default
-        Assert.Equal(0, h.Settings.GetInt("Button"));
+        Assert.True(h.Settings.HasStored(GameSettings.Progress));
+        Assert.Equal(0, h.Settings.Get(GameSettings.Progress));
         Assert.Equal(0, h.Gm.Coins);
         Assert.Equal(0, h.Gm.lv);
         Assert.False(Locked(h));
@@ -216,12 +216,12 @@ public class LoadingAndFlowTests
     [InlineData(0, 3, 3)] // an earlier train finished again never locks trains
     public void Leaving_the_last_journey_stores_the_next_train_unlocked(int lv, int stored, int expected)
     {
-        var h = new GameHarness(beforeStart: g => { g.Settings.SetInt("Button", stored); g.Gm.lv = lv; }).Start(9);
+        var h = new GameHarness(beforeStart: g => { g.Settings.Set(GameSettings.Progress, stored); g.Gm.lv = lv; }).Start(9);
         Assert.Equal("8.BoardingScene3", h.Rt.Scenes.ActiveName);
         h.Runner.Frame();
         h.Rt.FindAny("FinalBtn")!.SetActive(true); // it shows once the journey is played (JourneyTests); its binding is what counts here
         h.Tap("Canvas/FinalBtn");
-        Assert.Equal(expected, h.Settings.GetInt("Button"));
+        Assert.Equal(expected, h.Settings.Get(GameSettings.Progress));
         Assert.Equal(10, h.Gm.sceneNumber);
     }
 
@@ -231,7 +231,7 @@ public class LoadingAndFlowTests
         var h = new GameHarness(beforeStart: g => g.Gm.lv = 1).Start(3);
         h.Runner.Frame();
         h.Find("Flow").Require<NextSceneCalling>().SceneCalling(4); // what the repair scene's final button calls
-        Assert.Equal("default", h.Settings.LayerOf("Button")); // nothing was written over the game's own default
+        Assert.False(h.Settings.HasStored(GameSettings.Progress));
         Assert.Equal(4, h.Gm.sceneNumber);
         h.Runner.Frame();
         Assert.Equal("Loading", h.Rt.Scenes.ActiveName);

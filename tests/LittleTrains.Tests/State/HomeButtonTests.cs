@@ -33,7 +33,7 @@ public class HomeButtonTests
     public void HomeGoesToTheSelectionThroughTheLoadingScreenAndUnlocksNothing(int index, string name, string how)
     {
         var game = new GameHarness().Start(index);
-        game.Settings.SetInt("Button", 0);
+        game.Settings.Set(GameSettings.Progress, 0);
         game.Gm.lv = 0;
         game.Seconds(0.5f);
         Assert.Equal(name, game.Rt.Scenes.ActiveName);
@@ -50,7 +50,7 @@ public class HomeButtonTests
         Assert.Equal("Loading", game.Rt.Scenes.ActiveName);
         Assert.Equal(1, game.Gm.sceneNumber);
         Assert.True(game.RunUntilScene("Selection", 6f));
-        Assert.Equal(0, game.Settings.GetInt("Button")); // not even when leaving the last journey
+        Assert.Equal(0, game.Settings.Get(GameSettings.Progress)); // not even when leaving the last journey
     }
 
     [Fact]

@@ -22,8 +22,8 @@ public class RemoveAdsFileTests
         game.Rt.Scenes.Load(1); // the selection stores the progress count
         game.Runner.Frames(3);
         var reread = new SettingsStore(path, GameLog.Quiet());
-        Assert.Equal(1, reread.GetInt("removeads"));
-        Assert.True(reread.HasKey("Button"));
+        Assert.True(reread.Get(GameSettings.AdsOff));
+        Assert.True(reread.HasStored(GameSettings.Progress));
     }
 }
 

@@ -9,7 +9,7 @@ public class UnlockMomentTests
     private static GameHarness FinishJourney(int lv, int storedBefore)
     {
         var game = new GameHarness(beforeStart: h => h.Gm.lv = lv);
-        game.Settings.SetInt("Button", storedBefore);
+        game.Settings.Set(GameSettings.Progress, storedBefore);
         game.Start(9);
         game.Runner.Frame();
         Assert.Equal(NextSceneCalling.LastJourneyScene, game.Rt.Scenes.ActiveName);
@@ -24,7 +24,7 @@ public class UnlockMomentTests
     public void TheNewTrainComesFirstWithItsLockSpringingOpenAJingleAndAVoiceThenItCanBeChosen()
     {
         var game = FinishJourney(lv: 1, storedBefore: 1);
-        Assert.Equal(2, game.Settings.GetInt("Button"));
+        Assert.Equal(2, game.Settings.Get(GameSettings.Progress));
         var train = game.Path("Canvas/Train1");
         var lockObj = game.Path("Canvas/Lock");
         var jingle = game.Find("UnlockJingle").Require<SoundPlayer>();

@@ -58,13 +58,13 @@ public class JourneyTests
         {
             game.Tap("Canvas/FinalBtn");
             Assert.Equal(10, game.Gm.sceneNumber);
-            Assert.Equal(lv + 1, game.Settings.GetInt("Button"));
+            Assert.Equal(lv + 1, game.Settings.Get(GameSettings.Progress));
         }
         else
         {
             game.Tap("Canvas/Temcs/Home"); // the last train's way on
             Assert.Equal(1, game.Gm.sceneNumber);
-            Assert.Equal(0, game.Settings.GetInt("Button"));
+            Assert.Equal(0, game.Settings.Get(GameSettings.Progress));
         }
     }
 
@@ -72,10 +72,10 @@ public class JourneyTests
     public void Finishing_an_earlier_train_after_a_later_one_was_unlocked_keeps_the_higher_count()
     {
         var j = JourneyBot.Start(0);
-        j.Game.Settings.SetInt("Button", 3);
+        j.Game.Settings.Set(GameSettings.Progress, 3);
         foreach (var a in JourneyBot.Animals) { j.DriveToStop(); j.ServeStop(a); }
         j.Game.Tap("Canvas/FinalBtn");
-        Assert.Equal(3, j.Game.Settings.GetInt("Button"));
+        Assert.Equal(3, j.Game.Settings.Get(GameSettings.Progress));
     }
 
     [Fact]

@@ -40,8 +40,8 @@ public sealed class WholeGameRig : IDisposable, IPlayedGame
     public int StoredProgress()
     {
         if (!File.Exists(SettingsPath)) return -1;
-        var store = new SettingsStore(SettingsPath, GameLog.Quiet());
-        return store.HasKey(NextSceneCalling.ProgressKey) ? store.GetInt(NextSceneCalling.ProgressKey) : -1;
+        var store = SettingsStore.Layered(GameLog.Quiet(), GameSettings.All, null, SettingsPath, null);
+        return store.HasStored(GameSettings.Progress) ? store.Get(GameSettings.Progress) : -1;
     }
 
     public Entity? Find(string path) => Rt.FindPath(path) ?? Rt.Find(path);

@@ -55,9 +55,9 @@ public class WholeRunTests
         runner.Frame();
         var journey = new JourneyBot(bot);
         foreach (var a in JourneyBot.Animals) { journey.DriveToStop(); journey.ServeStop(a); }
-        Assert.Equal(0, game.Settings.GetInt("Button"));
+        Assert.Equal(0, game.Settings.Get(GameSettings.Progress));
         game.Tap("Canvas/FinalBtn");
-        Assert.Equal(1, game.Settings.GetInt("Button"));
+        Assert.Equal(1, game.Settings.Get(GameSettings.Progress));
 
         Assert.True(game.RunUntilScene("Celebration"));
         Assert.True(game.RunUntilScene("Selection"));

@@ -15,7 +15,7 @@ public class TapToPlaceTests
         var game = new GameHarness(beforeStart: h =>
         {
             h.Gm.lv = lv;
-            if (tapToPlace) h.Settings.SetInt("taptoplace", 1);
+            if (tapToPlace) h.Settings.Set(GameSettings.TapToPlace, true);
         }).Start(WorkshopIndex);
         game.Runner.Frame();
         return game;

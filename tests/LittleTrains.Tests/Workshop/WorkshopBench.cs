@@ -40,6 +40,7 @@ internal sealed class WorkshopBench
         b.Runner = new HeadlessRunner();
         b.Runner.FrameSeconds = frameSeconds;
         b.Runner.Runtime.ScreenSize = new Vector2(1024, 1024);
+        b.Runner.Runtime.Provide(SettingsStore.InMemory(b.Runner.Log, GameSettings.All));
         var gm = b.Runner.Runtime.Shared<GameManager>();
         gm.lv = lv;
         before?.Invoke(gm);

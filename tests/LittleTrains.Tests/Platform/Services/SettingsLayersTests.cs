@@ -12,7 +12,7 @@ public class SettingsLayersTests
     public static TheoryData<string?, string?, string?, string?, int, string?> Layers => new()
     {
         // defaults, system file, user file, command line -> value of "k", the layer it comes from
-        { null, null, null, null, 0, null },
+        { null, null, null, null, 0, "default" }, // a setting nothing holds reads as its default
         { "1", null, null, null, 1, "default" },
         { "1", "2", null, null, 2, "system" },
         { "1", "2", "3", null, 3, "user" },
@@ -37,11 +37,12 @@ public class SettingsLayersTests
         Write(systemPath, system);
         Write(userPath, user);
         var log = GameLog.Quiet();
+        var k = Setting.Number("k", defaults == null ? 0 : int.Parse(defaults), 0, 9);
 
-        var store = SettingsStore.Layered(log, Values(defaults), systemPath, userPath, Values(commandLine));
+        var store = SettingsStore.Layered(log, defaults == null ? null : new[] { k }, systemPath, userPath, Values(commandLine));
 
-        Assert.Equal(expected, store.GetInt("k"));
-        Assert.Equal(from, store.LayerOf("k"));
+        Assert.Equal(expected, store.Get(k));
+        Assert.Equal(from, store.LayerOf(k));
         var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         Assert.Equal((system == Broken ? 1 : 0) + (user == Broken ? 1 : 0), errors.Count);
         if (system == Broken)
@@ -52,6 +53,51 @@ public class SettingsLayersTests
         if (user == Broken) Assert.Contains(errors, e => e.Contains(userPath, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> OutOfBounds => new()
+    {
+        // which file holds {"Button": 99, "kiosk": 2, "musicoff": 1, "removeads": 1}, the layer "Button" then comes from
+        { "user", "system" },
+        { "system", "user" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_file_value_outside_its_bounds_is_dropped_and_logged_and_the_files_other_values_are_kept(string bad, string buttonFrom)
+    {
+        using var folder = new ScratchFolder();
+        var systemPath = folder.File("system.json");
+        var userPath = folder.File("user.json");
+        const string badFile = "{\"Button\": 99, \"kiosk\": 2, \"musicoff\": 1, \"removeads\": 1}";
+        File.WriteAllText(bad == "user" ? userPath : systemPath, badFile);
+        File.WriteAllText(bad == "user" ? systemPath : userPath, "{\"Button\": 2}");
+        var log = GameLog.Quiet();
+
+        var store = SettingsStore.Layered(log, GameSettings.All, systemPath, userPath, null);
+
+        // 99 trains and a kiosk of 2 are not values of theirs: the layer below speaks for them.
+        Assert.Equal(2, store.Get(GameSettings.Progress));
+        Assert.Equal(buttonFrom, store.LayerOf(GameSettings.Progress));
+        Assert.False(store.Get(GameSettings.Kiosk));
+        Assert.Equal("default", store.LayerOf(GameSettings.Kiosk));
+        Assert.True(store.Get(GameSettings.MusicOff));
+        Assert.True(store.Get(GameSettings.AdsOff));
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.Contains("\"Button\" is 99, but it is from 0 to 3", error, StringComparison.Ordinal);
+        Assert.Contains("\"kiosk\" is 2, but it is 0 or 1", error, StringComparison.Ordinal);
+        Assert.Contains("partly unreadable", error, StringComparison.Ordinal);
+        if (bad == "user")
+        {
+            // The user's file is written back with what could be read; the file as it was is kept beside it.
+            var written = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(userPath))!;
+            Assert.Equal(new Dictionary<string, int> { ["musicoff"] = 1, ["removeads"] = 1 }, written);
+            Assert.Equal(badFile, File.ReadAllText(Assert.Single(Directory.GetFiles(folder.Path, "user.json.corrupt-*"))));
+        }
+        else
+        {
+            Assert.Equal(badFile, File.ReadAllText(systemPath)); // the machine's file is only read
+        }
+    }
+
     [Fact]
     public void A_change_goes_to_the_users_file_only_wins_over_the_command_line_and_survives_a_restart()
     {
@@ -59,26 +105,25 @@ public class SettingsLayersTests
         var systemPath = folder.File("system.json");
         var userPath = folder.File("user.json");
         File.WriteAllText(systemPath, "{\"kiosk\": 1, \"musicoff\": 1}");
-        var defaults = new Dictionary<string, int> { ["Button"] = 0 };
         var commandLine = new Dictionary<string, int> { ["soundsoff"] = 1 };
 
-        var store = SettingsStore.Layered(GameLog.Quiet(), defaults, systemPath, userPath, commandLine);
-        store.SetInt("soundsoff", 0);
-        store.SetInt("kiosk", 0);
+        var store = SettingsStore.Layered(GameLog.Quiet(), GameSettings.All, systemPath, userPath, commandLine);
+        store.Set(GameSettings.SoundsOff, false);
+        store.Set(GameSettings.Kiosk, false);
 
-        Assert.Equal(0, store.GetInt("soundsoff"));
-        Assert.Equal(0, store.GetInt("kiosk"));
-        Assert.Equal(1, store.GetInt("musicoff"));
+        Assert.False(store.Get(GameSettings.SoundsOff));
+        Assert.False(store.Get(GameSettings.Kiosk));
+        Assert.True(store.Get(GameSettings.MusicOff));
         // Only what was changed is written, and only to the user's file.
         Assert.Equal("{\"kiosk\": 1, \"musicoff\": 1}", File.ReadAllText(systemPath));
         var written = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(userPath))!;
         Assert.Equal(new Dictionary<string, int> { ["kiosk"] = 0, ["soundsoff"] = 0 }, written);
 
         // Next run with the same command line: the command line is on top again.
-        var again = SettingsStore.Layered(GameLog.Quiet(), defaults, systemPath, userPath, commandLine);
-        Assert.Equal(1, again.GetInt("soundsoff"));
-        Assert.Equal(0, again.GetInt("kiosk"));
-        Assert.Equal(1, again.GetInt("musicoff"));
+        var again = SettingsStore.Layered(GameLog.Quiet(), GameSettings.All, systemPath, userPath, commandLine);
+        Assert.True(again.Get(GameSettings.SoundsOff));
+        Assert.False(again.Get(GameSettings.Kiosk));
+        Assert.True(again.Get(GameSettings.MusicOff));
     }
 
     private static void Write(string path, string? layer)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LittleTrains.Platform;
+using LittleTrains.Tests.Platform;
 using Xunit;
 
 namespace LittleTrains.Tests.Services;
@@ -33,6 +34,44 @@ public class SettingsStoreTests
             doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.False(File.Exists(path + ".tmp"));
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_change_is_heard_in_the_call_that_made_it_once_by_every_live_watcher()
+    {
+        var wagons = Setting.Number("wagons", 1, 0, 5);
+        var bell = Setting.Switch("bell");
+        Probe? owned = null;
+        var runner = HeadlessRunner.ForCode(rt => owned = rt.Create("Listener").Add<Probe>());
+        var store = SettingsStore.Layered(runner.Log, new Setting[] { wagons, bell }, null, null, new Dictionary<string, int> { ["wagons"] = 4 });
+        var heard = new List<string>();
+        store.Watch(null, (s, v) =>
+        {
+            heard.Add($"run {s.Key}={v}");
+            // A watcher that joins while a change is told hears the next one.
+            if (heard.Count == 1) store.Watch(null, (s2, v2) => heard.Add($"late {s2.Key}={v2}"));
+        });
+        store.Watch(owned, (s, v) => heard.Add($"scene {s.Key}={v}"));
+
+        store.Set(wagons, 2);
+        Assert.Equal(new[] { "run wagons=2", "scene wagons=2" }, heard);
+
+        store.Set(wagons, 2);    // the same value: nothing to hear
+        store.Set(bell, false);  // off is its default: no change either
+        Assert.Equal(2, heard.Count);
+
+        runner.Runtime.Destroy(owned!.Entity);
+        store.Set(bell, true);
+        Assert.Equal(new[] { "run wagons=2", "scene wagons=2", "run bell=1", "late bell=1" }, heard);
+
+        // The command line's 4 was the value: the same value stored by a grown-up is no change, but it is stored.
+        var fresh = SettingsStore.Layered(runner.Log, new Setting[] { wagons }, null, null, new Dictionary<string, int> { ["wagons"] = 4 });
+        fresh.Watch(null, (s, v) => heard.Add("fresh"));
+        fresh.Set(wagons, 4);
+        Assert.DoesNotContain("fresh", heard);
+        Assert.Equal("user", fresh.LayerOf(wagons));
+        Assert.Throws<ArgumentOutOfRangeException>(() => fresh.Set(wagons, 6));
+        Assert.Equal(4, fresh.Get(wagons));
     }
 
     [Fact]
