@@ -12,8 +12,9 @@ public static class PlayStart
     public const int Trains = 4;
 
     /// <summary>
-    /// Chooses train <paramref name="lv"/> (0 to 3) and, when colours are given, paints its parts with them in turn, in the order of the train's piece
-    /// (one colour paints every part). False with a reason when a colour is not in the palette.
+    /// Chooses train <paramref name="lv"/> (0 to 3) and, when colours are given, paints its parts with them in turn,
+    /// in the order of the train's piece (one colour paints every part). False with a reason when a colour is not in
+    /// the palette.
     /// </summary>
     public static bool Choose(Runtime runtime, int lv, IReadOnlyList<string> colours, out string? problem)
     {
