@@ -25,7 +25,7 @@ public sealed record ChosenTrain(int Index, IReadOnlyList<PaintedPart> Parts)
 {
     public static ChosenTrain Of(GameManager gm) => new(gm.lv, gm.TrainPartsSelection.Select(PaintedPart.Of).ToList());
 
-    /// <summary>The train's piece, content/pieces/train&lt;k&gt;.yaml, and the name of its object.</summary>
+    /// <summary>The piece of train <paramref name="index"/> (0 to 3): content/pieces/train&lt;k&gt;.yaml.</summary>
     public static string PieceOf(int index) => $"pieces/train{index + 1}.yaml";
 
     /// <summary>
@@ -82,9 +82,6 @@ public class PaintedTrain : Script
     /// <summary>The four trains, by train index.</summary>
     public List<Entity> AllTrains = new();
 
-    /// <summary>The train this scene shows, once the scene is made.</summary>
-    public Entity? Shown { get; private set; }
-
     protected override void OnCreate()
     {
         var chosen = ChosenTrain.Of(GameManager.Instance);
@@ -92,6 +89,5 @@ public class PaintedTrain : Script
         var train = AllTrains[chosen.Index];
         chosen.Dress(train);
         train.SetActive(true);
-        Shown = train;
     }
 }
