@@ -29,19 +29,8 @@ public sealed class GameManager
     /// <summary>The run's record, made with its defaults on first use.</summary>
     public static GameManager Instance => Runtime.Current.Shared<GameManager>();
 
-    /// <summary>Dresses a train: child i gets the painted sprite i, when the workshop has finished a vehicle.</summary>
-    public static void Restyle(Entity train)
-    {
-        var parts = Instance.TrainPartsSelection;
-        if (parts.Count == 0) return;
-        // A shorter list than the train's parts is never authored; dress what the list covers.
-        var n = Math.Min(parts.Count, train.ChildCount);
-        for (var i = 0; i < n; i++)
-        {
-            var view = train.Child(i).Get<SpriteView>();
-            if (view != null) view.Sprite = parts[i];
-        }
-    }
+    /// <summary>What the child chose and painted, read from <see cref="lv"/> and <see cref="TrainPartsSelection"/>.</summary>
+    public ChosenTrain Chosen => ChosenTrain.Of(this);
 }
 
 /// <summary>Run-wide values of the advertising code.</summary>

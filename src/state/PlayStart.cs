@@ -8,31 +8,27 @@ namespace LittleTrains;
 /// </summary>
 public static class PlayStart
 {
-    /// <summary>The paintable parts of each train, in the train's child order (see content/TRAINS.md).</summary>
-    private static readonly string[][] Parts =
-    {
-        new[] { "chassis", "boiler", "cabin", "chimney", "cowcatcher" },
-        new[] { "chassis", "body", "cab", "roof", "nose" },
-        new[] { "chassis", "nose", "body", "windows", "pantograph" },
-        new[] { "chassis", "body", "roof", "front", "bumper" },
-    };
+    /// <summary>How many trains there are to choose from.</summary>
+    public const int Trains = 4;
 
     /// <summary>
-    /// Chooses train <paramref name="lv"/> (0 to 3) and, when colours are given, paints its parts with them in turn
-    /// (one colour paints every part). False with a reason when a colour is not in the palette.
+    /// Chooses train <paramref name="lv"/> (0 to 3) and, when colours are given, paints its parts with them in turn,
+    /// in the order of the train's piece (one colour paints every part). False with a reason when a colour is not in
+    /// the palette.
     /// </summary>
     public static bool Choose(Runtime runtime, int lv, IReadOnlyList<string> colours, out string? problem)
     {
         problem = null;
-        if (lv < 0 || lv >= Parts.Length) { problem = $"there is no train {lv + 1} (trains 1 to {Parts.Length})"; return false; }
+        if (lv < 0 || lv >= Trains) { problem = $"there is no train {lv + 1} (trains 1 to {Trains})"; return false; }
         var sprites = runtime.Service<SpriteCatalog>();
         var list = new List<SpriteRef>();
         if (colours.Count > 0)
         {
-            var parts = Parts[lv];
-            for (var i = 0; i < parts.Length; i++)
+            // The parts as the train's piece says them, in its order.
+            var looks = ChosenTrain.PartLooks(runtime.Service<GameContent>(), lv);
+            for (var i = 0; i < looks.Count; i++)
             {
-                var id = $"train{lv + 1}/{parts[i]}@{colours[i % colours.Count]}";
+                var id = $"{looks[i]}@{colours[i % colours.Count]}";
                 if (!sprites.TryGet(id, out var s)) { problem = $"no painted sprite \"{id}\" (colours are the palette's names)"; return false; }
                 list.Add(s);
             }

@@ -42,7 +42,6 @@ public class FirstStop : Script
         train.SetActive(true);
         SelectedTrain = train;
         GameManager.Instance.TaskCounter2 = 0;
-        GameManager.Restyle(train);
     }
 
     protected override void OnFrame()

@@ -28,7 +28,7 @@ public class BoardingScene : Script
     {
         AllowTowork = true;
         Stop1 = true;
-        Train = Station.TakeChosenTrain(AllTrains, Runtime);
+        Train = Station.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
         _body = Station.BodyOf(Train);
     }
 

@@ -50,7 +50,7 @@ public class BoardingScene2 : Script
     {
         AllowTowork = true;
         Stop1 = Stop2 = Stop3 = true;
-        Train = Station.TakeChosenTrain(AllTrains, Runtime);
+        Train = Station.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
         _body = Station.BodyOf(Train);
     }
 

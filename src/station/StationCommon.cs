@@ -6,14 +6,12 @@ namespace LittleTrains;
 internal static class Station
 {
     /// <summary>
-    /// The chosen train of the drive-in and the journey: entry lv of the trains, shown and dressed in the painted
-    /// parts; then the view and the coach "Cart" become its children, so they ride along.
+    /// The drive-in and the journey take their train (shown and dressed by the scene's trains) on the road: it is
+    /// switched on, and the view and the coach "Cart" become its children, so they ride along.
     /// </summary>
-    public static Entity TakeChosenTrain(List<Entity> allTrains, Runtime runtime)
+    public static Entity TakeAlong(Entity train, Runtime runtime)
     {
-        var train = allTrains[GameManager.Instance.lv];
         train.SetActive(true);
-        GameManager.Restyle(train);
         runtime.MainCamera?.Entity.SetParent(train);
         Game.Find("Cart").SetParent(train);
         return train;

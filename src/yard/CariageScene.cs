@@ -36,7 +36,6 @@ public class CariageScene : Script
         var gm = GameManager.Instance;
         gm.TaskCounter = 0;
         SelectedTrain = AllTrains[gm.lv];
-        GameManager.Restyle(SelectedTrain);
         chek = true;
         foreach (var name in RideAlong) Game.Find(name).SetParent(SelectedTrain);
         CallLater(nameof(TrainMove), DriveInDelay);

@@ -132,16 +132,3 @@ public class Wheelrotaion : Script
 
     protected override void OnFrame() => Entity.Position = sbcs.Child(0).Position;
 }
-
-/// <summary>Shows the chosen train, dressed in its painted parts, in a scene whose controller does not move it.</summary>
-public class YardTrain : Script
-{
-    public List<Entity> AllTrains = new();
-
-    protected override void OnSceneStart()
-    {
-        var train = AllTrains[GameManager.Instance.lv];
-        GameManager.Restyle(train);
-        train.SetActive(true);
-    }
-}

@@ -55,7 +55,6 @@ public class TrainAssembling : Script
         var gm = GameManager.Instance;
         gm.TaskCounter = 0;
         SelectedTrain = AllTrains[gm.lv];
-        GameManager.Restyle(SelectedTrain);
         SelectedTrain.SetActive(true);
         Smoke = Game.Find("Nozel").Child(0).Require<Emitter>();
         chek = true;

@@ -28,11 +28,7 @@ public sealed class WorkshopWindowTests : IDisposable
     private static List<Vector3> TrainParts()
     {
         var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
-        var runner = new HeadlessRunner();
-        content.Install(runner.Runtime);
-        runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", "pieces/train1.yaml") }), content.Scenes);
-        runner.LoadFirst(0);
-        return runner.Runtime.Roots[0].Children.Select(c => c.LocalPosition).ToList();
+        return content.BuildAlone("pieces/train1.yaml")[0].Children.Select(c => c.LocalPosition).ToList();
     }
 
     [WindowFact(Tool = "xdotool")]

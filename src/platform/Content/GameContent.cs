@@ -102,6 +102,27 @@ public sealed class GameContent
     }
 
     /// <summary>
+    /// The top objects of one scene or piece file, built alone into a throwaway runtime (for reading what the content
+    /// says of a piece, such as the parts of a train). A mistake in the file throws its <see cref="ContentError"/>.
+    /// </summary>
+    public IReadOnlyList<Entity> BuildAlone(string file)
+    {
+        var previous = Runtime.CurrentOrNull;
+        try
+        {
+            var runtime = new Runtime(GameLog.Quiet());
+            Install(runtime);
+            runtime.Scenes.Table = new BuildTable(new[] { new SceneEntry(0, Path.GetFileNameWithoutExtension(file), file) });
+            runtime.LoadFirstScene(0);
+            return runtime.Roots.ToList();
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>
     /// The content folder: "content" beside the running program, else the first "content" folder holding a build
     /// table found walking up from the current directory (running from the source tree).
     /// </summary>

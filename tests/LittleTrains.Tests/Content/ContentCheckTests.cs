@@ -61,18 +61,14 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void Every_train_piece_keeps_the_child_order_of_the_trains_table()
+    public void Every_train_piece_has_the_parts_of_the_trains_table_each_wearing_a_picture_of_its_own_name()
     {
         var table = TrainsTable();
         Assert.Equal(new[] { 1, 2, 3, 4 }, table.Select(t => t.K));
         var sprites = GameHarness.Content.Sprites;
         foreach (var (k, name, parts) in table)
         {
-            var runner = new HeadlessRunner();
-            GameHarness.Content.Install(runner.Runtime);
-            runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", $"pieces/train{k}.yaml") }), GameHarness.Content.Scenes);
-            runner.LoadFirst(0);
-            var root = Assert.Single(runner.Runtime.Roots);
+            var root = Assert.Single(GameHarness.Content.BuildAlone($"pieces/train{k}.yaml"));
 
             Assert.Equal(name, root.Name);
             Assert.False(root.ActiveSelf, $"{name} starts shown");
@@ -81,10 +77,12 @@ public class ContentCheckTests
             for (var i = 0; i < parts.Count; i++)
             {
                 var part = root.Child(i);
-                // The restyle gives child i the painted sprite i: the part's own picture is a colour of a paintable one.
+                // The part's own picture is a colour of a paintable one, and names the part: a painted sprite
+                // "train<k>/<part>@<colour>" dresses the part of that name.
                 var look = part.Get<SpriteView>()?.Sprite;
                 Assert.True(look != null && look.Id.Contains('@'), $"{name}/{part.Name} has no painted picture of its own");
                 Assert.True(sprites.TryGetVariants(look.Id.Split('@')[0], out _), $"{look.Id} is not a colour of a paintable picture");
+                Assert.Equal($"train{k}/{part.Name.ToLowerInvariant()}", look.Id.Split('@')[0]);
                 foreach (var detail in parts[i].Below)
                     Assert.True(part.FindChild(detail) != null, $"{name}/{part.Name} lost {detail}");
             }

@@ -18,15 +18,7 @@ public class WorkshopSceneTests
     }
 
     /// <summary>A train piece file built on its own, as a later scene places it.</summary>
-    private static Entity TrainPiece(int k)
-    {
-        var content = GameHarness.Content;
-        var runner = new HeadlessRunner();
-        content.Install(runner.Runtime);
-        runner.WithScenes(new BuildTable(new[] { new SceneEntry(0, "Piece", $"pieces/train{k}.yaml") }), content.Scenes);
-        runner.LoadFirst(0);
-        return runner.Runtime.FindAny($"Train{k}")!;
-    }
+    private static Entity TrainPiece(int k) => GameHarness.Content.BuildAlone($"pieces/train{k}.yaml").Single(e => e.Name == $"Train{k}");
 
     private static string Plain(SpriteRef s) => s.Id.Split('@')[0];
 

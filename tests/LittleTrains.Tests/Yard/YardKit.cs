@@ -10,25 +10,16 @@ internal static class YardKit
     public static IEnumerable<object[]> Trains => Enumerable.Range(0, 4).Select(lv => new object[] { lv });
 
     /// <summary>
-    /// What the workshop leaves behind for train <paramref name="lv"/>: one painted sprite per part, in part order,
+    /// What the workshop leaves behind for train <paramref name="lv"/>: one painted sprite per part of its piece, in the piece's order,
     /// each in a colour other than the train's own default, so a test sees whether the dressing happened.
     /// </summary>
     public static List<SpriteRef> Painted(int lv)
     {
         var catalog = GameHarness.Content.Sprites;
         var palette = catalog.PaletteNames;
-        var parts = TrainParts[lv];
-        return parts.Select((p, i) => catalog.Get($"train{lv + 1}/{p}@{palette[(lv + 2 * i + 5) % palette.Count]}")).ToList();
+        var looks = ChosenTrain.PartLooks(GameHarness.Content, lv);
+        return looks.Select((look, i) => catalog.Get($"{look}@{palette[(lv + 2 * i + 5) % palette.Count]}")).ToList();
     }
-
-    /// <summary>The part sprites of each train, in child order.</summary>
-    public static readonly string[][] TrainParts =
-    {
-        new[] { "chassis", "boiler", "cabin", "chimney", "cowcatcher" },
-        new[] { "chassis", "body", "cab", "roof", "nose" },
-        new[] { "chassis", "nose", "body", "windows", "pantograph" },
-        new[] { "chassis", "body", "roof", "front", "bumper" },
-    };
 
     /// <summary>The scene at <paramref name="index"/> with train <paramref name="lv"/> chosen and, unless told, painted.</summary>
     public static GameHarness Start(int index, int lv, bool painted = true)
