@@ -1,4 +1,5 @@
 using System.Numerics;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Bench;
 

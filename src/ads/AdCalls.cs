@@ -1,7 +1,8 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Ads;
 
 /// <summary>Size of both banners: network A's standard 320 x 50 strip, or its smart banner across the full width.</summary>
 public enum AdSizes

@@ -1,7 +1,8 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Ads;
 
 /// <summary>
 /// The only door from the scenes to advertising. Its operations are named after moments of play (play button,

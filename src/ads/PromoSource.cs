@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.Ads;
 
 /// <summary>
 /// Where the cross-promotion texts and pictures come from. By default every title keeps the addresses written in the

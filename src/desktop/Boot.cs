@@ -1,4 +1,5 @@
 using LittleTrains.Platform;
+using LittleTrains.Startup;
 
 namespace LittleTrains.Desktop;
 
@@ -67,7 +68,7 @@ public static class Boot
     /// <summary>The settings store (read from its file) and the HTTP client: no window needed, so any thread.</summary>
     public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options)
     {
-        var settings = SettingsStore.Layered(runtime.Log, LittleTrains.GameSettings.All,
+        var settings = SettingsStore.Layered(runtime.Log, LittleTrains.State.GameSettings.All,
             options.SystemSettingsPath ?? SettingsStore.SystemPath(),
             options.SettingsPath ?? SettingsStore.DefaultPath(),
             options.SettingValues);

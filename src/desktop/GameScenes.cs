@@ -1,4 +1,5 @@
 using LittleTrains.Platform;
+using LittleTrains.Startup;
 
 namespace LittleTrains.Desktop;
 

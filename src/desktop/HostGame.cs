@@ -257,7 +257,7 @@ public sealed class HostGame : XnaGame
     /// <summary>In classroom mode the window's own close (its button, Alt+F4, the system) is refused.</summary>
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (!_exitFromGame && _settings?.Get(LittleTrains.GameSettings.Kiosk) == true)
+        if (!_exitFromGame && _settings?.Get(LittleTrains.State.GameSettings.Kiosk) == true)
         {
             args.Cancel = true;
             _log.Info("classroom mode: the window stays open (the parents' corner can close the game)");

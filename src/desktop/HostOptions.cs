@@ -101,7 +101,7 @@ public sealed class HostOptions
                     case "--windowed": o.Windowed = Size(name, Value()); break;
                     case "--hide-cursor": o.HideCursor = true; break;
                     case "--no-parent-gate": o.NoParentGate = true; break;
-                    case "--kiosk": o.SetValue(name, $"{LittleTrains.GameSettings.Kiosk.Key}=1"); break;
+                    case "--kiosk": o.SetValue(name, $"{LittleTrains.State.GameSettings.Kiosk.Key}=1"); break;
                     case "--set": o.SetValue(name, Value()); break;
                     case "--system-settings": o.SystemSettingsPath = PathValue(name, Value()); break;
                     case "--help": o.Help = true; break;
@@ -140,17 +140,17 @@ public sealed class HostOptions
         if (key.Length == 0 || key.Any(char.IsWhiteSpace)
             || !int.TryParse(text[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             throw new OptionError($"{name} wants KEY=N with a whole number, such as musicoff=1, not \"{text}\"");
-        var setting = LittleTrains.GameSettings.Named(key);
+        var setting = LittleTrains.State.GameSettings.Named(key);
         if (setting == null)
         {
-            var near = LittleTrains.GameSettings.All.FirstOrDefault(s => string.Equals(s.Key, key, StringComparison.OrdinalIgnoreCase));
+            var near = LittleTrains.State.GameSettings.All.FirstOrDefault(s => string.Equals(s.Key, key, StringComparison.OrdinalIgnoreCase));
             throw new OptionError(near != null
                 ? $"{name}: there is no setting \"{key}\"; did you mean \"{near.Key}\"? (letter case counts)"
-                : $"{name}: there is no setting \"{key}\"; the settings are {string.Join(", ", LittleTrains.GameSettings.All.Select(s => s.Key))}");
+                : $"{name}: there is no setting \"{key}\"; the settings are {string.Join(", ", LittleTrains.State.GameSettings.All.Select(s => s.Key))}");
         }
         if (!setting.Allows(value))
             throw new OptionError($"{name} {key}={value}: {key} is {setting.Bounds}");
-        if (setting == LittleTrains.GameSettings.Kiosk && _settingValues.TryGetValue(key, out var before) && before != value
+        if (setting == LittleTrains.State.GameSettings.Kiosk && _settingValues.TryGetValue(key, out var before) && before != value
             && (_kioskOption || name == "--kiosk"))
             throw new OptionError("--kiosk and --set kiosk=0 disagree");
         if (name == "--kiosk") _kioskOption = true;

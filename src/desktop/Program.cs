@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
 namespace LittleTrains.Desktop;
 

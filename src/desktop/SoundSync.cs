@@ -56,7 +56,7 @@ public sealed class SoundSync
     public SoundMix Mix { get; set; } = SoundMix.All;
 
     /// <summary>Follows the game's sound switches: the mix they give now, and each change as it is made, named in the log.</summary>
-    public void Follow(SettingsStore settings, GameLog log) => LittleTrains.GameSettings.FollowSounds(settings, mix =>
+    public void Follow(SettingsStore settings, GameLog log) => LittleTrains.State.GameSettings.FollowSounds(settings, mix =>
     {
         if (mix == Mix && _followed) return;
         _followed = true;

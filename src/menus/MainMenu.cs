@@ -1,7 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Menus;
 
 /// <summary>
 /// The main menu: a train drives in while the title drops, then the play and rate buttons pop in. Play leads to

@@ -1,7 +1,8 @@
 using System.Reflection;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Menus;
 
 /// <summary>
 /// The parents' corner on the main menu, behind the grown-ups' question: switches for music, sounds, voices, ads,

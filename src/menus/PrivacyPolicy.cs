@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.Menus;
 
 /// <summary>Opens and closes a privacy panel anywhere, hiding a set of buttons while it is open.</summary>
 public class PrivacyPolicy : Script

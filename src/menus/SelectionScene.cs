@@ -1,7 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Menus;
 
 /// <summary>
 /// The train selection: a four-place carousel stepped with the arrows; trains above the unlocked count show a lock

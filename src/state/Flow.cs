@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// The transition step of the play scenes' next buttons: remember where to go, then pass through the loading screen.

@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// The one record of play that outlives scene changes: the chosen train, where the loading screen goes next, the

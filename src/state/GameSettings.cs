@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// Every setting of the game, each declared here once with its key, default and values. Every switch is off (0) for

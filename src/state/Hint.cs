@@ -1,7 +1,7 @@
 using System.Numerics;
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>How a hint shows the child what to do.</summary>
 public enum HintMotion
@@ -139,7 +139,7 @@ public class Hint : Script
         if (Hand == null) return;
         Hand.SetActive(true);
         _handSince = now;
-        _gliding = Motion == HintMotion.Glide || (DragTo != null && target.Get<Drag>() is { IsLive: true });
+        _gliding = Motion == HintMotion.Glide || (DragTo != null && target.Get<IHintDraggable>() is Component { IsLive: true });
         if (_gliding)
         {
             GlideStep(now);
@@ -186,7 +186,7 @@ public class Hint : Script
             if (t == null || !t.IsLive) continue;
             if (t.Get<SpriteView>() is { } look && look.Color.A <= 0f) continue;
             if (t.Get<BoxCollider>() is { } box && !box.IsLive) continue;
-            if (t.Get<DragSnapPiece>() is { AllowToDrag: false }) continue;
+            if (t.Get<IHintDraggable>() is { Draggable: false }) continue;
             if (Motion == HintMotion.Glide && (t.LocalScale.X < 0.99f || (t.Parent?.WorldScale.X ?? 1f) < 0.99f)) continue;
             return t;
         }
@@ -210,6 +210,14 @@ public class Hint : Script
 }
 
 /// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>
+/// <summary>
+/// A thing the child drags, as the hint sees it: the hand glides from it, and passes it over while it cannot be taken.
+/// </summary>
+public interface IHintDraggable
+{
+    bool Draggable { get; }
+}
+
 public interface IHintLine
 {
     SoundPlayer? HintLine { get; }

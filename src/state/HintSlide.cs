@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// The slide of a hint picture on the interface layer: up to local y 47 in half a second, a stay there, then down

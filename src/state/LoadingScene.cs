@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// The loading screen: fills its bar in four seconds while the medium-rectangle ad shows, offers an interstitial on
@@ -14,6 +14,9 @@ public class LoadingScene : Script
     /// <summary>The panel shown when online, laid out around the medium-rectangle ad.</summary>
     public Entity loadingAd = null!;
 
+    /// <summary>The ads of the loading screen, when the game runs with ads at all.</summary>
+    private ILoadingAds? Ads => Runtime.TryService<ILoadingAds>();
+
     protected override void OnSceneStart()
     {
         if (Game.Device.Reachability != Reachability.NotReachable)
@@ -21,7 +24,7 @@ public class LoadingScene : Script
             loadingAd.SetActive(true);
             loading.SetActive(false);
         }
-        MorvekAdHandler.showMREC();
+        Ads?.showMREC();
         FillBarFilling();
     }
 
@@ -33,7 +36,7 @@ public class LoadingScene : Script
             var gm = GameManager.Instance;
             gm.currentaddnumber += 1;
             ComplateLoading();
-            if (gm.currentaddnumber % 2 == 0) MorvekAdHandler.showSuccessInterstitial();
+            if (gm.currentaddnumber % 2 == 0) Ads?.showSuccessInterstitial();
         });
     }
 
@@ -41,7 +44,7 @@ public class LoadingScene : Script
     {
         fillBar.FillTo(1f, 2f).Easing(Ease.Linear).Then(() =>
         {
-            MorvekAdHandler.hideMREC();
+            Ads?.hideMREC();
             Runtime.Scenes.Load(GameManager.Instance.sceneNumber);
         });
     }
@@ -60,4 +63,15 @@ public class BarRider : Script
         var p = Entity.LocalPosition;
         Entity.LocalPosition = new System.Numerics.Vector3(FromX + (ToX - FromX) * bar.FillAmount, p.Y, p.Z);
     }
+}
+
+/// <summary>
+/// What the loading screen asks of the ads, in the ad facade's own words: the medium rectangle while the bar fills, an
+/// interstitial on every second pass. The ads provide it at start-up.
+/// </summary>
+public interface ILoadingAds
+{
+    void showMREC();
+    void showSuccessInterstitial();
+    void hideMREC();
 }

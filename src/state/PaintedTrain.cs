@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>One painted part of the chosen train: the part's name and the sprite the child painted it with.</summary>
 /// <param name="Part">The part's name as its sprite names it ("chassis" of "train1/chassis@red").</param>

@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// Starts play as if the child had chosen a train and painted it in the workshop: used by the desktop's

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.State;
 
 /// <summary>
 /// The task-complete cue of the play scenes, on "TaskSoundParticle1": each call plays the next of nine greetings,

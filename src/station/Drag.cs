@@ -1,7 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Station;
 
 /// <summary>
 /// Lets the child move an object with a finger, announcing every press, move and release. Objects tagged "items"
@@ -9,8 +10,11 @@ namespace LittleTrains;
 /// "TrolyFront"); let go, they return to where they were picked up and their motions start again from the beginning.
 /// Other objects stay where they are let go.
 /// </summary>
-public class Drag : Script
+public class Drag : Script, IHintDraggable
 {
+    /// <summary>A bag's item can be taken whenever its drag is on.</summary>
+    bool IHintDraggable.Draggable => true;
+
     public const string ItemsTag = "items";
     public const int HeldOrder = 50;
 

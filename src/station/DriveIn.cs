@@ -1,7 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Station;
 
 /// <summary>
 /// Driving the chosen train into the station: holding a finger anywhere drives it, letting go lets it coast a
@@ -28,8 +29,8 @@ public class BoardingScene : Script
     {
         AllowTowork = true;
         Stop1 = true;
-        Train = Station.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
-        _body = Station.BodyOf(Train);
+        Train = StationSteps.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
+        _body = StationSteps.BodyOf(Train);
     }
 
     // Holding anywhere drives; these come just before the frame reactions, so the marker below sees this frame's drive.
@@ -39,7 +40,7 @@ public class BoardingScene : Script
         var dt = Runtime.Clock.FrameSeconds;
         stop = false;
         _body.Velocity = new Vector2(speed * dt, 0f);
-        Station.TurnWheels(RefWheel, -3f * speed * dt);
+        StationSteps.TurnWheels(RefWheel, -3f * speed * dt);
     }
 
     protected override void OnSceneRelease(Touch touch)
@@ -48,7 +49,7 @@ public class BoardingScene : Script
         var dt = Runtime.Clock.FrameSeconds;
         stop = true;
         _body.Velocity = new Vector2(dt * 10f, 0f);
-        Station.TurnWheels(RefWheel, -1f * speed * dt);
+        StationSteps.TurnWheels(RefWheel, -1f * speed * dt);
         CallLater(nameof(Reassignspeed), 2f);
     }
 
@@ -68,7 +69,7 @@ public class BoardingScene : Script
     public void Reassignspeed()
     {
         if (stop) _body.Velocity = Vector2.Zero;
-        Station.TurnWheels(RefWheel, -1f * speed * Runtime.Clock.FrameSeconds);
+        StationSteps.TurnWheels(RefWheel, -1f * speed * Runtime.Clock.FrameSeconds);
     }
 }
 
@@ -109,7 +110,7 @@ public class DriveInArrival : Script
 
     private void Arrive()
     {
-        Station.PlayTaskCue();
+        StationSteps.PlayTaskCue();
         FinalBtn.SetActive(true);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Station;
 
 /// <summary>
 /// The journey: the child drives the painted train with the drive button; at each of three stops one passenger
@@ -50,8 +51,8 @@ public class BoardingScene2 : Script
     {
         AllowTowork = true;
         Stop1 = Stop2 = Stop3 = true;
-        Train = Station.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
-        _body = Station.BodyOf(Train);
+        Train = StationSteps.TakeAlong(AllTrains[GameManager.Instance.lv], Runtime);
+        _body = StationSteps.BodyOf(Train);
     }
 
     // The finger comes just before the frame reactions: held on the drive button it pushes, lifted anywhere it stops.
@@ -69,7 +70,7 @@ public class BoardingScene2 : Script
             if (!MovingTrainSound.IsPlaying) MovingTrainSound.Play();
             if (!StartingSOund.IsPlaying) StartingSOund.Play();
             _body.Velocity = new Vector2(speed * dt, 0f);
-            Station.TurnWheels(RefWheel, -3f * speed * dt);
+            StationSteps.TurnWheels(RefWheel, -3f * speed * dt);
         }
     }
 
@@ -82,7 +83,7 @@ public class BoardingScene2 : Script
             stop = true;
             Button.Sprite = Abcs2;
             _body.Velocity = Vector2.Zero;
-            Station.TurnWheels(RefWheel, -1f * speed * dt);
+            StationSteps.TurnWheels(RefWheel, -1f * speed * dt);
             MovingTrainSound.Stop();
         }
     }
@@ -107,7 +108,7 @@ public class BoardingScene2 : Script
         stop = true;
         Reassignspeed();
         var passenger = AllCharacters[counter];
-        Station.SetCollider(passenger, true);
+        StationSteps.SetCollider(passenger, true);
         passenger.SetParent(null);
         Indication.Position = passenger.Position;
     }
@@ -116,7 +117,7 @@ public class BoardingScene2 : Script
     public void Reassignspeed()
     {
         if (stop) _body.Velocity = Vector2.Zero;
-        Station.TurnWheels(RefWheel, -1f * speed * Runtime.Clock.FrameSeconds);
+        StationSteps.TurnWheels(RefWheel, -1f * speed * Runtime.Clock.FrameSeconds);
     }
 
     /// <summary>Sends passenger <see cref="counter"/> off the train: it jumps down, its bag is set beside it.</summary>
@@ -138,7 +139,7 @@ public class BoardingScene2 : Script
         var p = bag.Position;
         bag.Position = new Vector3(p.X + 1f, p.Y, 0f);
         Game.PlaySound("Excellent");
-        Station.PlayTaskCue();
+        StationSteps.PlayTaskCue();
         counter++;
         if (counter <= 2)
         {
@@ -147,7 +148,7 @@ public class BoardingScene2 : Script
             return;
         }
         Game.Log.Info("scemecompolerte");
-        Station.PlayTaskCue();
+        StationSteps.PlayTaskCue();
         Temcs.SetActive(true);
         if (GameManager.Instance.lv <= 2) FinalBtn.SetActive(true);
     }
@@ -184,10 +185,10 @@ public class characterSortingORder : Script
         Game.Log.Info("chekg");
         chek2 = false;
         relevantticket.SetActive(true);
-        Station.SetCollider(Entity, false);
+        StationSteps.SetCollider(Entity, false);
         relevantticket.SetParent(null);
         var face = relevantticket.Child(0);
-        face.ScaleTo(new Vector3(1.5f, 1.5f, 1f), 0.5f).Then(() => Station.SetCollider(face, true));
+        face.ScaleTo(new Vector3(1.5f, 1.5f, 1f), 0.5f).Then(() => StationSteps.SetCollider(face, true));
     }
 
     /// <summary>Draws the passenger in front of the train.</summary>
@@ -201,8 +202,8 @@ public class TicketTore2 : Script
 
     protected override void OnPress(Touch touch)
     {
-        Station.SetCollider(Entity, false);
-        Station.EnableAnimation(Entity);
+        StationSteps.SetCollider(Entity, false);
+        StationSteps.EnableAnimation(Entity);
         Game.PlaySound("Click");
         Entity.Get<SoundPlayer>()?.Play();
         CallLater(nameof(StopAnimation), TearSeconds);

@@ -1,9 +1,10 @@
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Station;
 
 /// <summary>Small helpers the station's pieces share.</summary>
-internal static class Station
+internal static class StationSteps
 {
     /// <summary>
     /// The drive-in and the journey take their train (shown and dressed by the scene's trains) on the road: it is

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Workshop;
 
 /// <summary>
 /// The workshop, on "bg": the chosen train's vehicle is built from the loose pieces of its tray, one piece at a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.Workshop;
 
 /// <summary>
 /// Tap-to-place, for small or unsteady hands (a switch of the parents' corner, off by default): a tap on a piece

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
-namespace LittleTrains;
+namespace LittleTrains.Yard;
 
 /// <summary>
 /// The coupling siding: the chosen train rolls in slowly and stops, a panel pops up with three carriages, one after

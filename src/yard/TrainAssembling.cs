@@ -1,7 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
-namespace LittleTrains;
+namespace LittleTrains.Yard;
 
 /// <summary>
 /// The repair yard: the chosen train puffs in and stops, and a hand invites the child to tap it. The first tap opens

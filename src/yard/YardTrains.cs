@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains;
+namespace LittleTrains.Yard;
 
 /// <summary>What the yard scenes do alike with the chosen train: turn its wheels.</summary>
 public static class YardTrains

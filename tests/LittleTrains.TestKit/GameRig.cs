@@ -1,6 +1,9 @@
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.Ads;
+using LittleTrains.State;
+using LittleTrains.Startup;
 
 namespace LittleTrains.TestKit;
 

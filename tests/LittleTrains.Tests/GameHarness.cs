@@ -1,6 +1,8 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using LittleTrains.TestKit;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests;
 

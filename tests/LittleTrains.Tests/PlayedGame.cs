@@ -1,4 +1,5 @@
 using LittleTrains.Platform;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests;
 

@@ -1,6 +1,7 @@
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.WindowTests;
 

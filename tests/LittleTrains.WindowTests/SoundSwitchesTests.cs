@@ -3,6 +3,8 @@ using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using LittleTrains.TestKit;
 using Xunit;
+using LittleTrains.Menus;
+using LittleTrains.State;
 
 namespace LittleTrains.WindowTests;
 

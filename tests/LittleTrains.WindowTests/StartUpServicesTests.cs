@@ -1,5 +1,5 @@
 using LittleTrains.Desktop;
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.TestKit;
 using Xunit;

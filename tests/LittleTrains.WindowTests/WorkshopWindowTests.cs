@@ -4,6 +4,7 @@ using LittleTrains.Desktop;
 using LittleTrains.Platform;
 using Xunit;
 using Xunit.Abstractions;
+using LittleTrains.Startup;
 
 namespace LittleTrains.WindowTests;
 

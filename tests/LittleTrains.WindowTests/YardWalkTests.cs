@@ -4,6 +4,7 @@ using LittleTrains.Desktop;
 using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
+using LittleTrains.Station;
 
 namespace LittleTrains.WindowTests;
 

@@ -1,6 +1,6 @@
 using LittleTrains.Platform;
 
-namespace LittleTrains.HouseAds;
+namespace LittleTrains.Ads.House;
 
 /// <summary>
 /// The pictures of the desktop's house ads, chosen in the content: friendly pictures of made-up little games in the

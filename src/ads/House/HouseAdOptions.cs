@@ -1,7 +1,7 @@
 using System.Globalization;
 using LittleTrains.Platform;
 
-namespace LittleTrains.HouseAds;
+namespace LittleTrains.Ads.House;
 
 /// <summary>
 /// How the desktop's house ads behave: how long the networks take to start and to load an ad, how often a load

@@ -2,7 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 
-namespace LittleTrains.HouseAds;
+namespace LittleTrains.Ads.House;
 
 /// <summary>The kinds of house-ad pictures, by shape.</summary>
 public enum CreativeKind

@@ -1,7 +1,7 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 
-namespace LittleTrains.HouseAds;
+namespace LittleTrains.Ads.House;
 
 /// <summary>
 /// Network A on the desktop: house ads with our own pictures, shown in the game window. It starts on a background

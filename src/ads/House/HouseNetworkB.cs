@@ -1,7 +1,7 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 
-namespace LittleTrains.HouseAds;
+namespace LittleTrains.Ads.House;
 
 /// <summary>
 /// Network B on the desktop: house ads by placement name. It records the consent it is given, starts after the

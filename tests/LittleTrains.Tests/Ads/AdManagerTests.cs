@@ -1,6 +1,8 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Ads;
 

@@ -1,7 +1,8 @@
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
+using LittleTrains.Ads;
 
 namespace LittleTrains.Tests.Ads;
 

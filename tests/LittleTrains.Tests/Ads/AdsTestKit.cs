@@ -1,5 +1,7 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Ads;
 

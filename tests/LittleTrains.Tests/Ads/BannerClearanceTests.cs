@@ -1,8 +1,9 @@
 using System.Numerics;
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
+using LittleTrains.Ads;
 
 namespace LittleTrains.Tests.Ads;
 

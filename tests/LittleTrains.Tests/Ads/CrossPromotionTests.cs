@@ -3,6 +3,8 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using SkiaSharp;
 using Xunit;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Ads;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
+using LittleTrains.Ads;
+using LittleTrains.Startup;
 
 namespace LittleTrains.Tests.Ads;
 

@@ -2,6 +2,7 @@ using System.Text;
 using LittleTrains.Platform;
 using LittleTrains.Tests.Ads;
 using Xunit;
+using LittleTrains.Ads;
 
 namespace LittleTrains.Tests.Ads;
 

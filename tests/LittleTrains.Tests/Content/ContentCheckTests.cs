@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Content;
 

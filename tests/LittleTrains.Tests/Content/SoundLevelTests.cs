@@ -1,5 +1,6 @@
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Content;
 

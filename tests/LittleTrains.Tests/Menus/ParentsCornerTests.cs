@@ -1,6 +1,8 @@
 using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
+using LittleTrains.Menus;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Menus;
 

@@ -1,6 +1,7 @@
 using LittleTrains.Platform;
 using LittleTrains.Tests.Yard;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.State;
 

@@ -3,6 +3,8 @@ using LittleTrains.Platform;
 using Xunit;
 
 using LittleTrains.Tests.Yard;
+using LittleTrains.State;
+using LittleTrains.Yard;
 
 namespace LittleTrains.Tests.State;
 

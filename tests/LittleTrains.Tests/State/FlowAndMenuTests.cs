@@ -1,6 +1,9 @@
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
+using LittleTrains.Ads;
+using LittleTrains.Menus;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.State;
 

@@ -2,6 +2,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.State;
 

@@ -2,6 +2,8 @@ using LittleTrains.Platform;
 using Xunit;
 
 using LittleTrains.Tests.Station;
+using LittleTrains.State;
+using LittleTrains.Station;
 
 namespace LittleTrains.Tests.State;
 

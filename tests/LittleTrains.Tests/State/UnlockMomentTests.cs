@@ -1,5 +1,7 @@
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.Menus;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.State;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Tests.State;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Station;
 
 namespace LittleTrains.Tests.Station;
 
@@ -53,7 +55,7 @@ public class JourneyTests
 
         game.Tap("Canvas/Temcs/Rate");
         Assert.Equal(1, Count(game, "ratesi"));
-        Assert.Equal(new[] { LittleTrains.Game.StorePage }, game.Device.Opened);
+        Assert.Equal(new[] { LittleTrains.State.Game.StorePage }, game.Device.Opened);
         if (lv <= 2)
         {
             game.Tap("Canvas/FinalBtn");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Station;
 
 namespace LittleTrains.Tests.Station;
 

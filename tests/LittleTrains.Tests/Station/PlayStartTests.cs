@@ -1,4 +1,5 @@
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Station;
 

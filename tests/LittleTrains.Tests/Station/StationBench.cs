@@ -1,5 +1,6 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Station;
 

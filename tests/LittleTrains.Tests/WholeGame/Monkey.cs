@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using LittleTrains.Platform;
+using LittleTrains.State;
+using LittleTrains.Station;
 
 namespace LittleTrains.Tests.WholeGame;
 
@@ -324,7 +326,7 @@ public sealed class Monkey
         public static Snapshot Take(Runtime rt)
         {
             // The house ads' own layer (made when the first ad arrives): its ads come and go with the networks.
-            var adLayer = rt.Roots.FirstOrDefault(r => r.Name == LittleTrains.HouseAds.HouseAdStage.RootName && r.KeptAcrossLoads && !r.IsDestroyed);
+            var adLayer = rt.Roots.FirstOrDefault(r => r.Name == LittleTrains.Ads.House.HouseAdStage.RootName && r.KeptAcrossLoads && !r.IsDestroyed);
             var objects = new List<string>();
             var kept = new List<string>();
             foreach (var r in rt.Roots)

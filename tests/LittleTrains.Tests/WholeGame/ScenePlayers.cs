@@ -4,6 +4,8 @@ using Xunit;
 
 using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
+using LittleTrains.Ads;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Tests.WholeGame;
 
@@ -197,7 +199,7 @@ public sealed class LoadingPlayer : IScenePlayer
         // Just before half bar: what the manager will find when it asks for an interstitial.
         Assert.True(bot.Runner.Until(() => rig.Require("Canvas/Bar/Fill").Require<UiImage>().FillAmount >= 0.49f, 3f));
         var readySlot = Enumerable.Range(1, 3).FirstOrDefault(i => Slot(manager, i) is { } ad && ad.CanShow());
-        var networkB = rig.Rt.Service<LittleTrains.Platform.Ads.IAdNetworkB>() as LittleTrains.HouseAds.HouseNetworkB;
+        var networkB = rig.Rt.Service<LittleTrains.Platform.Ads.IAdNetworkB>() as LittleTrains.Ads.House.HouseNetworkB;
         var bReady = networkB is { IsInitialized: true } && networkB.IsReady(manager.myIntPlacementId);
         Assert.True(bot.Runner.Until(() => rig.Gm.currentaddnumber == pass, 1f));
         bot.Frame();
@@ -328,5 +330,5 @@ public sealed class WorkshopPlayer : IScenePlayer
 internal static class BannerViews
 {
     public static bool Visible(this LittleTrains.Platform.Ads.IBannerView view) =>
-        view is LittleTrains.HouseAds.HouseBanner h ? h.Visible : throw new InvalidOperationException("not a house banner");
+        view is LittleTrains.Ads.House.HouseBanner h ? h.Visible : throw new InvalidOperationException("not a house banner");
 }

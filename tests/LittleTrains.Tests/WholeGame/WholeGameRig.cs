@@ -1,7 +1,8 @@
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using LittleTrains.TestKit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.WholeGame;
 

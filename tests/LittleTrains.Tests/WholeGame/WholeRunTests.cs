@@ -3,6 +3,8 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Station;
 using LittleTrains.Tests.Yard;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Tests.WholeGame;
 

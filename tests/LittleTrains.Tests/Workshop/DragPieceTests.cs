@@ -1,6 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.Station;
+using LittleTrains.Workshop;
+using LittleTrains.Yard;
 
 namespace LittleTrains.Tests.Workshop;
 
@@ -69,7 +72,7 @@ public class DragPieceTests
             f.PieceChild.Order = 6;
             f.Piece.Add<BoxCollider>().Size = new Vector2(1.2f, 1.2f);
             f.Piece.Add<ClipPlayer>();
-            var type = typeof(DragSnapPiece).Assembly.GetType("LittleTrains." + member)!;
+            var type = typeof(DragSnapPiece).Assembly.GetTypes().Single(t => t.Name == member);
             f.Drag = (DragSnapPiece)f.Piece.Add(type);
             f.Drag.AllowToDrag = true;
             f.Drag.screenPoint = new Vector3(0, 0, 10);

@@ -2,6 +2,8 @@ using System.Numerics;
 using LittleTrains.Platform;
 using LittleTrains.Tests.Workshop;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Tests.Workshop;
 

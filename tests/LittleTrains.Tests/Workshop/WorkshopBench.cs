@@ -1,5 +1,7 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
 namespace LittleTrains.Tests.Workshop;
 

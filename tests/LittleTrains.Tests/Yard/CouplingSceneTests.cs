@@ -1,6 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Workshop;
+using LittleTrains.Yard;
 
 namespace LittleTrains.Tests.Yard;
 

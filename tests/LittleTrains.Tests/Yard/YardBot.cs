@@ -1,6 +1,10 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Station;
+using LittleTrains.Workshop;
+using LittleTrains.Yard;
 
 namespace LittleTrains.Tests.Yard;
 

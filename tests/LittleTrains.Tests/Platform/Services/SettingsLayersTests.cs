@@ -1,6 +1,7 @@
 using LittleTrains.Platform;
 using LittleTrains.Tests.Services;
 using Xunit;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Services;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Yard;
 
 /// <summary>
 /// The grab-and-deliver trigger on the head of the claw. An empty claw that touches a piece of cargo closes its jaws

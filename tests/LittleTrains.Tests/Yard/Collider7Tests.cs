@@ -1,8 +1,11 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.State;
+using LittleTrains.Workshop;
+using LittleTrains.Yard;
 
-namespace LittleTrains.Tests.Workshop;
+namespace LittleTrains.Tests.Yard;
 
 /// <summary>The claw's grab-and-deliver trigger on a small yard: three loads, three carriages, and two odd things.</summary>
 public class Collider7Tests

@@ -1,9 +1,11 @@
 using System.Reflection;
-using LittleTrains.HouseAds;
+using LittleTrains.Ads.House;
 using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
+using LittleTrains.Ads;
+using LittleTrains.State;
 
-namespace LittleTrains;
+namespace LittleTrains.Startup;
 
 /// <summary>
 /// What a host brings for the game to run on: where settings are kept, the way out to the internet, and the ad
@@ -31,7 +33,10 @@ public sealed class GameDevices
     public HouseAdOptions? HouseAds { get; init; }
 }
 
-/// <summary>The game's own start-up: the one place where a run is wired, for the desktop and for every test rig.</summary>
+/// <summary>
+/// The game's own start-up: the one place where a run is wired, for the desktop and for every test rig. It stands
+/// above the game's folders and is the only code that knows them all.
+/// </summary>
 public static class GameBoot
 {
     /// <summary>Assemblies whose component types scenes may name: the engine and the game.</summary>
@@ -60,6 +65,8 @@ public static class GameBoot
             runtime.Provide(stage);
             runtime.Log.Info($"house ads: {stage.Options}");
         }
+
+        runtime.Provide<ILoadingAds>(new LoadingAds());
 
         content.Install(runtime);
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);

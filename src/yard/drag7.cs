@@ -1,38 +1,9 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
+using LittleTrains.Workshop;
 
-namespace LittleTrains;
-
-/// <summary>
-/// The claw crane yard: a picture shows how to move the claw, then the child moves it with a finger anywhere on the
-/// screen and loads the three carriages. With the third delivery the cue plays, the crane stops and the next button
-/// shows.
-/// </summary>
-public class LiftScene : Script
-{
-    public const int Deliveries = 3;
-    public const float BannerStaySeconds = 2f;
-
-    /// <summary>Completion not yet handled.</summary>
-    public bool chek;
-    public Entity FinalBtn = null!;
-
-    protected override void OnSceneStart()
-    {
-        chek = true;
-        HintSlide.Play(Game.Find("Image"), BannerStaySeconds);
-    }
-
-    protected override void OnFrame()
-    {
-        if (GameManager.Instance.TaskCounter != Deliveries || !chek) return;
-        chek = false;
-        PieceMoves.PlayTaskCue();
-        Game.Find("Claw").Require<drag7>().Enabled = false;
-        Game.StopSound("LiftSound");
-        FinalBtn.SetActive(true);
-    }
-}
+namespace LittleTrains.Yard;
 
 /// <summary>
 /// The claw's drag: a press anywhere starts it, and while the finger is held the claw glides after it, moved by the
@@ -103,32 +74,4 @@ public class drag7 : Script
         dragging = false;
         LifterSound.Require<SoundPlayer>().Stop();
     }
-}
-
-/// <summary>The crane's cable: a line from the drum over the trolley's pulley down to the claw, redrawn every frame.</summary>
-public class ClawCraneMachine : Script
-{
-    public const int CableOrder = 6;
-
-    public Entity startingPointPart1 = null!;
-    public Entity endingPointPart1 = null!;
-    public LineView firstLineRenderer = null!;
-    public Entity endingPointClaw = null!;
-
-    protected override void OnSceneStart() => firstLineRenderer.Order = CableOrder;
-
-    protected override void OnFrame()
-    {
-        firstLineRenderer.SetPoint(0, startingPointPart1.Position);
-        firstLineRenderer.SetPoint(1, endingPointPart1.Position);
-        firstLineRenderer.SetPoint(2, endingPointClaw.Position);
-    }
-}
-
-/// <summary>Keeps this object on the first child of another (turn and size untouched).</summary>
-public class Wheelrotaion : Script
-{
-    public Entity sbcs = null!;
-
-    protected override void OnFrame() => Entity.Position = sbcs.Child(0).Position;
 }
