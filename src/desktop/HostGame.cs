@@ -278,6 +278,7 @@ public sealed class HostGame : XnaGame
         SdlWindowState.Uninstall();
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         _log.Info($"window closed after {_runtime.Clock.Time:0.00} s of game time; peak memory {peak:0} MB");
+        _log.Info($"frames drawn: {_pacing.Drawn} of {_pacing.Drawn + _pacing.Skipped}");
     }
 
     // ---------------------------------------------------------------- frame
@@ -366,6 +367,8 @@ public sealed class HostGame : XnaGame
     private void AfterSceneChange()
     {
         _lastLoads = _runtime.Scenes.LoadsDone;
+        // A scene's opening moves are drawn at the full rate, as after a touch (the tap that brought it, mostly).
+        _pacing.Touched(_hostSeconds);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         var watch = Stopwatch.StartNew();

@@ -78,7 +78,9 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         if (effect == null) return null;
         try
         {
-            var voice = _idle.TryGetValue(effect, out var idle) && idle.TryPop(out var again) ? again : new Voice(effect, effect.CreateInstance());
+            // The clip's place for its stopped voices is made with its first voice, so a later stop makes nothing.
+            if (!_idle.TryGetValue(effect, out var idle)) _idle[effect] = idle = new Stack<Voice>(IdlePerClip);
+            var voice = idle.TryPop(out var again) ? again : new Voice(effect, effect.CreateInstance());
             voice.Instance.IsLooped = loop;
             voice.Instance.Volume = volume;
             voice.Instance.Play();
