@@ -65,6 +65,7 @@ public sealed class HostGame : XnaGame
     private readonly FrameSchedule _schedule = new(Frame);
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private int _framesThisTick;
+    private Task<byte[]?>? _icon;
     private int _lostSeen;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
@@ -142,7 +143,6 @@ public sealed class HostGame : XnaGame
         SceneDrawer.WarmUp(GraphicsDevice);
         if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
-        WindowIcon.Set(Window.Handle, ContentRoot, _log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
@@ -285,6 +285,11 @@ public sealed class HostGame : XnaGame
 
     protected override void Update(GameTime gameTime)
     {
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(Window.Handle, icon.Result, _log);
+        }
         var due = _schedule.Due(_wall.Elapsed.TotalSeconds);
         _framesThisTick = 0;
         while (_framesThisTick < due && !_exitFromGame)
@@ -390,7 +395,8 @@ public sealed class HostGame : XnaGame
     /// <summary>Draws only a frame that looks different from the one on screen, paced by <see cref="DrawPacing"/>.</summary>
     protected override bool BeginDraw()
     {
-        if (_framesThisTick == 0 || !base.BeginDraw()) return WaitForNextFrame();
+        // The first frame is drawn as soon as the first step is done (the framework steps once before its loop).
+        if ((_framesThisTick == 0 && _firstFrameReported) || !base.BeginDraw()) return WaitForNextFrame();
         var lost = SdlWindowState.Lost;
         if (lost != _lostSeen)
         {
@@ -443,6 +449,8 @@ public sealed class HostGame : XnaGame
         {
             _firstFrameReported = true;
             _log.Info($"first frame drawn {ProcessAge().TotalMilliseconds:0} ms after process start");
+            // The icon needs the SVG renderer, which the first frame does not wait for.
+            _icon = WindowIcon.DrawAsync(ContentRoot, _log);
         }
         if (_screenshotDue && !_screenshotTaken)
         {
