@@ -370,7 +370,12 @@ public static class Program
         foreach (var scene in table.Scenes)
         {
             var i = scene.Index;
-            var args = new[] { "--scene", i.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate", "--screenshot", w.Shot, "--after", "16" };
+            // A play scene reminds a still child of its hint (a spoken line, a hand) at most three times in a row:
+            // its idle frames are counted after those, from 40 s on. The loading screen and the celebration move on
+            // within seconds: only their opening count is left out.
+            var play = i is not (0 or 1 or 8 or 10);
+            var (after, skip) = play ? ("52", 40) : ("16", i is 8 or 10 ? 1 : 3);
+            var args = new[] { "--scene", i.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate", "--screenshot", w.Shot, "--after", after };
             // The main gesture where it is a hold: a workshop part dragged, the drive-in's screen held, the journey's drive button held.
             Action<Process>? gesture = !xdotool ? null : i switch
             {
@@ -380,8 +385,7 @@ public static class Program
                 _ => null,
             };
             var run = Host(w, w.WarmCache, args, meter, whileRunning: gesture);
-            // The loading screen and the celebration move on within seconds: only their opening count is left out.
-            Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", i is 8 or 10 ? 1 : 3);
+            Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", skip);
             if (i is 2 or 6 or 9)
             {
                 var what = i switch { 2 => "workshop, a part dragged to and fro", 6 => "drive-in, the screen held", _ => "journey, the drive button held" };
