@@ -16,7 +16,7 @@ public sealed class SceneTextureTests
     private static readonly string[] MenuArt = { "menu/sky", "menu/hills", "ui/play", "ui/home" };
     private static readonly string[] SelectionArt = { "selection/bg", "ui/arrow_left", "ui/arrow_right", "ui/home" };
 
-    private sealed class Window : XnaGame
+    internal sealed class Window : XnaGame
     {
         private readonly Action<GraphicsDevice> _body;
         public Exception? Failure;
