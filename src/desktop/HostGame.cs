@@ -15,9 +15,9 @@ public sealed class HostStartException(string problem, int exitCode) : Exception
 }
 
 /// <summary>
-/// The game's window: steps the runtime once per update at a fixed 60 frames a second, draws its scene letterboxed
-/// into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question. A frame
-/// is drawn only when its picture changed, and a calm scene's own motion at a low rate (<see cref="DrawPacing"/>).
+/// The game's window: steps the runtime at a fixed 60 frames a second (sleeping between them), draws its scene
+/// letterboxed into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
+/// A frame is drawn only when its picture changed, and a calm scene's own motion at a low rate (<see cref="DrawPacing"/>).
 /// </summary>
 public sealed class HostGame : XnaGame
 {
@@ -427,9 +427,6 @@ public sealed class HostGame : XnaGame
     }
 
     private bool SeriesDue => _options.ScreenshotsPrefix != null && _hostSeconds >= _nextSeries - 1e-6;
-
-    /// <summary>Frames drawn and left out so far (the picture did not change, a calm scene, an unseen window).</summary>
-    public (long Drawn, long Skipped) FramesDrawn => (_pacing.Drawn, _pacing.Skipped);
 
     /// <summary>What is drawn above the scene: the notice of a scene that could not be built, the grown-ups' question.</summary>
     private void DrawAbove()
