@@ -17,7 +17,7 @@ public sealed class FrameFingerprintTests
     {
         var content = GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly });
         var seen = new List<(string Change, bool Changed)>();
-        using var game = new SceneTextureTests.Window(device =>
+        OneWindow.Run(device =>
         {
             var cache = new TextureCache(device, new SvgArt(content.Root, GameLog.Quiet()));
             var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
@@ -71,8 +71,6 @@ public sealed class FrameFingerprintTests
             drawer.Dispose();
             cache.Dispose();
         });
-        game.Run();
-        if (game.Failure != null) throw new Xunit.Sdk.XunitException(game.Failure.ToString());
 
         Assert.Equal(new[]
         {
