@@ -18,7 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--bare-window")) return BareWindow.RunChild();
+        if (args.Contains("--bare-window")) return BareWindow.RunChild(stay: args.Contains("--stay"));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the bench opens windows: run it under xvfb-run");
@@ -26,13 +26,14 @@ public static class Program
         }
         var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb)");
         using var work = new Scratch();
-        // --only start,memory,loads,frames,draw,headless measures a part (the table then has only its rows).
+        // --only start,memory,loads,idle,frames,draw,headless measures a part (the table then has only its rows).
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
         bool Part(string name) => only == null || only.Contains(name);
         Bare? bare = null;
         if (Part("start") || Part("memory")) bare = StartUp(t, work, Part("start"));
         if (Part("memory")) Memory(t, work, bare!);
         if (Part("loads")) SceneLoads(t, work);
+        if (Part("idle")) IdleProcessor(t, work);
         if (Part("frames")) WindowAllocations(t, work);
         if (Part("draw"))
             using (var game = new DrawBench(t)) game.Run();
@@ -299,6 +300,64 @@ public static class Program
         }
     }
 
+    // ---------------------------------------------------------------- idle processor time
+
+    private const double IdleGoalPercent = 20;
+
+    /// <summary>
+    /// The processor time of the whole process (every thread: the software renderer draws on several) while a scene
+    /// is left alone, in % of one core, beside a bare window that clears and presents 60 times a second. A scene
+    /// that moves on by itself (the loading screen, the celebration) is measured over its stay.
+    /// </summary>
+    private static void IdleProcessor(BenchTable t, Scratch w)
+    {
+        t.Section($"idle processor time, all threads, % of one core ({IdleSeconds:0} s after {IdleWarmSeconds:0} s untouched in the scene)");
+        Console.Error.WriteLine("idle runs ...");
+        var bare = double.NaN;
+        Launch(Environment.ProcessPath!, new[] { "--bare-window", "--stay" }, whileRunning: p => bare = IdleShare(p, IdleWarmSeconds, IdleSeconds));
+        t.Row("bare MonoGame window (clears and presents every frame)", Percent(bare), "baseline", null);
+        var table = GameContent.Load(Path.Combine(HostDir, "content"), new[] { typeof(Runtime).Assembly }).Table;
+        foreach (var scene in table.Scenes)
+        {
+            // The loading screen stays 4 s and the celebration a few: measured while they are up.
+            var brief = scene.Index is 8 or 10;
+            var share = double.NaN;
+            Host(w, w.WarmCache, new[] { "--scene", scene.Index.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate" },
+                whileRunning: p => share = brief ? IdleShare(p, 0.5, 2.5) : IdleShare(p, IdleWarmSeconds, IdleSeconds));
+            var ok = share <= IdleGoalPercent;
+            t.Row($"scene {scene.Index} {scene.Name}{(brief ? " (over its stay)" : "")}", $"{Percent(share)} ({Ratio(share, bare)} bare)", $"<= {IdleGoalPercent:0} %", ok,
+                ok ? "" : brief ? "drawn at the full rate: it follows a tap" : "its picture changes in every frame and is drawn too often");
+        }
+    }
+
+    private const double IdleWarmSeconds = 8, IdleSeconds = 10;
+
+    /// <summary>Waits <paramref name="warm"/> s, then returns the process's processor time over the next <paramref name="seconds"/> s, and ends it.</summary>
+    private static double IdleShare(Process p, double warm, double seconds)
+    {
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(warm));
+            p.Refresh();
+            var before = p.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            p.Refresh();
+            var used = p.TotalProcessorTime - before;
+            return 100.0 * used.TotalSeconds / wall.Elapsed.TotalSeconds;
+        }
+        catch (InvalidOperationException)
+        {
+            return double.NaN; // it ended by itself
+        }
+        finally
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+    }
+
+    private static string Percent(double v) => double.IsNaN(v) ? "?" : v.ToString("0", CultureInfo.InvariantCulture) + " %";
+
     // ---------------------------------------------------------------- bytes per frame in the window
 
     private static void WindowAllocations(BenchTable t, Scratch w)
@@ -306,22 +365,41 @@ public static class Program
         t.Section("bytes allocated per frame on the window's main thread (steady frames: stepping, sound, drawing, presenting)");
         Console.Error.WriteLine("frame meter runs ...");
         var meter = new Dictionary<string, string> { [FrameMeter.Variable] = "60" };
-        var menu = Host(w, w.WarmCache, new[] { "--scene", "0", "--screenshot", w.Shot, "--after", "10" }, meter);
-        Steady(t, "menu, idle", menu.Output, 0, "idle");
-
         var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-        var shop = Host(w, w.WarmCache, new[] { "--scene", "2", "--no-parent-gate", "--screenshot", w.Shot, "--after", "16" }, meter,
-            whileRunning: xdotool ? DragAPart : null);
-        Steady(t, "workshop, idle", shop.Output, 2, "idle");
-        if (xdotool) Steady(t, "workshop, a part dragged to and fro", shop.Output, 2, "pointer held");
-        else t.Missing("workshop, a part dragged to and fro", "0 B", "xdotool is not installed");
+        var table = GameContent.Load(Path.Combine(HostDir, "content"), new[] { typeof(Runtime).Assembly }).Table;
+        foreach (var scene in table.Scenes)
+        {
+            var i = scene.Index;
+            // A play scene reminds a still child of its hint (a spoken line, a hand) at most three times in a row:
+            // its idle frames are counted after those, from 40 s on. The loading screen and the celebration move on
+            // within seconds: only their opening count is left out.
+            var play = i is not (0 or 1 or 8 or 10);
+            var (after, skip) = play ? ("52", 40) : ("16", i is 8 or 10 ? 1 : 3);
+            var args = new[] { "--scene", i.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate", "--screenshot", w.Shot, "--after", after };
+            // The main gesture where it is a hold: a workshop part dragged, the drive-in's screen held, the journey's drive button held.
+            Action<Process>? gesture = !xdotool ? null : i switch
+            {
+                2 => DragAPart,
+                6 => p => HoldAt(p, 600, 400),
+                9 => p => HoldAt(p, 1024, 664),
+                _ => null,
+            };
+            var run = Host(w, w.WarmCache, args, meter, whileRunning: gesture);
+            Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", skip);
+            if (i is 2 or 6 or 9)
+            {
+                var what = i switch { 2 => "workshop, a part dragged to and fro", 6 => "drive-in, the screen held", _ => "journey, the drive button held" };
+                if (xdotool) Steady(t, what, run.Output, i, "pointer held", 1);
+                else t.Missing(what, "0 B", "xdotool is not installed");
+            }
+        }
     }
 
-    private static void Steady(BenchTable t, string what, string output, int scene, string kind)
+    private static void Steady(BenchTable t, string what, string output, int scene, string kind, int skip)
     {
         var values = Numbers(output, @"frame meter: ([\d.]+) bytes allocated per frame over \d+ frames in scene " + scene + ", " + kind);
-        // The first three idle counts (three seconds) hold the scene's opening (ads starting, downloads, first sounds).
-        var steady = kind == "idle" ? values.Skip(3).ToList() : values;
+        // The first counts hold the scene's opening (ads starting, downloads, first sounds) or the press itself.
+        var steady = values.Skip(skip).ToList();
         if (steady.Count == 0)
         {
             t.Missing(what, "0 B", "no steady frames were counted");
@@ -331,6 +409,26 @@ public static class Program
         var zero = steady.Count(v => v == 0);
         t.Row($"{what} (worst of {steady.Count} counts of 60 frames)", BenchTable.Bytes(worst), "0 B", worst == 0,
             worst == 0 ? "" : $"{zero} of {steady.Count} counts allocated nothing; the rest: {string.Join(", ", steady.Where(v => v > 0).Select(v => v * 60 + " B"))} in 60 frames");
+    }
+
+    /// <summary>After five idle seconds, holds the pointer down at a window point for six seconds.</summary>
+    private static void HoldAt(Process host, int x, int y)
+    {
+        string X(params string[] a) => Launch("xdotool", a, timeoutS: 20).Output.Trim();
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end && !host.HasExited)
+        {
+            Thread.Sleep(500);
+            var id = X("search", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$");
+            if (id.Length == 0) continue;
+            Thread.Sleep(5000);
+            X("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(150);
+            X("mousedown", "1");
+            Thread.Sleep(6000);
+            X("mouseup", "1");
+            return;
+        }
     }
 
     /// <summary>Holds the boiler of the workshop's tray and sweeps it low across the room for a few seconds.</summary>

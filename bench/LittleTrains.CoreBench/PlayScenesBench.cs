@@ -24,11 +24,13 @@ public static class PlayScenesBench
             if (f == -120) rig.Runner.Input.Press(new Vector2(600, 400));
         }, frames: 240);
         SceneBench.Measure(t, 7, "boarding station");
+        SceneBench.Measure(t, 8, "loading screen", frames: 120, settle: 0.3f); // it moves on after 4 s
         SceneBench.Measure(t, 9, "journey, view scrolling", play: (rig, f) =>
         {
             if (f != -120) return;
             var button = rig.Rt.Find("bg")!.Get<BoardingScene2>()!.MovingTrainINd;
             rig.Runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position));
         }, frames: 240);
+        SceneBench.Measure(t, 10, "celebration", frames: 60, settle: 0.3f); // back to the selection within seconds
     }
 }

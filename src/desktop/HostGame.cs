@@ -15,8 +15,9 @@ public sealed class HostStartException(string problem, int exitCode) : Exception
 }
 
 /// <summary>
-/// The game's window: steps the runtime once per update at a fixed 60 frames a second, draws its scene letterboxed
-/// into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
+/// The game's window: steps the runtime at a fixed 60 frames a second (sleeping between them), draws its scene
+/// letterboxed into the window, plays its sounds, feeds it the pointer and back key, and shows the grown-ups' question.
+/// A frame is drawn only when its picture changed, and a calm scene's own motion at a low rate (<see cref="DrawPacing"/>).
 /// </summary>
 public sealed class HostGame : XnaGame
 {
@@ -61,6 +62,13 @@ public sealed class HostGame : XnaGame
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
     private readonly FrameMeter? _meter;
     private readonly SceneTour? _tour;
+    private readonly DrawPacing _pacing = new();
+    private TimeSpan _drawStartedCpu;
+    private readonly FrameSchedule _schedule = new(Frame);
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private int _framesThisTick;
+    private Task<byte[]?>? _icon;
+    private int _lostSeen;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -95,8 +103,9 @@ public sealed class HostGame : XnaGame
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // The fixed 60 frames a second are kept here (FrameSchedule), and the loop sleeps between them instead of
+        // spinning on the clock as the framework's own fixed step does.
+        IsFixedTimeStep = false;
         Window.Title = Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = !options.HideCursor;
@@ -138,7 +147,6 @@ public sealed class HostGame : XnaGame
         SceneDrawer.WarmUp(GraphicsDevice);
         if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
-        WindowIcon.Set(Window.Handle, ContentRoot, _log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
@@ -152,6 +160,7 @@ public sealed class HostGame : XnaGame
         _runtime.Input = _input;
         _eventsWatched = SdlPointerEvents.Install(_latch, () => new NVec2(Window.ClientBounds.Width, Window.ClientBounds.Height), _input.BackReleased, out var problem);
         if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
+        SdlWindowState.Install();
 
         var fonts = _fontsLoading?.Result ?? new GameFonts(_log);
         _textures = new TextureCache(GraphicsDevice, new SvgArt(ContentRoot, _log, Rasters ?? OpenRasterStore()));
@@ -272,13 +281,33 @@ public sealed class HostGame : XnaGame
         _device?.RaiseQuitting();
         _soundSync?.StopAll();
         SdlPointerEvents.Uninstall();
+        SdlWindowState.Uninstall();
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         _log.Info($"window closed after {_runtime.Clock.Time:0.00} s of game time; peak memory {peak:0} MB");
+        _log.Info($"frames drawn: {_pacing.Drawn} of {_pacing.Drawn + _pacing.Skipped}");
     }
 
     // ---------------------------------------------------------------- frame
 
     protected override void Update(GameTime gameTime)
+    {
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            WindowIcon.Apply(Window.Handle, icon.Result, _log);
+        }
+        var due = _schedule.Due(_wall.Elapsed.TotalSeconds);
+        _framesThisTick = 0;
+        while (_framesThisTick < due && !_exitFromGame)
+        {
+            _framesThisTick++;
+            RunFrame();
+        }
+        base.Update(gameTime);
+    }
+
+    /// <summary>One game frame: input, a step of the runtime, sound, and what the window does after it.</summary>
+    private void RunFrame()
     {
         _meter?.Tick(_runtime, _textures.Rasterized + _textures.Uploads);
         _tour?.Tick(_runtime);
@@ -323,9 +352,10 @@ public sealed class HostGame : XnaGame
 
         // Screenshots follow the time the window has run, which goes on while a full-screen ad holds the game's clock.
         _hostSeconds += Frame;
+        var p = _runtime.Pointer;
+        if (p.Pressed || p.Held || p.Released || p.BackReleased) _pacing.Touched(_hostSeconds);
         var t = _hostSeconds;
         if (_options.ScreenshotPath != null && !_screenshotTaken && t >= _options.ScreenshotAfter - 1e-6) _screenshotDue = true;
-        base.Update(gameTime);
     }
 
     /// <summary>Without the event watch: the polled left button, which can miss a very quick tap.</summary>
@@ -344,6 +374,8 @@ public sealed class HostGame : XnaGame
     private void AfterSceneChange()
     {
         _lastLoads = _runtime.Scenes.LoadsDone;
+        // A scene's opening moves are drawn at the full rate, as after a touch (the tap that brought it, mostly).
+        _pacing.Touched(_hostSeconds);
         _layout = CurrentLayout();
         _runtime.ScreenSize = _layout.ScreenSize;
         var watch = Stopwatch.StartNew();
@@ -362,17 +394,62 @@ public sealed class HostGame : XnaGame
                   $" ({_textures.Art.Drawn - drawnBefore} drawn from SVG, the rest read from the cache); {released} textures of the last scene let go, {watch.Elapsed.TotalMilliseconds - ready:0} ms");
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>Draws only a frame that looks different from the one on screen, paced by <see cref="DrawPacing"/>.</summary>
+    protected override bool BeginDraw()
     {
-        _drawer.Begin(_runtime, _layout);
+        // The first frame is drawn as soon as the first step is done (the framework steps once before its loop).
+        if ((_framesThisTick == 0 && _firstFrameReported) || !base.BeginDraw()) return WaitForNextFrame();
+        var lost = SdlWindowState.Lost;
+        if (lost != _lostSeen)
+        {
+            _lostSeen = lost;
+            _pacing.Lost();
+        }
+        _drawer.BeginPicture(_runtime, _layout);
+        DrawAbove();
+        var picture = _drawer.EndPicture();
+        var must = !_firstFrameReported || (_screenshotDue && !_screenshotTaken) || SeriesDue;
+        return _pacing.ShouldDraw(_hostSeconds, picture, SdlWindowState.Visible(Window.Handle), must) || WaitForNextFrame();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // What drawing and showing the frame cost the whole process (a software renderer's threads included).
+        _pacing.Measured((Environment.CpuUsage.TotalTime - _drawStartedCpu).TotalSeconds);
+        WaitForNextFrame();
+    }
+
+    /// <summary>Sleeps until the next frame is due (rounded up to the millisecond: a little late, never a spin). False.</summary>
+    private bool WaitForNextFrame()
+    {
+        var wait = _schedule.Wait(_wall.Elapsed.TotalSeconds);
+        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000.0));
+        return false;
+    }
+
+    private bool SeriesDue => _options.ScreenshotsPrefix != null && _hostSeconds >= _nextSeries - 1e-6;
+
+    /// <summary>What is drawn above the scene: the notice of a scene that could not be built, the grown-ups' question.</summary>
+    private void DrawAbove()
+    {
         if (_runtime.Scenes.Broken) BrokenSceneView.Draw(_drawer, _layout);
         GateView.Draw(_drawer, _gate, _layout);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _drawStartedCpu = Environment.CpuUsage.TotalTime;
+        _drawer.Begin(_runtime, _layout);
+        DrawAbove();
         _drawer.End();
 
         if (!_firstFrameReported)
         {
             _firstFrameReported = true;
             _log.Info($"first frame drawn {ProcessAge().TotalMilliseconds:0} ms after process start");
+            // The icon needs the SVG renderer, which the first frame does not wait for.
+            _icon = WindowIcon.DrawAsync(ContentRoot, _log);
         }
         if (_screenshotDue && !_screenshotTaken)
         {
@@ -380,7 +457,7 @@ public sealed class HostGame : XnaGame
             Screenshot(_options.ScreenshotPath!);
             ExitFromGame();
         }
-        if (_options.ScreenshotsPrefix != null && _hostSeconds >= _nextSeries - 1e-6)
+        if (SeriesDue)
         {
             _seriesIndex++;
             _nextSeries = _hostSeconds + _options.ScreenshotsEvery;

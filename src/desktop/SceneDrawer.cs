@@ -106,19 +106,85 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Draws one frame: letterbox, background, world, interface layers. The batch stays open for overlays.</summary>
     public void Begin(Runtime runtime, ViewLayout layout)
     {
-        _textures.BeginFrame();
+        // A frame whose picture was just worked out has taken in the new textures already, and draws the same ones.
+        if (!_signedBeforeDraw) _textures.BeginFrame();
+        _signedBeforeDraw = false;
         SpritesDrawn = 0;
         _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
         _device.Clear(Letterbox);
         var v = layout.View;
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
+        BeginView(runtime, layout);
+    }
+
+    public void End()
+    {
+        if (!_signing) _batch.End();
+    }
+
+    /// <summary>
+    /// Goes through one frame exactly as <see cref="Begin"/> and the overlays drawn before <see cref="EndPicture"/>
+    /// would draw it, but draws nothing: every quad and text it would draw (picture, place, size, turn, tint) is
+    /// folded into a fingerprint of the frame. Two frames with the same fingerprint look the same, so the second need
+    /// not be drawn. Pictures still being rasterized come in here, as in a drawn frame.
+    /// </summary>
+    public void BeginPicture(Runtime runtime, ViewLayout layout)
+    {
+        _textures.BeginFrame();
+        _signing = true;
+        _picture = new FrameFingerprint();
+        _picture.Add(layout.WindowWidth);
+        _picture.Add(layout.WindowHeight);
+        BeginView(runtime, layout);
+    }
+
+    /// <summary>Ends the frame begun with <see cref="BeginPicture"/> and returns its fingerprint.</summary>
+    public ulong EndPicture()
+    {
+        _signing = false;
+        _signedBeforeDraw = true;
+        return _picture.Value;
+    }
+
+    private void BeginView(Runtime runtime, ViewLayout layout)
+    {
+        var v = layout.View;
         var bg = runtime.MainCamera?.Background ?? new Rgba(0.53f, 0.81f, 0.98f);
-        _batch.Draw(_pixel, new Rectangle(v.X, v.Y, v.Width, v.Height), Premul(bg, 1f));
+        Quad(_pixel, new XVec2(v.X, v.Y), null, Premul(bg, 1f), 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
         Walk(runtime, layout);
     }
 
-    public void End() => _batch.End();
+    private bool _signing;
+    private bool _signedBeforeDraw;
+    private FrameFingerprint _picture;
+
+    /// <summary>Every quad of a frame goes through here: drawn, or folded into the frame's fingerprint.</summary>
+    private void Quad(Texture2D texture, XVec2 at, Rectangle? source, XColor tint, float radians, XVec2 origin, XVec2 scale, bool counted = true)
+    {
+        if (_signing)
+        {
+            _picture.Add(RuntimeHelpers.GetHashCode(texture));
+            _picture.Add(at.X);
+            _picture.Add(at.Y);
+            _picture.Add(scale.X);
+            _picture.Add(scale.Y);
+            _picture.Add(origin.X);
+            _picture.Add(origin.Y);
+            _picture.Add(radians);
+            _picture.Add((int)tint.PackedValue);
+            if (source is { } r)
+            {
+                _picture.Add(r.X);
+                _picture.Add(r.Y);
+                _picture.Add(r.Width);
+                _picture.Add(r.Height);
+            }
+            return;
+        }
+        _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
+        if (counted) SpritesDrawn++;
+    }
 
     private void Walk(Runtime runtime, ViewLayout layout)
     {
@@ -190,8 +256,7 @@ public sealed class SceneDrawer : IDisposable
         var texture = string.IsNullOrEmpty(sprite.File) ? _pixel : _textures.Get(sprite, MathF.Max(MathF.Abs(w), MathF.Abs(h)));
         if (texture == null) return;
         var origin = new XVec2(sprite.Pivot.X * texture.Width, (1f - sprite.Pivot.Y) * texture.Height);
-        _batch.Draw(texture, at, null, tint, radians, origin, new XVec2(w / texture.Width, h / texture.Height), SpriteEffects.None, 0f);
-        SpritesDrawn++;
+        Quad(texture, at, null, tint, radians, origin, new XVec2(w / texture.Width, h / texture.Height));
     }
 
     private void DrawEmitter(Emitter em)
@@ -224,13 +289,13 @@ public sealed class SceneDrawer : IDisposable
                 if (tex == null) continue;
                 var w = sp.Width * k;
                 var h = sp.Height * k;
-                _batch.Draw(tex, at, null, tint, radians, new XVec2(tex.Width / 2f, tex.Height / 2f), new XVec2(w / tex.Width, h / tex.Height), SpriteEffects.None, 0f);
+                Quad(tex, at, null, tint, radians, new XVec2(tex.Width / 2f, tex.Height / 2f), new XVec2(w / tex.Width, h / tex.Height));
             }
             else
             {
-                _batch.Draw(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), size / _disc.Width, SpriteEffects.None, 0f);
+                var k = size / _disc.Width;
+                Quad(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), new XVec2(k, k));
             }
-            SpritesDrawn++;
         }
     }
 
@@ -247,7 +312,7 @@ public sealed class SceneDrawer : IDisposable
             var d = next - prev;
             var len = d.Length();
             if (len > 0.01f)
-                _batch.Draw(_pixel, prev, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(len, thick), SpriteEffects.None, 0f);
+                Quad(_pixel, prev, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(len, thick), counted: false);
             DrawDot(next, thick, tint);
             prev = next;
         }
@@ -255,7 +320,7 @@ public sealed class SceneDrawer : IDisposable
 
     // Round joints and ends, so a bent cable has no gaps.
     private void DrawDot(XVec2 at, float diameter, XColor tint) =>
-        _batch.Draw(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), diameter / _disc.Width, SpriteEffects.None, 0f);
+        Quad(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), new XVec2(diameter / _disc.Width, diameter / _disc.Width), counted: false);
 
     private void DrawWorldText(WorldText t)
     {
@@ -364,8 +429,7 @@ public sealed class SceneDrawer : IDisposable
         }
         var srcW = source?.Width ?? texture.Width;
         var srcH = source?.Height ?? texture.Height;
-        _batch.Draw(texture, new XVec2(x, y), source, tint, 0f, XVec2.Zero, new XVec2(dw / srcW, dh / srcH), SpriteEffects.None, 0f);
-        SpritesDrawn++;
+        Quad(texture, new XVec2(x, y), source, tint, 0f, XVec2.Zero, new XVec2(dw / srcW, dh / srcH));
     }
 
     private void DrawRawImage(UiRawImage raw, XVec2 topLeft, float w, float h, XColor tint)
@@ -377,7 +441,8 @@ public sealed class SceneDrawer : IDisposable
             texture.SetData(PremultipliedCopy(data.Rgba));
             _raw.Add(data, texture);
         }
-        _batch.Draw(texture, new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h)), tint);
+        var to = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(w), (int)MathF.Round(h));
+        Quad(texture, new XVec2(to.X, to.Y), null, tint, 0f, XVec2.Zero, new XVec2(to.Width / (float)texture.Width, to.Height / (float)texture.Height), counted: false);
     }
 
     /// <summary>Straight RGBA (as downloaded) to premultiplied RGBA (as the blend state wants it).</summary>
@@ -413,6 +478,19 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Text with its line box centred vertically on <paramref name="at"/>; align 0 left, 0.5 centre, 1 right.</summary>
     public void DrawText(SpriteFontBase font, string text, XVec2 at, float align, float radians, XColor tint, Rgba outline, float px)
     {
+        if (_signing)
+        {
+            _picture.Add(RuntimeHelpers.GetHashCode(font));
+            _picture.Add(text);
+            _picture.Add(at.X);
+            _picture.Add(at.Y);
+            _picture.Add(align);
+            _picture.Add(radians);
+            _picture.Add((int)tint.PackedValue);
+            _picture.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
+            _picture.Add(px);
+            return;
+        }
         var size = font.MeasureString(text);
         var origin = new XVec2(size.X * align, size.Y / 2f);
         if (outline.A > 0f)
@@ -440,7 +518,7 @@ public sealed class SceneDrawer : IDisposable
         new((byte)(c.R * GreyTint.R / 255), (byte)(c.G * GreyTint.G / 255), (byte)(c.B * GreyTint.B / 255), c.A);
 
     public void FillRect(float x, float y, float w, float h, XColor tint) =>
-        _batch.Draw(_pixel, new XVec2(x, y), null, tint, 0f, XVec2.Zero, new XVec2(w, h), SpriteEffects.None, 0f);
+        Quad(_pixel, new XVec2(x, y), null, tint, 0f, XVec2.Zero, new XVec2(w, h), counted: false);
 
     public void Disc(XVec2 centre, float diameter, XColor tint) => DrawDot(centre, diameter, tint);
 
@@ -448,7 +526,7 @@ public sealed class SceneDrawer : IDisposable
     public void Stroke(XVec2 a, XVec2 b, float thick, XColor tint)
     {
         var d = b - a;
-        _batch.Draw(_pixel, a, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(d.Length(), thick), SpriteEffects.None, 0f);
+        Quad(_pixel, a, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(d.Length(), thick), counted: false);
         DrawDot(a, thick, tint);
         DrawDot(b, thick, tint);
     }

@@ -12,6 +12,17 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
     private readonly string _root;
     private readonly GameLog _log;
     private readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<SoundEffect, Stack<Voice>> _idle = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A playing instance of a clip; once stopped it waits to play its clip again, so a replay costs nothing.</summary>
+    private sealed class Voice(SoundEffect clip, SoundEffectInstance instance)
+    {
+        public readonly SoundEffect Clip = clip;
+        public readonly SoundEffectInstance Instance = instance;
+    }
+
+    // Stopped instances kept per clip; more than this are let go.
+    private const int IdlePerClip = 4;
 
     private SoundOutput(string contentRoot, GameLog log, bool enabled)
     {
@@ -67,10 +78,12 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         if (effect == null) return null;
         try
         {
-            var voice = effect.CreateInstance();
-            voice.IsLooped = loop;
-            voice.Volume = volume;
-            voice.Play();
+            // The clip's place for its stopped voices is made with its first voice, so a later stop makes nothing.
+            if (!_idle.TryGetValue(effect, out var idle)) _idle[effect] = idle = new Stack<Voice>(IdlePerClip);
+            var voice = idle.TryPop(out var again) ? again : new Voice(effect, effect.CreateInstance());
+            voice.Instance.IsLooped = loop;
+            voice.Instance.Volume = volume;
+            voice.Instance.Play();
             return voice;
         }
         catch (InstancePlayLimitException)
@@ -82,33 +95,44 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
 
     public void Stop(object voice)
     {
-        if (voice is not SoundEffectInstance i || i.IsDisposed) return;
-        i.Stop();
-        i.Dispose();
+        if (voice is not Voice v || v.Instance.IsDisposed) return;
+        v.Instance.Stop();
+        Keep(v);
     }
 
     public void SetVolume(object voice, float volume)
     {
-        if (voice is SoundEffectInstance { IsDisposed: false } i && Math.Abs(i.Volume - volume) > 1e-4f) i.Volume = volume;
+        if (voice is Voice { Instance: { IsDisposed: false } i } && Math.Abs(i.Volume - volume) > 1e-4f) i.Volume = volume;
     }
 
     public void Pause(object voice, bool paused)
     {
-        if (voice is not SoundEffectInstance { IsDisposed: false } i) return;
+        if (voice is not Voice { Instance: { IsDisposed: false } i }) return;
         if (paused && i.State == SoundState.Playing) i.Pause();
         else if (!paused && i.State == SoundState.Paused) i.Resume();
     }
 
     public bool HasEnded(object voice)
     {
-        if (voice is not SoundEffectInstance i || i.IsDisposed) return true;
-        if (i.State != SoundState.Stopped) return false;
-        i.Dispose();
+        if (voice is not Voice v || v.Instance.IsDisposed) return true;
+        if (v.Instance.State != SoundState.Stopped) return false;
+        Keep(v);
         return true;
+    }
+
+    /// <summary>A stopped voice waits for its clip's next play (the caller lets go of it).</summary>
+    private void Keep(Voice v)
+    {
+        if (!_idle.TryGetValue(v.Clip, out var idle)) _idle[v.Clip] = idle = new Stack<Voice>(IdlePerClip);
+        if (idle.Count < IdlePerClip) idle.Push(v);
+        else v.Instance.Dispose();
     }
 
     public void Dispose()
     {
+        foreach (var idle in _idle.Values)
+            foreach (var v in idle) v.Instance.Dispose();
+        _idle.Clear();
         foreach (var c in _clips.Values) c?.Dispose();
         _clips.Clear();
     }

@@ -8,7 +8,9 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// Gives the window the game's own icon (content/art/icon/little_trains.svg) instead of the toolkit's default:
 /// the SVG is drawn once at <see cref="Pixels"/> square and handed to SDL, which puts it on the window for the
-/// desktop's task bar and window list.
+/// desktop's task bar and window list. Drawing it loads the SVG renderer, which a start from a filled raster cache
+/// does not need otherwise: the host draws it on a worker once the first frame is up (<see cref="DrawAsync"/>) and
+/// puts it on the window when it is ready (<see cref="Apply"/>).
 /// </summary>
 internal static unsafe class WindowIcon
 {
@@ -18,12 +20,26 @@ internal static unsafe class WindowIcon
     // SDL_PIXELFORMAT_ABGR8888: the bytes R, G, B, A in memory order on a little-endian machine, as Skia's Rgba8888.
     private const uint Abgr8888 = 0x16762004;
 
-    /// <summary>Sets the icon of the SDL window <paramref name="window"/>; logs and carries on when it cannot.</summary>
-    public static bool Set(IntPtr window, string contentRoot, GameLog log)
+    /// <summary>The icon's pixels drawn on a worker; null (logged) when its file cannot be read or drawn.</summary>
+    public static Task<byte[]?> DrawAsync(string contentRoot, GameLog log) => Task.Run(() =>
     {
         try
         {
-            if (window == IntPtr.Zero || !BitConverter.IsLittleEndian) return false;
+            return Draw(System.IO.File.ReadAllText(Path.Combine(contentRoot, File)), Pixels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or InvalidOperationException)
+        {
+            log.Info($"icon: {e.Message}; the window keeps the default icon");
+            return null;
+        }
+    });
+
+    /// <summary>Puts pixels from <see cref="DrawAsync"/> on the SDL window <paramref name="window"/> (on the window's thread); logs and carries on when it cannot.</summary>
+    public static bool Apply(IntPtr window, byte[]? pixels, GameLog log)
+    {
+        try
+        {
+            if (pixels == null || window == IntPtr.Zero || !BitConverter.IsLittleEndian) return false;
             var lib = LoadSdl();
             if (lib == IntPtr.Zero
                 || !NativeLibrary.TryGetExport(lib, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
@@ -33,7 +49,6 @@ internal static unsafe class WindowIcon
                 log.Info("icon: SDL has no window icon calls; the window keeps the default icon");
                 return false;
             }
-            var pixels = Draw(System.IO.File.ReadAllText(Path.Combine(contentRoot, File)), Pixels);
             fixed (byte* p = pixels)
             {
                 var surface = ((delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, IntPtr>)create)(p, Pixels, Pixels, 32, Pixels * 4, Abgr8888);
@@ -44,7 +59,7 @@ internal static unsafe class WindowIcon
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
             log.Info($"icon: {e.Message}; the window keeps the default icon");
             return false;

@@ -95,15 +95,18 @@ public class BlinkEffect : Script
     // A wait of 0 still lets one frame be drawn, even in the frame the blinking starts.
     private static Wait For(float seconds) => seconds <= 0f ? Wait.NextFrame : Wait.For(seconds);
 
+    // Hidden, shown, and over again: the same steps go round in one sequence, so a blink costs no new sequence.
     private IEnumerator<Wait> blinkEffect()
     {
         var view = Entity.Require<SpriteView>();
-        view.Color = new Rgba(1, 1, 1, 0);
-        time = NextWait();
-        yield return For(time);
-        view.Color = new Rgba(1, 1, 1, 1);
-        time = NextWait();
-        yield return For(time);
-        RunSequence(blinkEffect());
+        while (true)
+        {
+            view.Color = new Rgba(1, 1, 1, 0);
+            time = NextWait();
+            yield return For(time);
+            view.Color = new Rgba(1, 1, 1, 1);
+            time = NextWait();
+            yield return For(time);
+        }
     }
 }

@@ -4,7 +4,6 @@ using LittleTrains.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Xunit;
-using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace LittleTrains.WindowTests;
 
@@ -15,31 +14,6 @@ public sealed class SceneTextureTests
     // Two scenes of real art that share one picture (the home button).
     private static readonly string[] MenuArt = { "menu/sky", "menu/hills", "ui/play", "ui/home" };
     private static readonly string[] SelectionArt = { "selection/bg", "ui/arrow_left", "ui/arrow_right", "ui/home" };
-
-    private sealed class Window : XnaGame
-    {
-        private readonly Action<GraphicsDevice> _body;
-        public Exception? Failure;
-
-        public Window(Action<GraphicsDevice> body)
-        {
-            _body = body;
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 600, PreferredBackBufferHeight = 400 };
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            try
-            {
-                _body(GraphicsDevice);
-            }
-            catch (Exception e)
-            {
-                Failure = e;
-            }
-            Exit();
-        }
-    }
 
     private static Action<Runtime> SceneOf(SpriteCatalog catalog, string[] ids) => rt =>
     {
@@ -59,7 +33,7 @@ public sealed class SceneTextureTests
     public void ARoundTripOfSceneLoadsLeavesNoTextureOfTheOldSceneAliveAndTheSameCountAsBefore()
     {
         var content = GameContent.Load(GameContent.FindContentDir(), new[] { typeof(Runtime).Assembly });
-        using var game = new Window(device =>
+        OneWindow.Run(device =>
         {
             var cache = new TextureCache(device, new SvgArt(content.Root, GameLog.Quiet()));
             var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
@@ -101,7 +75,5 @@ public sealed class SceneTextureTests
             drawer.Dispose();
             cache.Dispose();
         });
-        game.Run();
-        if (game.Failure != null) throw new Xunit.Sdk.XunitException(game.Failure.ToString());
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.Workshop;
+using LittleTrains.Station;
 
 namespace LittleTrains.Tests.Platform;
 
@@ -31,18 +32,88 @@ public class FrameAllocationTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>How a scene is played while its frames are counted; each gets the frame number (from 0) before the frame.</summary>
+    public enum Play
+    {
+        Idle,
+        /// <summary>A finger held on the sky, sweeping slowly to and fro (no object under it).</summary>
+        FingerOnSky,
+        /// <summary>The crane's claw led round in circles by a held finger.</summary>
+        CraneCircling,
+        /// <summary>A finger held on the drive-in's screen: the train rolls in.</summary>
+        DriveInHeld,
+        /// <summary>The journey's drive button held: the train drives and the view scrolls.</summary>
+        JourneyDriving,
+    }
+
+    private static Action<int>? Player(GameHarness game, Play play)
+    {
+        var runner = game.Runner;
+        var rt = game.Rt;
+        switch (play)
+        {
+            case Play.FingerOnSky:
+                return i =>
+                {
+                    var at = new Vector2(600f + 300f * MathF.Sin(i * 0.02f), 780f);
+                    if (i == 0) runner.Input.Press(at);
+                    else runner.Input.MoveTo(at);
+                };
+            case Play.CraneCircling:
+                return i =>
+                {
+                    if (i == 0) runner.Press(new Vector3(0, 1, 0));
+                    runner.DragTo(new Vector3(5f * MathF.Cos(i * 0.02f), 2.5f + 1f * MathF.Sin(i * 0.03f), 0)); // high: clear of the cargo
+                };
+            case Play.DriveInHeld:
+                return i => { if (i == 0) runner.Input.Press(new Vector2(600, 400)); };
+            case Play.JourneyDriving:
+                return i =>
+                {
+                    if (i != 0) return;
+                    var button = rt.Find("bg")!.Require<BoardingScene2>().MovingTrainINd;
+                    runner.Input.Press(rt.MainCamera!.WorldToScreen(button.Position));
+                };
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Every scene of the build table, idle and in its main gesture, from a moment past its opening moves (and a still
+    /// child's spoken reminders, at most three in a row), in windows short enough to fit the scene's stay.
+    /// </summary>
     [Theory]
-    [InlineData(0)]  // main menu
-    [InlineData(1)]  // train selection
-    [InlineData(2)]  // workshop
-    public void An_idle_frame_of_a_real_scene_allocates_nothing(int scene)
+    [InlineData(0, Play.Idle, 40f, 600)]               // main menu
+    [InlineData(0, Play.FingerOnSky, 40f, 600)]
+    [InlineData(1, Play.Idle, 40f, 600)]               // train selection
+    [InlineData(1, Play.FingerOnSky, 40f, 600)]
+    [InlineData(2, Play.Idle, 40f, 600)]               // workshop (its part dragged: below)
+    [InlineData(3, Play.Idle, 40f, 600)]               // repair
+    [InlineData(3, Play.FingerOnSky, 40f, 600)]
+    [InlineData(4, Play.Idle, 40f, 600)]               // coupling
+    [InlineData(4, Play.FingerOnSky, 40f, 600)]
+    [InlineData(5, Play.Idle, 40f, 600)]               // crane
+    [InlineData(5, Play.CraneCircling, 3f, 600)]
+    [InlineData(6, Play.Idle, 40f, 600)]               // station drive-in
+    [InlineData(6, Play.DriveInHeld, 3f, 120)]         // while the train rolls in
+    [InlineData(7, Play.Idle, 40f, 600)]               // boarding station: the animals blink
+    [InlineData(7, Play.FingerOnSky, 40f, 600)]
+    [InlineData(8, Play.Idle, 0.3f, 60)]               // loading screen: its bar fills in 4 s
+    [InlineData(9, Play.Idle, 40f, 600)]               // journey
+    [InlineData(9, Play.JourneyDriving, 3f, 120)]      // between two stops
+    [InlineData(10, Play.Idle, 0.3f, 30)]               // celebration
+    public void A_steady_frame_of_every_scene_allocates_nothing_idle_and_in_its_main_gesture(int scene, Play play, float settle, int frames)
     {
         var game = new GameHarness().Start(scene);
-        // Past the scene's opening moves and a still child's spoken reminders (at most three in a row).
-        game.Seconds(40f);
-        // A frame that allocates does so in every window; a one-off outside the game (the test host at work on the
-        // same thread) shows in one window only, so the quietest of three windows is the scene's own figure.
-        Assert.Equal(0, Enumerable.Range(0, 3).Min(_ => AllocatedOver(game.Runner, Frames)));
+        game.Seconds(settle);
+        var player = Player(game, play);
+        var frame = 0;
+        // A frame that allocates does so in every window; a one-off (an event of the scene, the test host at work on
+        // the same thread) shows in one window only, so the quietest of three windows is the scene's own figure.
+        var quietest = Enumerable.Range(0, 3).Min(_ => AllocatedOver(game.Runner, frames, player == null ? null : _ => player(frame++)));
+        Assert.Equal(scene, game.Rt.Scenes.ActiveIndex);
+        Assert.Equal(0, quietest);
     }
 
     [Fact]

@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LittleTrains.Desktop;
+
+/// <summary>
+/// What the window system says of the game's window, which MonoGame does not pass on: whether it can be seen at all
+/// (not minimized, not hidden), and a count of the times it lost its picture (uncovered, shown again, resized), after
+/// which the next frame must be drawn even when the game's picture did not change.
+/// </summary>
+internal static unsafe class SdlWindowState
+{
+    private const uint WindowEvent = 0x200;
+    private const byte Shown = 1, Exposed = 3, SizeChanged = 6, Restored = 9;
+    private const uint FlagHidden = 0x8, FlagMinimized = 0x40;
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, uint> _flags;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> _callback;
+    private static IntPtr _del;
+    private static int _lost;
+
+    /// <summary>Times the window lost its picture since <see cref="Install"/>.</summary>
+    public static int Lost => Volatile.Read(ref _lost);
+
+    /// <summary>Starts watching; false (the window then counts as always seen) when SDL does not offer it.</summary>
+    public static bool Install()
+    {
+        try
+        {
+            var lib = SdlPointerEvents.LoadSdl();
+            if (lib == IntPtr.Zero) return false;
+            if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var flags)) _flags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)flags;
+            if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out _del))
+            {
+                _callback = &OnEvent;
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add)(_callback, IntPtr.Zero);
+            }
+            return _flags != null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    public static void Uninstall()
+    {
+        if (_del == IntPtr.Zero || _callback == null) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)_del)(_callback, IntPtr.Zero);
+        _callback = null;
+    }
+
+    /// <summary>Whether the window (its SDL handle) can be seen: not minimized and not hidden.</summary>
+    public static bool Visible(IntPtr window)
+    {
+        if (_flags == null || window == IntPtr.Zero) return true;
+        return (_flags(window) & (FlagHidden | FlagMinimized)) == 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnEvent(IntPtr userdata, IntPtr ev)
+    {
+        // SDL_WindowEvent: type, timestamp, window id (each 32 bits), then the event's own byte.
+        var e = (byte*)ev;
+        if (*(uint*)e == WindowEvent && *(e + 12) is Shown or Exposed or SizeChanged or Restored) Interlocked.Increment(ref _lost);
+        return 1;
+    }
+}
