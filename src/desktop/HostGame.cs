@@ -59,6 +59,7 @@ public sealed class HostGame : XnaGame
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
     private readonly FrameMeter? _meter;
     private readonly SceneTour? _tour;
+    private readonly PlayReport? _report;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -77,6 +78,7 @@ public sealed class HostGame : XnaGame
         _onFirstScene = onFirstScene;
         _meter = FrameMeter.FromEnvironment(_log);
         _tour = SceneTour.FromEnvironment(_log, Exit);
+        _report = PlayReport.FromEnvironment(_log);
         _startOffset = Task.Run(StartOffset);
         // --seed makes the grown-ups' sums repeatable too (window tests answer them, screenshots stay the same).
         _gate = new ParentGate(_log, options.Seed is { } seed ? new Random(seed) : null);
@@ -297,6 +299,7 @@ public sealed class HostGame : XnaGame
             var what = $"{e.GetType().Name}: {e.Message}";
             if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
         }
+        _report?.AfterStep(_runtime, _input.Taken);
         _soundSync.Sync(_runtime);
         if (_loggedMix != _soundSync.Mix)
         {
