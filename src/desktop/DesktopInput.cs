@@ -25,9 +25,13 @@ public sealed class DesktopInput : IInputSource
     /// <summary>The back key went up (any thread); the game reads it in the next frame.</summary>
     public void BackReleased() => Interlocked.Exchange(ref _back, 1);
 
+    /// <summary>The pointer as it was taken in this frame, before the question or the game got it.</summary>
+    public LatchedPointer Taken { get; private set; }
+
     public InputSample Sample()
     {
         var p = _latch.Take();
+        Taken = p;
         var back = Interlocked.Exchange(ref _back, 0) == 1;
         var layout = _layout();
         var at = layout.WindowToGame(p.Window);

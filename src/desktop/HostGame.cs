@@ -69,6 +69,7 @@ public sealed class HostGame : XnaGame
     private int _framesThisTick;
     private Task<byte[]?>? _icon;
     private int _lostSeen;
+    private readonly PlayReport? _report;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -89,6 +90,7 @@ public sealed class HostGame : XnaGame
         _onFirstScene = onFirstScene;
         _meter = FrameMeter.FromEnvironment(_log);
         _tour = SceneTour.FromEnvironment(_log, Exit);
+        _report = PlayReport.FromEnvironment(_log);
         _startOffset = Task.Run(StartOffset);
         // --seed makes the grown-ups' sums repeatable too (window tests answer them, screenshots stay the same).
         _gate = new ParentGate(_log, options.Seed is { } seed ? new Random(seed) : null);
@@ -332,6 +334,7 @@ public sealed class HostGame : XnaGame
             var what = $"{e.GetType().Name}: {e.Message}";
             if (_frameErrors.Add(what)) _log.Error($"frame failed: {what}\n{e.StackTrace}");
         }
+        _report?.AfterStep(_runtime, _input.Taken);
         _soundSync.Sync(_runtime);
         if (_runtime.Scenes.LoadsDone != _lastLoads) AfterSceneChange();
         var touched = _touchedHost;

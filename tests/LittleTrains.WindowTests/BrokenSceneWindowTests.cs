@@ -48,39 +48,19 @@ public sealed class BrokenSceneWindowTests : IDisposable
         var copy = Path.Combine(_dir.FullName, "game");
         CopyFolder(HostProcess.OutputDir, copy);
         File.WriteAllText(Path.Combine(copy, "content", "scenes", "menu.yaml"), Broken);
-        var exe = Path.Combine(copy, "LittleTrains");
-        var psi = new ProcessStartInfo(File.Exists(exe) ? exe : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir.FullName };
-        if (!File.Exists(exe)) psi.ArgumentList.Add(Path.Combine(copy, "LittleTrains.dll"));
-        foreach (var a in new[] { "--windowed", "640x400", "--settings", Path.Combine(_dir.FullName, "settings.json") }) psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
-        var output = new StringBuilder();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.Start();
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        try
-        {
-            var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(wid), "the window did not appear");
-            var giveUp = DateTime.UtcNow.AddSeconds(30);
-            while (!Text(output).Contains("first frame drawn", StringComparison.Ordinal) && DateTime.UtcNow < giveUp) Thread.Sleep(50);
-            Thread.Sleep(300);
-            WindowTests.Run(10, "xdotool", "mousemove", "--window", wid, "320", "200", "click", "1");
-            Assert.True(game.WaitForExit(30_000), $"a press did not close the error screen:\n{Text(output)}");
-            game.WaitForExit();
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
+        using var game = new HostProcess(_dir.FullName, copy, new Dictionary<string, string?> { [LittleTrains.Desktop.PlayReport.Variable] = "1" }, "--windowed", "640x400");
+        // The press comes once the error screen is drawn and the game has stepped on a few frames.
+        WindowSession.Until(game, () => game.Output.Contains("first frame drawn", StringComparison.Ordinal)
+                                        && game.Output.Contains(WindowSession.ReportTime, StringComparison.Ordinal), "the error screen");
+        WindowTests.Run(10, "xdotool", "mousemove", "--window", WindowSession.Window(game), "320", "200", "mousedown", "1");
+        WindowSession.Until(game, () => game.Output.Contains("play report: pointer down at 320,200", StringComparison.Ordinal), "the press");
+        WindowTests.Run(10, "xdotool", "mouseup", "1");
+        var code = game.WaitForExit(WindowSession.Deadline);
 
-        var log = Text(output);
+        var log = game.Output;
         Assert.Contains("scenes/menu.yaml:5", log, StringComparison.Ordinal);
         Assert.Contains("nothing could be shown; the game ends", log, StringComparison.Ordinal);
-        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{log}");
+        Assert.True(code == 1, $"exit code {code}:\n{log}");
     }
 
     [Fact]
@@ -110,11 +90,6 @@ public sealed class BrokenSceneWindowTests : IDisposable
         Assert.Contains("sprites.yaml:", text, StringComparison.Ordinal);
         Assert.Contains("the game's content has a mistake", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
-    }
-
-    private static string Text(StringBuilder sb)
-    {
-        lock (sb) return sb.ToString();
     }
 
     private static void CopyFolder(string from, string to)

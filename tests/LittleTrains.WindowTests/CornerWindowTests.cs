@@ -40,12 +40,11 @@ public sealed class CornerWindowTests : IDisposable
 
     private string Settings => Path.Combine(_dir.FullName, "settings.json");
 
-    private HostProcess Start(string prefix, params string[] more) =>
-        new(_dir.FullName, new[]
+    private WindowSession Start(params string[] more) =>
+        new(_dir, _out, new[]
         {
             "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", $"{W}x{H}",
             "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"),
-            "--screenshots", prefix, "--every", "0.25",
         }.Concat(more).ToArray());
 
     private static readonly ViewLayout Layout = new(W, H, 1.5f);
@@ -70,41 +69,6 @@ public sealed class CornerWindowTests : IDisposable
         yield return GameToWindow(keys[ParentGate.OkKey].Centre);
     }
 
-    private static string Window(HostProcess host)
-    {
-        var id = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-        Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
-        return id;
-    }
-
-    private static void Click(HostProcess host, (int X, int Y) at)
-    {
-        var wid = Window(host);
-        WindowTests.Run(10, "xdotool", "mousemove", "--window", wid, at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        WindowTests.Run(10, "xdotool", "mousedown", "1");
-        Thread.Sleep(100);
-        WindowTests.Run(10, "xdotool", "mouseup", "1");
-        Thread.Sleep(250); // the release is read before the pointer moves on to the next key
-    }
-
-    private static string[] Shots(string prefix) =>
-        Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-*.png").Order(StringComparer.Ordinal).ToArray();
-
-    /// <summary>Waits for this many more screenshots (a quarter of a second of game time each) and returns the last.</summary>
-    private static string After(string prefix, int more, int seconds = 40)
-    {
-        var want = Shots(prefix).Length + more;
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            var shots = Shots(prefix);
-            if (shots.Length >= want) return shots[want - 1];
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"fewer than {want} screenshots after {seconds} s");
-    }
-
     private static bool Greenish(SKColor c) => c.Green > c.Red + 40 && c.Green > c.Blue + 30;
 
     /// <summary>How much of the music switch is green: most of it when on, none when off.</summary>
@@ -124,67 +88,51 @@ public sealed class CornerWindowTests : IDisposable
 
     private static bool ShowsOff(string shot) => GreenOfSwitch(shot) < 0.01;
 
-    private string OpenCorner(HostProcess host, string prefix, string? gateShot = null)
+    private static string OpenCorner(WindowSession play, string? gateShot = null)
     {
-        After(prefix, 12); // the menu's intro is over
-        Click(host, CanvasToWindow(CornerButton));
-        var asking = After(prefix, 3);
+        play.WaitForScene(0, "MainMenu", 3); // the menu's intro is over
+        play.Tap(CanvasToWindow(CornerButton));
+        var asking = play.NextShot(3);
         if (gateShot != null) File.Copy(asking, Path.Combine(Screens, gateShot), true);
-        foreach (var key in RightAnswer()) Click(host, key);
-        return After(prefix, 3);
+        foreach (var key in RightAnswer()) play.Tap(key);
+        return play.NextShot(3);
     }
 
     [WindowFact(Tool = "xdotool")]
     public void The_corner_opens_through_the_gate_and_music_switched_off_stays_off_after_a_restart()
     {
-        var prefix = Path.Combine(_dir.FullName, "a");
         string output;
-        using (var host = Start(prefix))
+        using (var play = Start())
         {
-            try
-            {
-                var open = OpenCorner(host, prefix, "corner-gate.png");
-                Assert.True(ShowsOn(open), $"the music switch should show on: {GreenOfSwitch(open):P0} green\n{host.Output}");
-                File.Copy(open, Path.Combine(Screens, "corner-open.png"), true);
+            var open = OpenCorner(play, "corner-gate.png");
+            Assert.True(ShowsOn(open), $"the music switch should show on: {GreenOfSwitch(open):P0} green\n{play.Host.Output}");
+            File.Copy(open, Path.Combine(Screens, "corner-open.png"), true);
 
-                Click(host, CanvasToWindow(MusicSwitch));
-                var off = After(prefix, 3);
-                Assert.True(ShowsOff(off), $"after the tap the music switch is {GreenOfSwitch(off):P0} green");
-                File.Copy(off, Path.Combine(Screens, "corner-music-off.png"), true);
-                Assert.Contains("\"musicoff\": 1", File.ReadAllText(Settings));
+            play.Tap(CanvasToWindow(MusicSwitch));
+            var off = play.NextShot(3);
+            Assert.True(ShowsOff(off), $"after the tap the music switch is {GreenOfSwitch(off):P0} green");
+            File.Copy(off, Path.Combine(Screens, "corner-music-off.png"), true);
+            Assert.Contains("\"musicoff\": 1", File.ReadAllText(Settings));
 
-                // Unlocking every train asks once more; "no" leaves the progress alone.
-                Click(host, CanvasToWindow(UnlockAll));
-                File.Copy(After(prefix, 3), Path.Combine(Screens, "corner-ask-once-more.png"), true);
-                Click(host, CanvasToWindow(ConfirmNo));
-                After(prefix, 3);
-                Assert.DoesNotContain("all trains unlocked", host.Output);
-                Assert.DoesNotContain("\"Button\": 3", File.ReadAllText(Settings));
-            }
-            finally
-            {
-                output = host.Output;
-                _out.WriteLine(output);
-            }
+            // Unlocking every train asks once more; "no" leaves the progress alone.
+            play.Tap(CanvasToWindow(UnlockAll));
+            File.Copy(play.NextShot(3), Path.Combine(Screens, "corner-ask-once-more.png"), true);
+            play.Tap(CanvasToWindow(ConfirmNo));
+            play.NextShot(3);
+            Assert.DoesNotContain("all trains unlocked", play.Host.Output);
+            Assert.DoesNotContain("\"Button\": 3", File.ReadAllText(Settings));
+            output = play.Host.Output;
         }
         Assert.Contains("sound switches: music on, sounds on, voices on", output);
         Assert.Contains("sound switches: music off, sounds on, voices on", output);
 
         // The game is started again: the music is off from the first frame, and the corner still says so.
-        var again = Path.Combine(_dir.FullName, "b");
-        using var second = Start(again);
-        try
-        {
-            var open = OpenCorner(second, again);
-            File.Copy(open, Path.Combine(Screens, "corner-after-restart.png"), true);
-            Assert.True(ShowsOff(open), $"after a restart the music switch is {GreenOfSwitch(open):P0} green");
-            Assert.Contains("sound switches: music off, sounds on, voices on", second.Output);
-            Assert.DoesNotContain("music on", second.Output);
-        }
-        finally
-        {
-            _out.WriteLine(second.Output);
-        }
+        using var second = Start();
+        var reopened = OpenCorner(second);
+        File.Copy(reopened, Path.Combine(Screens, "corner-after-restart.png"), true);
+        Assert.True(ShowsOff(reopened), $"after a restart the music switch is {GreenOfSwitch(reopened):P0} green");
+        Assert.Contains("sound switches: music off, sounds on, voices on", second.Host.Output);
+        Assert.DoesNotContain("music on", second.Host.Output);
     }
 
     [WindowTheory]
@@ -192,27 +140,19 @@ public sealed class CornerWindowTests : IDisposable
     [InlineData(false)]
     public void In_classroom_mode_the_windows_close_is_refused(bool kiosk)
     {
-        var prefix = Path.Combine(_dir.FullName, "k");
-        using var host = kiosk ? Start(prefix, "--kiosk") : Start(prefix);
-        try
+        using var play = kiosk ? Start("--kiosk") : Start();
+        play.NextShot(4);
+        X11.AskToClose(ulong.Parse(play.Window(), CultureInfo.InvariantCulture));
+        if (kiosk)
         {
-            After(prefix, 4);
-            X11.AskToClose(ulong.Parse(Window(host), CultureInfo.InvariantCulture));
-            if (kiosk)
-            {
-                After(prefix, 8);
-                Assert.False(host.HasExited, "the window closed in classroom mode");
-                Assert.Contains("classroom mode: the window stays open", host.Output);
-            }
-            else
-            {
-                Assert.Equal(0, host.WaitForExit(30));
-                Assert.Contains("window closed after", host.Output);
-            }
+            play.NextShot(8);
+            Assert.False(play.Host.HasExited, "the window closed in classroom mode");
+            Assert.Contains("classroom mode: the window stays open", play.Host.Output);
         }
-        finally
+        else
         {
-            _out.WriteLine(host.Output);
+            Assert.Equal(0, play.Host.WaitForExit(WindowSession.Deadline));
+            Assert.Contains("window closed after", play.Host.Output);
         }
     }
 

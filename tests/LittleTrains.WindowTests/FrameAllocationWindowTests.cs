@@ -25,25 +25,26 @@ public sealed class FrameAllocationWindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void TheWorkshopAllocatesNothingPerFrameIdleAndWhileAPartIsDragged()
     {
-        using var host = new HostProcess(_dir.FullName, new Dictionary<string, string> { [FrameMeter.Variable] = "60" },
-            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "30");
+        // No play report here: its lines would be bytes of the frames it reports on. The meter's own lines tell
+        // what the game saw: a count while the pointer was held all along is the game holding the part.
+        using var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
+            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "600");
         try
         {
-            Until(host, () => Lines(host, "idle").Count >= 2, 40);
-            var window = Run("search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            WindowSession.Until(host, () => Lines(host, "idle").Count >= 2, "two idle counts of the frame meter");
+            var window = WindowSession.Window(host);
             // The boiler in the tray (the second shelf), then to and fro low across the room, clear of its slot,
-            // crossing the tray's edge both ways, for a few seconds.
+            // crossing the tray's edge both ways, until the meter has counted two windows of the part held.
             Run("mousemove", "--window", window, "170", "240");
-            Thread.Sleep(150);
             Run("mousedown", "1");
-            var end = DateTime.UtcNow.AddSeconds(6);
-            for (var i = 0; DateTime.UtcNow < end; i++)
+            var i = 0;
+            bool MovedOn()
             {
-                var x = 150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i * 0.3)));
+                var x = 150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i++ * 0.3)));
                 Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "730");
-                Thread.Sleep(30);
+                return Lines(host, "pointer held").Count >= 2;
             }
-            Until(host, () => Lines(host, "pointer held").Count >= 2, 20);
+            WindowSession.Until(host, MovedOn, "two counts of the frame meter with the part held");
             Run("mouseup", "1");
 
             var idle = Lines(host, "idle");
@@ -61,14 +62,4 @@ public sealed class FrameAllocationWindowTests : IDisposable
 
     private static List<string> Lines(HostProcess host, string kind) =>
         Regex.Matches(host.Output, @"frame meter: [^\n]*scene 2, " + kind).Select(m => m.Value).ToList();
-
-    private static void Until(HostProcess host, Func<bool> ok, int seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!ok())
-        {
-            if (DateTime.UtcNow > end || host.HasExited) throw new TimeoutException("the frame meter did not report:\n" + host.Output);
-            Thread.Sleep(50);
-        }
-    }
 }

@@ -273,8 +273,8 @@ public class DesktopDeviceTests
         if (!OperatingSystem.IsLinux()) return;
         // A real opener that cannot find a browser: a program that ends at once with code 3.
         var gate = new ParentGate(GameLog.Quiet(), new Random(5));
-        var posted = new System.Collections.Concurrent.ConcurrentQueue<Action>();
-        var device = new DesktopDevice(GameLog.Quiet(), gate: null, () => { }, notices: gate, toMainThread: posted.Enqueue,
+        using var posted = new System.Collections.Concurrent.BlockingCollection<Action>();
+        var device = new DesktopDevice(GameLog.Quiet(), gate: null, () => { }, notices: gate, toMainThread: posted.Add,
             command: _ =>
             {
                 var psi = new ProcessStartInfo("sh") { UseShellExecute = false };
@@ -283,10 +283,11 @@ public class DesktopDeviceTests
                 return psi;
             });
         device.OpenAddress("https://example.org/rate-us");
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (posted.IsEmpty && DateTime.UtcNow < until) Thread.Sleep(20);
+        // The opener's end is told from its own thread; the game takes it on its main thread (here).
+        Assert.True(posted.TryTake(out var work, TimeSpan.FromSeconds(WindowSession.Deadline)), "the opener's end was never posted");
         Assert.False(gate.IsOpen); // only on the main thread
-        while (posted.TryDequeue(out var work)) work();
+        work();
+        while (posted.TryTake(out var more)) more();
         Assert.Contains("https://example.org/rate-us", gate.Notice!);
     }
 

@@ -28,51 +28,21 @@ public sealed class GateWindowTests : IDisposable
         var random = new Random(Seed);
         var first = random.Next(101, 900) + random.Next(11, 100);
 
-        using var host = new HostProcess(_dir.FullName, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "900x600", "--mute");
-        try
-        {
-            Until(host, "first frame drawn", 40);
-            Thread.Sleep(4000); // the menu's intro brings the rate button in
-            var window = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            var layout = new ViewLayout(900, 600, 1.5f);
+        using var play = new WindowSession(_dir, _out, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "900x600", "--mute");
+        play.WaitForScene(0, "MainMenu", 4); // the menu's intro brings the rate button in
+        var layout = play.Layout;
 
-            // The rate button, where the intro leaves it (canvas units, origin bottom-left).
-            Click(window, layout.GameToWindow(new Vector2((400 + 299) / 800f * layout.View.Width, (266.667f - 185) / 533.333f * layout.View.Height)));
-            Until(host, "\nrate" + Environment.NewLine, 10);
+        // The rate button, where the intro leaves it (canvas units, origin bottom-left).
+        play.Tap(play.Canvas(400 + 299, 266.667f - 185));
+        play.WaitForText("\nrate" + Environment.NewLine);
 
-            var keys = ParentGate.Layout(layout.ScreenSize).Keys;
-            foreach (var c in first.ToString(CultureInfo.InvariantCulture)) Click(window, layout.GameToWindow(keys[c - '0'].Centre));
-            Assert.DoesNotContain("littletrains.example/store", host.Output); // nothing before the tick
-            Click(window, layout.GameToWindow(keys[ParentGate.OkKey].Centre));
-            // This machine may or may not have a browser: either way the game tried to open the store page.
-            Until(host, "littletrains.example/store", 10);
-            Assert.DoesNotContain("wrong answer", host.Output);
-        }
-        finally
-        {
-            _out.WriteLine(host.Output);
-        }
-    }
-
-    private static void Click(string window, Vector2 at)
-    {
-        WindowTests.Run(10, "xdotool", "mousemove", "--window", window,
-            ((int)MathF.Round(at.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(at.Y)).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(120);
-        WindowTests.Run(10, "xdotool", "mousedown", "1");
-        Thread.Sleep(80);
-        WindowTests.Run(10, "xdotool", "mouseup", "1");
-        Thread.Sleep(250);
-    }
-
-    private static void Until(HostProcess host, string text, int seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!host.Output.Contains(text, StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > end || host.HasExited) throw new TimeoutException($"no \"{text}\" in:\n{host.Output}");
-            Thread.Sleep(50);
-        }
+        var keys = ParentGate.Layout(layout.ScreenSize).Keys;
+        foreach (var c in first.ToString(CultureInfo.InvariantCulture)) play.Tap(play.View(keys[c - '0'].Centre));
+        Assert.DoesNotContain("littletrains.example/store", play.Host.Output); // nothing before the tick
+        play.Tap(play.View(keys[ParentGate.OkKey].Centre));
+        // This machine may or may not have a browser: either way the game tried to open the store page.
+        play.WaitForText("littletrains.example/store");
+        Assert.DoesNotContain("wrong answer", play.Host.Output);
     }
 }
 
@@ -94,39 +64,19 @@ public sealed class InterstitialWindowTests : IDisposable
     public void TheBackKeyClosesTheInterstitialAndOnlyThenDoesTheSelectionStart()
     {
         // The first loading pass of the run (straight into the menu) has no interstitial; the second one has.
-        using var host = new HostProcess(_dir.FullName, "--scene", "8", "--windowed", "900x600", "--mute", "--no-parent-gate");
-        try
-        {
-            Wait(host, "scene 0 \"MainMenu\": ", 40);
-            Thread.Sleep(5000); // the intro brings the play button in
-            var window = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            var layout = new ViewLayout(900, 600, 1.5f);
-            var play = layout.GameToWindow(new Vector2(layout.View.Width / 2f, (266.667f - 185f) / 533.333f * layout.View.Height));
-            WindowTests.Run(10, "xdotool", "mousemove", "--window", window, ((int)play.X).ToString(CultureInfo.InvariantCulture), ((int)play.Y).ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(150);
-            WindowTests.Run(10, "xdotool", "click", "1");
-            Wait(host, "loadscene", 10);
-            Thread.Sleep(6000); // far longer than the bar's four seconds
-            Assert.DoesNotContain("scene 1 \"Selection\"", host.Output);
+        using var play = new WindowSession(_dir, _out, "--scene", "8", "--windowed", "900x600", "--mute", "--no-parent-gate");
+        play.WaitForScene(0, "MainMenu", 5); // the intro brings the play button in
+        var layout = play.Layout;
+        play.Tap(play.View(new Vector2(layout.View.Width / 2f, (266.667f - 185f) / 533.333f * layout.View.Height)));
+        play.WaitForText("loadscene");
+        // The ad holds the game at half bar; the window then runs far longer than the bar's four seconds.
+        play.WaitUntilHeld(8);
+        play.WatchWindow(6);
+        Assert.DoesNotContain("scene 1 \"Selection\"", play.Host.Output);
 
-            WindowTests.Run(10, "xdotool", "windowfocus", "--sync", window);
-            WindowTests.Run(10, "xdotool", "key", "--clearmodifiers", "Escape");
-            Wait(host, "Interstitial ad1 full screen content closed.", 10);
-            Wait(host, "scene 1 \"Selection\": ", 10);
-        }
-        finally
-        {
-            _out.WriteLine(host.Output);
-        }
-    }
-
-    private static void Wait(HostProcess host, string text, int seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!host.Output.Contains(text, StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > end || host.HasExited) throw new TimeoutException($"no \"{text}\" in:\n{host.Output}");
-            Thread.Sleep(50);
-        }
+        WindowSession.Run(10, "xdotool", "windowfocus", "--sync", play.Window());
+        WindowSession.Run(10, "xdotool", "key", "--clearmodifiers", "Escape");
+        play.WaitForText("Interstitial ad1 full screen content closed.");
+        play.WaitForText("scene 1 \"Selection\": ");
     }
 }

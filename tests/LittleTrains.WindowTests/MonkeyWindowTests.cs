@@ -76,15 +76,11 @@ public sealed partial class MonkeyWindowTests : IDisposable
 
     private HostProcess Start(int scene)
     {
-        var host = new HostProcess(_dir.FullName, "--windowed", $"{Width}x{Height}", "--scene", scene.ToString(CultureInfo.InvariantCulture));
-        var line = $"scene {scene} ";
-        var until = DateTime.UtcNow.AddSeconds(40);
-        while (!host.Output.Contains(line, StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > until || host.HasExited) throw new TimeoutException($"the game did not start at scene {scene}:\n{host.Output}");
-            Thread.Sleep(50);
-        }
-        Thread.Sleep(500);
+        var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [LittleTrains.Desktop.PlayReport.Variable] = "1" },
+            "--windowed", $"{Width}x{Height}", "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        // The fingers start once the scene has run half a second; a game that quit by the exit question meanwhile is
+        // started again by the caller.
+        WindowSession.Until(host, () => WindowSession.InScene(host, scene, 0.5), $"the game started at scene {scene}");
         return host;
     }
 

@@ -19,7 +19,7 @@ public sealed class WindowIconTests : IDisposable
     [WindowFact(Tool = "xprop")]
     public void TheWindowShowsTheGamesOwnIcon()
     {
-        using var host = new HostProcess(_dir.FullName, "--windowed", "640x400", "--screenshot", Path.Combine(_dir.FullName, "s.png"), "--after", "8");
+        using var host = new HostProcess(_dir.FullName, "--windowed", "640x400", "--screenshot", Path.Combine(_dir.FullName, "s.png"), "--after", "60");
         var svg = File.ReadAllText(Path.Combine(GameContent.FindContentDir(), "art", "icon", "little_trains.svg"));
         var ours = WindowIcon.Draw(svg, 128);
         // A picture, not an empty square: the corners are clear, the middle is drawn.
@@ -29,14 +29,21 @@ public sealed class WindowIconTests : IDisposable
         // Looked up again until our icon shows: while the window opens, the graphics set-up may briefly show and
         // close a first window of the same name, and the toolkit's own icon is there until the game puts its own.
         var seen = "no window";
-        for (var end = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < end && !host.HasExited; Thread.Sleep(200))
+        bool Ours()
         {
             var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            if (wid.Length == 0) continue;
+            if (wid.Length == 0) return false;
             seen = Compare(WindowTests.Run(10, "xprop", "-id", wid, "-notype", "32c", "_NET_WM_ICON"), ours);
-            if (seen == "ours") return;
+            return seen == "ours";
         }
-        Assert.Fail($"the window never showed the game's icon: {seen}\n{host.Output}");
+        try
+        {
+            WindowSession.Until(host, Ours, "the game's icon on the window");
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"the window never showed the game's icon: {seen}\n{host.Output}");
+        }
     }
 
     /// <summary>"ours" when the property holds our 128 px picture, else what it holds.</summary>

@@ -50,6 +50,7 @@ internal sealed class HostProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly List<string> _lines = new();
 
     public HostProcess(string workDir, params string[] args) : this(workDir, null, args)
     {
@@ -57,8 +58,14 @@ internal sealed class HostProcess : IDisposable
 
     /// <param name="environment">Variables to set (a null value removes the variable).</param>
     public HostProcess(string workDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        : this(workDir, OutputDir, environment, args)
     {
-        var (file, first) = Locate();
+    }
+
+    /// <param name="hostFolder">The folder of the game's build to start (a copy with changed content, say).</param>
+    public HostProcess(string workDir, string hostFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var (file, first) = Locate(hostFolder);
         var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
@@ -80,14 +87,76 @@ internal sealed class HostProcess : IDisposable
             else psi.Environment[key] = value;
         }
         _process = new Process { StartInfo = psi };
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Exited += (_, _) => { lock (_output) Monitor.PulseAll(_output); };
+        _process.EnableRaisingEvents = true;
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
 
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            _lines.Add(line);
+            Monitor.PulseAll(_output);
+        }
+    }
+
     public int Id => _process.Id;
+
+    /// <summary>How many lines the host has written so far.</summary>
+    public int LineCount
+    {
+        get { lock (_output) return _lines.Count; }
+    }
+
+    /// <summary>The host's lines from this index on.</summary>
+    public string[] LinesFrom(int index)
+    {
+        lock (_output) return _lines.Skip(index).ToArray();
+    }
+
+    /// <summary>The newest line that matches, or null.</summary>
+    public string? Last(Func<string, bool> match)
+    {
+        lock (_output)
+        {
+            for (var i = _lines.Count - 1; i >= 0; i--)
+                if (match(_lines[i])) return _lines[i];
+            return null;
+        }
+    }
+
+    /// <summary>The first line from this index on that matches, or null.</summary>
+    public string? FirstFrom(int index, Func<string, bool> match)
+    {
+        lock (_output)
+        {
+            for (var i = index; i < _lines.Count; i++)
+                if (match(_lines[i])) return _lines[i];
+            return null;
+        }
+    }
+
+    /// <summary>Where this line is, from this index on (-1: not there).</summary>
+    public int IndexOf(string line, int from)
+    {
+        lock (_output) return _lines.IndexOf(line, from);
+    }
+
+    /// <summary>Whether a line from this index on matches.</summary>
+    public bool AnyFrom(int index, Func<string, bool> match) => FirstFrom(index, match) != null;
+
+    /// <summary>Waits until the host writes another line (or exits), at most this long.</summary>
+    public void WaitForOutput(TimeSpan atMost)
+    {
+        lock (_output) Monitor.Wait(_output, atMost);
+    }
 
     public string Output
     {
@@ -105,9 +174,8 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
-    private static (string File, string? FirstArg) Locate()
+    private static (string File, string? FirstArg) Locate(string dir)
     {
-        var dir = OutputDir;
         var exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "LittleTrains.exe" : "LittleTrains");
         if (File.Exists(exe)) return (exe, null);
         return ("dotnet", Path.Combine(dir, "LittleTrains.dll"));
@@ -204,39 +272,15 @@ public sealed class WindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void AClickOnTheButtonShowsTheHiddenObject()
     {
-        var prefix = Path.Combine(_dir.FullName, "s");
-        var final = Path.Combine(_dir.FullName, "final.png");
-        using var host = new HostProcess(_dir.FullName, WithPipelineScene("--windowed", "900x600",
-            "--screenshots", prefix, "--every", "0.25", "--screenshot", final, "--after", "60"));
-        try
-        {
-            var first = WaitForShots(prefix, 1, 30);
-            // Looked up once the game draws: the graphics set-up may briefly open and close a first window of the same name.
-            var wid = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(), "--name", "^Little Trains$").Trim();
-            Assert.False(string.IsNullOrEmpty(wid), "the window did not appear");
-            using (var before = SKBitmap.Decode(first))
-            {
-                var layout = new ViewLayout(before.Width, before.Height, 1.5f);
-                var (rx, ry) = ToWindow(layout, RevealedCanvas);
-                Assert.False(Near(before.GetPixel(rx, ry), Revealed, 20), "the square shows before the click");
-                var (bx, by) = ToWindow(layout, ButtonCanvas);
-                Run(10, "xdotool", "mousemove", "--window", wid, bx.ToString(), by.ToString());
-                Thread.Sleep(200);
-                Run(10, "xdotool", "mousedown", "1");
-                Thread.Sleep(100);
-                Run(10, "xdotool", "mouseup", "1");
-            }
-            var clickedAt = Shots(prefix).Length;
-            var after = WaitForShots(prefix, clickedAt + 3, 30);
-            using var bmp = SKBitmap.Decode(after);
-            var l = new ViewLayout(bmp.Width, bmp.Height, 1.5f);
-            var (x, y) = ToWindow(l, RevealedCanvas);
-            Assert.True(Near(bmp.GetPixel(x, y), Revealed, 20), $"after the click the square's place is {bmp.GetPixel(x, y)}\n{host.Output}");
-        }
-        finally
-        {
-            _out.WriteLine(host.Output);
-        }
+        using var play = new WindowSession(_dir, _out, WithPipelineScene("--windowed", "900x600"));
+        var layout = play.Layout;
+        var (rx, ry) = ToWindow(layout, RevealedCanvas);
+        using (var before = SKBitmap.Decode(play.NextShot()))
+            Assert.False(Near(before.GetPixel(rx, ry), Revealed, 20), "the square shows before the click");
+        var (bx, by) = ToWindow(layout, ButtonCanvas);
+        play.Tap((bx, by));
+        using var bmp = SKBitmap.Decode(play.NextShot(3));
+        Assert.True(Near(bmp.GetPixel(rx, ry), Revealed, 20), $"after the click the square's place is {bmp.GetPixel(rx, ry)}");
     }
 
     [Theory]
@@ -251,21 +295,6 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Program.BadCommandLine, host.WaitForExit(60));
         Assert.Contains("LittleTrains: ", host.Output);
         Assert.DoesNotContain("first frame drawn", host.Output);
-    }
-
-    private static string[] Shots(string prefix) =>
-        Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-*.png").Order(StringComparer.Ordinal).ToArray();
-
-    private static string WaitForShots(string prefix, int count, int seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            var shots = Shots(prefix);
-            if (shots.Length >= count) return shots[count - 1];
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"fewer than {count} screenshots after {seconds} s");
     }
 
     internal static string Run(int seconds, string file, params string[] args)

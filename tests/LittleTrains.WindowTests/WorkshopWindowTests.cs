@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
@@ -36,80 +35,40 @@ public sealed class WorkshopWindowTests : IDisposable
     public void The_first_train_is_built_and_painted_with_the_mouse_and_the_next_button_leads_on()
     {
         var parts = TrainParts();
-        using var host = new HostProcess(_dir.FullName, "--scene", "2", "--windowed", "900x600", "--no-parent-gate",
-            "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "150");
-        try
+        using var play = new WindowSession(_dir, _out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
+        // The workshop's camera looks at the origin: the view is 15 x 10 world units.
+        (int X, int Y) World(Vector3 w) => play.World(w.X, w.Y);
+        void Stroke((int X, int Y) from, (int X, int Y) to, int steps)
         {
-            WaitFor(host, "first frame drawn");
-            var window = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
-            var layout = new ViewLayout(900, 600, 1.5f);
-            // The workshop's camera looks at the origin: the view is 15 x 10 world units.
-            (int X, int Y) World(Vector3 w) => ((int)MathF.Round(layout.View.X + (w.X + 7.5f) / 15f * layout.View.Width),
-                (int)MathF.Round(layout.View.Bottom - (w.Y + 5f) / 10f * layout.View.Height));
-            (int X, int Y) Canvas(float x, float y) => ((int)MathF.Round(layout.View.X + x / 800f * layout.View.Width),
-                (int)MathF.Round(layout.View.Bottom - y / 533.333f * layout.View.Height));
-            void Move((int X, int Y) p) => Run(10, "xdotool", "mousemove", "--window", window,
-                p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
-            void Stroke((int X, int Y) from, (int X, int Y) to, int steps)
-            {
-                for (var i = 1; i <= steps; i++) Move((from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps));
-            }
-            void Click((int, int) p)
-            {
-                Move(p);
-                Thread.Sleep(80);
-                Run(10, "xdotool", "mousedown", "1");
-                Thread.Sleep(80);
-                Run(10, "xdotool", "mouseup", "1");
-            }
-            Thread.Sleep(3000); // the drag hint comes and goes
-
-            var vehicle = new Vector3(2.2f, -1.84f, 0);
-            var topOfRack = World(new Vector3(-5.36f, 3.88f, 0)); // the tray closes up: the next part is always on top
-            for (var n = 0; n < parts.Count; n++)
-            {
-                var slot = World(vehicle + parts[n]);
-                Move(topOfRack);
-                Run(10, "xdotool", "mousedown", "1");
-                Stroke(topOfRack, slot, 25);
-                Thread.Sleep(300);
-                Run(10, "xdotool", "mouseup", "1");
-                Thread.Sleep(900);
-                Click(Canvas(400 - 308 + 88 * ((n * 3) % 8), 266.667f - 207 + 10)); // a colour pot
-                Thread.Sleep(1000);
-                // The brush has bounced in; take it by the bristles and rub them over the slot.
-                var bristles = World(new Vector3(4.01f - 0.22f * 1.25f, -2.2f - 0.87f * 1.25f, 0));
-                Move(bristles);
-                Run(10, "xdotool", "mousedown", "1");
-                Stroke(bristles, slot, 15);
-                for (var f = 0; f < 100; f++)
-                {
-                    Move((slot.X + (f % 10 - 5) * 4, slot.Y));
-                    Thread.Sleep(15);
-                }
-                Run(10, "xdotool", "mouseup", "1");
-                Thread.Sleep(1500);
-            }
-
-            WaitFor(host, "C,plepte" + parts.Count, 10);
-            Click(Canvas(400 - 288, 266.667f));
-            WaitFor(host, "scene 8 \"Loading\"", 10);
+            for (var i = 1; i <= steps; i++) play.MoveTo((from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps));
         }
-        finally
+        play.WaitForScene(2, "Workshop", 3); // the drag hint comes and goes
+
+        var vehicle = new Vector3(2.2f, -1.84f, 0);
+        var topOfRack = World(new Vector3(-5.36f, 3.88f, 0)); // the tray closes up: the next part is always on top
+        for (var n = 0; n < parts.Count; n++)
         {
-            _out.WriteLine(host.Output);
+            var slot = World(vehicle + parts[n]);
+            play.MoveTo(topOfRack);
+            play.Down();
+            Stroke(topOfRack, slot, 25);
+            play.Watch(0.3);
+            play.Up();
+            play.Watch(0.9);
+            play.Tap(play.Canvas(400 - 308 + 88 * ((n * 3) % 8), 266.667f - 207 + 10)); // a colour pot
+            play.Watch(1);
+            // The brush has bounced in; take it by the bristles and rub them over the slot.
+            var bristles = World(new Vector3(4.01f - 0.22f * 1.25f, -2.2f - 0.87f * 1.25f, 0));
+            play.MoveTo(bristles);
+            play.Down();
+            Stroke(bristles, slot, 15);
+            for (var f = 0; f < 100; f++) play.MoveTo((slot.X + (f % 10 - 5) * 4, slot.Y));
+            play.Up();
+            play.Watch(1.5);
         }
+
+        play.WaitForText("C,plepte" + parts.Count);
+        play.Tap(play.Canvas(400 - 288, 266.667f));
+        play.WaitForText("scene 8 \"Loading\"");
     }
-
-    private static void WaitFor(HostProcess host, string line, int seconds = 40)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!host.Output.Contains(line))
-        {
-            if (DateTime.UtcNow > end || host.HasExited) throw new TimeoutException($"no \"{line}\" in:\n{host.Output}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
 }

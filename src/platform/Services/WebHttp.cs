@@ -22,8 +22,10 @@ public sealed class WebHttp : IHttp
     private readonly TimeSpan _timeout;
     private readonly long _maxBytes;
     private readonly HttpClient _client;
+    private readonly TimeProvider _clock;
 
-    public WebHttp(MainThreadQueue queue, GameLog log, TimeSpan? timeout = null, long maxBytes = 2_000_000)
+    /// <param name="clock">What the timeout is measured on (the system's clock unless a test drives its own).</param>
+    public WebHttp(MainThreadQueue queue, GameLog log, TimeSpan? timeout = null, long maxBytes = 2_000_000, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(queue);
         ArgumentNullException.ThrowIfNull(log);
@@ -38,6 +40,7 @@ public sealed class WebHttp : IHttp
         _log = log;
         _timeout = limit;
         _maxBytes = maxBytes;
+        _clock = clock ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -148,7 +151,7 @@ public sealed class WebHttp : IHttp
     private async Task<Body> FetchAsync(Uri uri, string url)
     {
         var status = 0;
-        using var cancel = new CancellationTokenSource(_timeout);
+        using var cancel = new CancellationTokenSource(_timeout, _clock);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -156,6 +159,7 @@ public sealed class WebHttp : IHttp
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
                 .ConfigureAwait(false);
             status = (int)response.StatusCode;
+            StatusRead?.Invoke(url, status);
             if (status < 200 || status > 299)
             {
                 return Failed(url, status, $"HTTP status {status}");
@@ -246,6 +250,9 @@ public sealed class WebHttp : IHttp
         Fail(url, failure);
         return new Body(status, null, failure);
     }
+
+    /// <summary>Told (on a worker) each address whose status line and headers have arrived, with its status.</summary>
+    internal Action<string, int>? StatusRead { get; init; }
 
     /// <summary>Whether every failed download is logged here (false: the caller reports failures in its own words).</summary>
     public bool LogEachFailure { get; init; } = true;

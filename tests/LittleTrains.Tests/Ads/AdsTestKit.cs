@@ -90,12 +90,14 @@ internal static class Pump
     /// Runs game frames until the condition holds, pausing briefly between frames so answers from other threads
     /// (downloads, house-ad timers) can arrive. The cut-off only stops a broken test from hanging.
     /// </summary>
-    public static void Until(HeadlessRunner runner, Func<bool> condition)
+    /// <param name="beforeFrame">Run before each frame (a test moving a download clock on).</param>
+    public static void Until(HeadlessRunner runner, Func<bool> condition, Action? beforeFrame = null)
     {
         var giveUp = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > giveUp) throw new TimeoutException("the condition never held");
+            beforeFrame?.Invoke();
             runner.Frame();
             if (!condition()) Thread.Sleep(1);
         }

@@ -25,7 +25,10 @@ internal sealed class PromoRig : IDisposable
         if (removeAds) settings.Set(GameSettings.AdsOff, true);
         rt.Provide(settings);
         rt.Provide<IDevice>(Device);
-        rt.Provide<IHttp>(new WebHttp(rt.MainThread, Runner.Log, timeout ?? TimeSpan.FromSeconds(10), maxBytes));
+        // Downloads time out on a clock the rig moves, and only once every waiting download is one the server stalls.
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        _timeouts = new StallTimeouts(_clock, Server, limit);
+        rt.Provide<IHttp>(new WebHttp(rt.MainThread, Runner.Log, limit, maxBytes, _clock));
         // Always a source of our own, so a promotion base set in the environment never moves the test titles.
         rt.Provide(source ?? new PromoSource(null));
         addressOf ??= (server, title) => server.Url($"/t{title}");
@@ -70,7 +73,16 @@ internal sealed class PromoRig : IDisposable
                 }));
     }
 
+    private readonly ManualClock _clock = new();
+    private readonly StallTimeouts _timeouts;
+
     public LoopbackServer Server { get; } = new();
+
+    /// <summary>Downloads the server stalled that have timed out.</summary>
+    public int TimedOut => _timeouts.Released;
+
+    /// <summary>Runs frames until the condition holds, letting the server's stalls time out meanwhile.</summary>
+    public void Until(Func<bool> condition) => Pump.Until(Runner, condition, _timeouts.Tick);
     public HeadlessRunner Runner { get; }
     public FakeDevice Device { get; } = new();
     public cpManager Manager => cpManager.instance ?? throw new InvalidOperationException("no manager");
@@ -96,7 +108,7 @@ internal sealed class PromoRig : IDisposable
     public void StartMenu()
     {
         Runner.LoadFirst(0);
-        Pump.Until(Runner, () => Manager.DownloadsFinished);
+        Until(() => Manager.DownloadsFinished);
     }
 
     public void Load(string scene)
@@ -113,7 +125,7 @@ internal sealed class PromoRig : IDisposable
 
     /// <summary>Waits until downloads of this address have been given up this many times (the client logs each failure).</summary>
     public void WaitForFailures(string url, int times) =>
-        Pump.Until(Runner, () => Lines.Count(l => l.StartsWith($"download of {url} failed", StringComparison.Ordinal)) >= times);
+        Until(() => Lines.Count(l => l.StartsWith($"download of {url} failed", StringComparison.Ordinal)) >= times);
 
     public void Dispose() => Server.Dispose();
 }
@@ -192,6 +204,7 @@ public class CrossPromotionTests
 
         NothingArrived(rig.Manager._links[0]);
         Assert.NotNull(rig.Manager._links[1].CpTexture);
+        Assert.Equal(answer == "slow" ? 3 : 0, rig.TimedOut);
     }
 
     [Fact]
@@ -265,7 +278,7 @@ public class CrossPromotionTests
 
         rig.Server.Answer("/t0/link.txt", 200, PromoRig.GoodLink);
         rig.Load("Promo");
-        Pump.Until(rig.Runner, () => rig.Manager._links[0].Link != null);
+        rig.Until(() => rig.Manager._links[0].Link != null);
         Assert.Equal("", rig.Panel(0).Require<LoadCp>().link);
 
         rig.Runner.TapUi(rig.Panel(0));

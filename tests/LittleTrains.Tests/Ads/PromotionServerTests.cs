@@ -66,8 +66,8 @@ public class PromotionServerTests
 
         rig.StartMenu();
         rig.Load("Promo");
-        Pump.Until(rig.Runner, () => PromoRig.Shows(rig.Panel(1)) || !shows || PromoRig.Shows(rig.Panel(0)));
-        if (shows) Pump.Until(rig.Runner, () => PromoRig.Shows(rig.Panel(0)));
+        rig.Until(() => PromoRig.Shows(rig.Panel(1)) || !shows || PromoRig.Shows(rig.Panel(0)));
+        if (shows) rig.Until(() => PromoRig.Shows(rig.Panel(0)));
         else if (what != "non-web link" && what != "binary text") rig.WaitForFailures(rig.Manager._links[0].ImageUrl, 2);
         rig.Runner.Frame();
 
@@ -87,5 +87,7 @@ public class PromotionServerTests
             Assert.False(line.Text.Any(c => char.IsControl(c) && c != '\n'), $"{what}: a log line with control characters: {line.Text[..Math.Min(80, line.Text.Length)]}");
         }
         Assert.DoesNotContain(rig.Runner.Log.Lines, l => l.Level == LogLevel.Error);
+        // Only the stalled title's downloads ran into the timeout: at least its three and its panel's own try of the picture.
+        Assert.True(what == "slow" ? rig.TimedOut >= 4 : rig.TimedOut == 0, $"{what}: {rig.TimedOut} downloads timed out");
     }
 }

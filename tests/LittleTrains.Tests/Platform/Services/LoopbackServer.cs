@@ -12,6 +12,7 @@ internal sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new();
     private int _requests;
+    private int _stalled;
 
     public LoopbackServer()
     {
@@ -23,6 +24,9 @@ internal sealed class LoopbackServer : IDisposable
     public int Port { get; }
 
     public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>Requests parked at a stall whose client has not hung up yet.</summary>
+    public int Stalled => Volatile.Read(ref _stalled);
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -46,12 +50,12 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Answer(string path, int status, string body) => Answer(path, status, Encoding.UTF8.GetBytes(body));
 
-    // Accepts the request and then says nothing until the server is disposed.
+    // Accepts the request and then says nothing until the client hangs up (or the server is disposed).
     public void Stall(string path)
     {
         lock (_routes)
         {
-            _routes[path] = (_, cancel) => Task.Delay(Timeout.Infinite, cancel);
+            _routes[path] = StallUntilHangUp;
         }
     }
 
@@ -65,7 +69,7 @@ internal sealed class LoopbackServer : IDisposable
             {
                 await stream.WriteAsync(head, cancel);
                 await stream.FlushAsync(cancel);
-                await Task.Delay(Timeout.Infinite, cancel);
+                await StallUntilHangUp(stream, cancel);
             };
         }
     }
@@ -85,6 +89,23 @@ internal sealed class LoopbackServer : IDisposable
                     await stream.WriteAsync(chunk, cancel);
                 }
             };
+        }
+    }
+
+    // The client sends nothing after its request, so the read ends only when it hangs up.
+    private async Task StallUntilHangUp(NetworkStream stream, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref _stalled);
+        try
+        {
+            var buffer = new byte[256];
+            while (await stream.ReadAsync(buffer, cancel) > 0)
+            {
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _stalled);
         }
     }
 

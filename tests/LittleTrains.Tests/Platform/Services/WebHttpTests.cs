@@ -12,14 +12,18 @@ public sealed class WebHttpTests : IDisposable
     private readonly LoopbackServer _server = new();
     private readonly GameLog _log = GameLog.Quiet();
     private readonly MainThreadQueue _queue;
+    // Timeouts pass only when a test moves this clock on.
+    private readonly ManualClock _clock = new();
 
     public WebHttpTests() => _queue = new MainThreadQueue(_log);
 
     public void Dispose() => _server.Dispose();
 
-    private HttpTextAnswer Text(string url, TimeSpan? timeout = null, long maxBytes = 2_000_000)
+    /// <param name="meanwhile">Run each frame while the answer is awaited (a test moving the clock).</param>
+    private HttpTextAnswer Text(string url, TimeSpan? timeout = null, long maxBytes = 2_000_000, Action<string, int>? statusRead = null,
+        Action? meanwhile = null)
     {
-        var http = new WebHttp(_queue, _log, timeout, maxBytes);
+        var http = new WebHttp(_queue, _log, timeout, maxBytes, _clock) { StatusRead = statusRead };
         HttpTextAnswer? answer = null;
         var calls = 0;
         var thread = -1;
@@ -30,7 +34,11 @@ public sealed class WebHttpTests : IDisposable
             thread = Environment.CurrentManagedThreadId;
         });
         Assert.Null(answer);
-        Frames.RunUntil(_queue, () => answer is not null);
+        Frames.RunUntil(_queue, () =>
+        {
+            meanwhile?.Invoke();
+            return answer is not null;
+        });
         // One more frame: a second answer would show up here.
         _queue.Drain();
         Assert.Equal(1, calls);
@@ -40,7 +48,7 @@ public sealed class WebHttpTests : IDisposable
 
     private HttpImageAnswer Image(string url)
     {
-        var http = new WebHttp(_queue, _log);
+        var http = new WebHttp(_queue, _log, clock: _clock);
         HttpImageAnswer? answer = null;
         http.GetImage(url, a => answer = a);
         Assert.Null(answer);
@@ -124,11 +132,26 @@ public sealed class WebHttpTests : IDisposable
             _server.Stall("/slow");
         }
 
-        var answer = Text(_server.Url("/slow"), timeout: TimeSpan.FromMilliseconds(300));
+        // The timeout passes once the server is stalling (and, with headers sent, the client has read them): the
+        // client's own pace on a busy machine cannot change which part of the answer it saw.
+        var timeout = TimeSpan.FromMilliseconds(300);
+        var headersRead = 0;
+        var moved = false;
+        var answer = Text(_server.Url("/slow"), timeout, statusRead: (_, _) => Interlocked.Increment(ref headersRead), meanwhile: () =>
+        {
+            if (moved || _server.Stalled != 1 || Volatile.Read(ref headersRead) != (headersSent ? 1 : 0)) return;
+            // A moment short of the timeout, the download still waits.
+            _clock.Advance(timeout - TimeSpan.FromMilliseconds(1));
+            Assert.Equal(1, _clock.Waiting);
+            _clock.Advance(TimeSpan.FromMilliseconds(1));
+            moved = true;
+        });
 
+        Assert.True(moved);
         Assert.False(answer.Received);
         Assert.Equal(status, answer.Status);
         Assert.Null(answer.Text);
+        Assert.Equal("no complete answer within 0.3 s", answer.Failure);
         AssertFailureLogged(_server.Url("/slow"));
     }
 
