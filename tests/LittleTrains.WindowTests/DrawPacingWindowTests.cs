@@ -61,8 +61,8 @@ public sealed class DrawPacingWindowTests : IDisposable
             Until(host, () => Lines(host, "idle").Count >= 6, 40); // past the first four seconds: calm
             var window = WindowTests.Run(10, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
             // The drive button, at the lower right of the view (the train reaches its first stop after about 10 s).
+            // The button event carries its own position, so the press lands where the pointer was moved to.
             WindowTests.Run(10, "xdotool", "mousemove", "--window", window, "1024", "664");
-            Thread.Sleep(150);
             WindowTests.Run(10, "xdotool", "mousedown", "1");
             Until(host, () => Lines(host, "pointer held").Count >= 4, 30);
             WindowTests.Run(10, "xdotool", "mouseup", "1");
@@ -82,13 +82,6 @@ public sealed class DrawPacingWindowTests : IDisposable
     private static List<string> Lines(HostProcess host, string kind) =>
         Regex.Matches(host.Output, @"frame meter: [^\n]*scene 9, " + kind).Select(m => m.Value).ToList();
 
-    private static void Until(HostProcess host, Func<bool> ok, int seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!ok())
-        {
-            if (DateTime.UtcNow > end || host.HasExited) throw new TimeoutException("the frame meter did not report:\n" + host.Output);
-            Thread.Sleep(50);
-        }
-    }
+    private static void Until(HostProcess host, Func<bool> ok, int seconds) =>
+        WindowSession.Until(host, ok, "the frame meter's report", seconds);
 }
