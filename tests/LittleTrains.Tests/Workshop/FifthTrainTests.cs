@@ -11,7 +11,8 @@ namespace LittleTrains.Tests.Workshop;
 /// <summary>
 /// A fifth train made of content alone (Fixtures/FifthTrain: its piece, and the workshop and the repair yard with its
 /// lines added), played as a child plays it: built and painted in the workshop, then on through the loading screen
-/// into the repair yard, where it drives in wearing those colours and is repaired.
+/// into the repair yard, where it drives in wearing those colours and is repaired; and a scene added on the play frame
+/// at the next free index of the table.
 /// </summary>
 public class FifthTrainTests
 {
@@ -84,5 +85,39 @@ public class FifthTrainTests
         Assert.Equal(painted, YardKit.Dress(train));
         runner.TapUi(logic.FinalBtn);
         Assert.Equal(4, game.Gm.sceneNumber);
+    }
+
+    [Fact]
+    public void A_scene_added_on_the_play_frame_at_the_next_index_stands_in_the_frame_gives_its_hint_and_leads_on()
+    {
+        var index = -1;
+        var game = new GameHarness(content: Content.Value, beforeStart: h => index = h.Rt.Scenes.AddScene("Lookout", "scenes/lookout_train5.yaml"));
+        Assert.Equal(GameHarness.Content.Table.Count, index); // the next free index, after every scene of the game
+        game.Start(index);
+        var runner = game.Runner;
+        runner.Frame();
+
+        // The frame brought what every play scene has.
+        Assert.Equal(("MainCamera", 1.5f), (game.Find("Main Camera").Tag, game.Find("Main Camera").Require<Camera>().Aspect));
+        Assert.NotNull(game.Path("HomeCanvas/HomeButton").Get<HomeButton>());
+        Assert.NotNull(game.Find("TaskSoundParticle1").Get<sounding>());
+        var button = game.Path("Canvas/FinalBtn");
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(new[] { "Click/SoundPlayer.Play()", "Flow/NextSceneCalling.SceneCalling(4)" }, button.Require<UiButton>().Bindings);
+
+        // Still for 3 s: the picture slides in (0.5 s, eased out: 3/4 of the way at half time) and the line is said.
+        var look = game.Path("Canvas/Look");
+        var voice = game.Find("LookVoice").Require<SoundPlayer>();
+        runner.Seconds(2.9f);
+        Assert.Equal((-429f, 0), (look.LocalPosition.Y, voice.PlayCount));
+        Assert.True(runner.Until(() => voice.PlayCount == 1, 0.3f), "the hint never came");
+        runner.Seconds(0.25f);
+        Assert.Equal(-429f + (47f + 429f) * 0.75f, look.LocalPosition.Y, 16f); // within a frame
+        runner.Seconds(0.5f);
+        Assert.Equal(47f, look.LocalPosition.Y, 0.01f);
+
+        runner.TapUi(button);
+        Assert.Equal(4, game.Gm.sceneNumber);
+        Assert.Equal(NextSceneCalling.LoadingSceneIndex, game.Rt.Scenes.ActiveIndex);
     }
 }
