@@ -2,11 +2,12 @@ using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.Startup;
 using LittleTrains.State;
+using LittleTrains.Tests.Workshop;
 using LittleTrains.Tests.Yard;
 using LittleTrains.Workshop;
 using LittleTrains.Yard;
 
-namespace LittleTrains.Tests.Workshop;
+namespace LittleTrains.Tests.Content;
 
 /// <summary>
 /// A fifth train made of content alone (Fixtures/FifthTrain: its piece, and the workshop and the repair yard with its
