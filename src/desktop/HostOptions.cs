@@ -122,8 +122,8 @@ public sealed class HostOptions
             return Fail(out error, "--every needs --screenshots");
         if (seen.Contains("--scene") && o.SceneFile != null)
             return Fail(out error, "--scene and --scene-file cannot both be given");
-        if (o.Train is < 1 or > 4)
-            return Fail(out error, "--train wants a train from 1 to 4");
+        if (o.Train is { } train && (train < 1 || train > LittleTrains.State.TrainProgress.Trains))
+            return Fail(out error, $"--train wants a train from 1 to {LittleTrains.State.TrainProgress.Trains}");
         if (o.Paint.Count > 0 && o.Train == null)
             return Fail(out error, "--paint needs --train");
         if (o.Fullscreen && o.Windowed != null)

@@ -92,14 +92,14 @@ public class SelectionScene : Script
     public void RightBTn()
     {
         counter += 1;
-        if (counter == 4) counter = 0;
+        if (counter == TrainProgress.Trains) counter = 0;
         Move(Ease.InElastic);
     }
 
     public void leftBtn()
     {
         counter -= 1;
-        if (counter == -1) counter = 3;
+        if (counter == -1) counter = TrainProgress.Last;
         Move(Ease.OutElastic);
     }
 

@@ -17,7 +17,7 @@ public class NextSceneCalling : Script
     public void SceneCalling(int temp)
     {
         var gm = GameManager.Instance;
-        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv <= 2) TrainProgress.Instance.Won(gm.lv + 1);
+        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv < TrainProgress.Last) TrainProgress.Instance.Won(gm.lv + 1);
         gm.sceneNumber = temp;
         Runtime.Scenes.Load(LoadingSceneIndex);
     }
@@ -30,6 +30,12 @@ public class NextSceneCalling : Script
 /// </summary>
 public sealed class TrainProgress
 {
+    /// <summary>How many trains the game has: the places of the selection's carousel, and of every list by train index.</summary>
+    public const int Trains = 4;
+
+    /// <summary>The last train's index (3): its journey wins nothing more, and "Button" holds at most this.</summary>
+    public const int Last = Trains - 1;
+
     /// <summary>The run's progress.</summary>
     public static TrainProgress Instance => Runtime.Current.Shared<TrainProgress>();
 

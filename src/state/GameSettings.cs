@@ -10,7 +10,7 @@ namespace LittleTrains.State;
 public static class GameSettings
 {
     /// <summary>"Button": trains unlocked beyond the first, 0 to 3 (the child's progress; see <see cref="TrainProgress"/>).</summary>
-    public static readonly Setting<int> Progress = Setting.Number("Button", 0, 0, 3);
+    public static readonly Setting<int> Progress = Setting.Number("Button", 0, 0, TrainProgress.Last);
     /// <summary>On: no ad network starts, no ad shows, no promotion panel.</summary>
     public static readonly Setting<bool> AdsOff = Setting.Switch(GameConstants.removeAds);
     /// <summary>On: no background music.</summary>

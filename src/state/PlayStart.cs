@@ -8,9 +8,6 @@ namespace LittleTrains.State;
 /// </summary>
 public static class PlayStart
 {
-    /// <summary>How many trains there are to choose from.</summary>
-    public const int Trains = 4;
-
     /// <summary>
     /// Chooses train <paramref name="lv"/> (0 to 3) and, when colours are given, paints its parts with them in turn,
     /// in the order of the train's piece (one colour paints every part). False with a reason when a colour is not in
@@ -19,7 +16,7 @@ public static class PlayStart
     public static bool Choose(Runtime runtime, int lv, IReadOnlyList<string> colours, out string? problem)
     {
         problem = null;
-        if (lv < 0 || lv >= Trains) { problem = $"there is no train {lv + 1} (trains 1 to {Trains})"; return false; }
+        if (lv < 0 || lv >= TrainProgress.Trains) { problem = $"there is no train {lv + 1} (trains 1 to {TrainProgress.Trains})"; return false; }
         var sprites = runtime.Service<SpriteCatalog>();
         var list = new List<SpriteRef>();
         if (colours.Count > 0)

@@ -150,7 +150,7 @@ public class BoardingScene2 : Script
         Game.Log.Info("scemecompolerte");
         StationSteps.PlayTaskCue();
         Temcs.SetActive(true);
-        if (GameManager.Instance.lv <= 2) FinalBtn.SetActive(true);
+        if (GameManager.Instance.lv < TrainProgress.Last) FinalBtn.SetActive(true);
     }
 
     /// <summary>Opens the game's store page (the device asks a grown-up first).</summary>

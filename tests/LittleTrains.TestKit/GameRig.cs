@@ -29,9 +29,10 @@ public sealed class GameRig
     /// <param name="houseAds">Run the desktop's house ads with these options; none gives the scriptable fakes.</param>
     /// <param name="gate">The grown-ups' question; none gives one that lets everything through at once.</param>
     /// <param name="networkA">Wraps network A as the start-up provided it.</param>
+    /// <param name="content">Another content folder, read by the test (a fixture laid over the game's own); none gives the game's.</param>
     public GameRig(int seed = 1, bool strict = true, string? settingsFile = null, IReadOnlyDictionary<string, int>? commandLine = null,
         Reachability reachability = Reachability.NotReachable, HouseAdOptions? houseAds = null, IGrownUpsGate? gate = null,
-        Func<IAdNetworkA, IAdNetworkA>? networkA = null)
+        Func<IAdNetworkA, IAdNetworkA>? networkA = null, GameContent? content = null)
     {
         Runner = new HeadlessRunner(seed);
         Rt.StrictErrors = strict;
@@ -45,7 +46,7 @@ public sealed class GameRig
             NetworkB = new FakeAdNetworkB(AdCalls);
         }
 
-        GameBoot.Start(Rt, Content, new GameDevices
+        GameBoot.Start(Rt, content ?? Content, new GameDevices
         {
             Settings = Settings,
             Http = Http,

@@ -14,9 +14,10 @@ public sealed class GameHarness : IPlayedGame
 {
     public static GameContent Content => GameRig.Content;
 
-    public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null)
+    /// <param name="content">Another content folder (a fixture); none gives the game's own.</param>
+    public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null, GameContent? content = null)
     {
-        Rig = new GameRig(seed);
+        Rig = new GameRig(seed, content: content);
         beforeStart?.Invoke(this);
     }
 

@@ -90,6 +90,48 @@ public class ContentCheckTests
         }
     }
 
+    /// <summary>
+    /// Every list of the scenes that is read by train index (AllTrains, AllTrainSprite, AllTrucksPart,
+    /// AllTrucksSpareParts) holds one entry per train, so a train added to the game and forgotten in one scene fails
+    /// here, by scene and field, and not when a child picks it.
+    /// </summary>
+    [Fact]
+    public void Every_list_by_train_index_in_every_scene_has_one_entry_per_train()
+    {
+        var content = GameHarness.Content;
+        var wrong = new List<string>();
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        var previous = Runtime.CurrentOrNull;
+        try
+        {
+            foreach (var scene in content.Table.Scenes)
+            {
+                var runtime = new Runtime(GameLog.Quiet());
+                content.Install(runtime);
+                runtime.LoadFirstScene(scene.Index);
+                var scripts = new List<Script>();
+                foreach (var root in runtime.Roots) root.CollectInTree(scripts, includeInactive: true);
+                foreach (var script in scripts)
+                foreach (var field in script.GetType().GetFields())
+                {
+                    if (!field.Name.StartsWith("AllTr", StringComparison.Ordinal) || field.GetValue(script) is not System.Collections.IList list) continue;
+                    seen.Add($"{script.GetType().Name}.{field.Name}");
+                    if (list.Count != TrainProgress.Trains) wrong.Add($"{scene.Name}: {script.Entity.Path} {script.GetType().Name}.{field.Name} has {list.Count}");
+                }
+            }
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+        Assert.True(wrong.Count == 0, $"lists by train index without one entry for each of the {TrainProgress.Trains} trains:\n" + string.Join("\n", wrong));
+        Assert.Equal(new[]
+        {
+            "AssemblingOfTruck.AllTrucksPart", "AssemblingOfTruck.AllTrucksSpareParts", "BoardingScene.AllTrains", "BoardingScene2.AllTrains", "CariageScene.AllTrains", "FirstStop.AllTrains",
+            "PaintedTrain.AllTrains", "SelectionScene.AllTrainSprite", "TrainAssembling.AllTrains",
+        }, seen);
+    }
+
     [Theory]
     [InlineData(2, 3, 5f)]
     [InlineData(3, 4, 5f)]

@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using Xunit;
 
 using LittleTrains.Tests.Station;
+using LittleTrains.Tests.Workshop;
 using LittleTrains.Tests.Yard;
 using LittleTrains.Ads;
 using LittleTrains.Workshop;
@@ -287,8 +288,6 @@ public sealed class WorkshopPlayer : IScenePlayer
         _before = bot.PaintedBefore?.Count ?? 0; // the scene names what the last vehicle left behind
         bot.Frame();
         var bg = rig.Require("bg").Require<AssemblingOfTruck>();
-        var brush = rig.Require("Paint");
-        var paint = brush.Require<PaintDrag>();
         var palette = rig.Rt.Service<SpriteCatalog>().PaletteNames;
         var k = bot.Train + 1;
         bot.Seconds(3f); // the hint has come and gone
@@ -296,26 +295,7 @@ public sealed class WorkshopPlayer : IScenePlayer
         for (var n = 0; bg.Allparts.Count > 0; n++)
         {
             Assert.True(n < 12, "the tray never empties");
-            var piece = bg.Allparts[(k + n) % bg.Allparts.Count];
-            var slot = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond;
-            runner.Drag(piece.Position, slot.Position, frames: 24);
-            runner.Seconds(0.3f);
-            Assert.True(bg.ColorGrid.ActiveInTree, "the colour board opens once the part is in place");
-
-            runner.TapUi(bg.ColorGrid.Child((k * 3 + n) % palette.Count));
-            runner.Seconds(0.6f);
-
-            var grip = brush.Require<BoxCollider>().WorldBounds.Center;
-            runner.Press(new Vector3(grip, 0));
-            runner.Frame();
-            for (var f = 0; paint.AllowToDrag && f < 600; f++)
-            {
-                runner.DragTo(slot.Position + new Vector3(MathF.Sin(f * 0.4f) * 0.25f, 0, 0));
-                runner.Frame();
-            }
-            Assert.False(paint.AllowToDrag, $"{slot.Name} never finished painting");
-            runner.Release();
-            runner.Seconds(0.7f);
+            WorkshopHand.PlaceAndPaint(runner, bg, bg.Allparts[(k + n) % bg.Allparts.Count], (k * 3 + n) % palette.Count);
         }
 
         Assert.True(bg.FinalBtn.ActiveInTree);
