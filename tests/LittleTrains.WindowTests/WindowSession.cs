@@ -6,6 +6,8 @@ using LittleTrains.Desktop;
 using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
+using LittleTrains.State;
+using LittleTrains.Station;
 
 namespace LittleTrains.WindowTests;
 
