@@ -45,7 +45,7 @@ public static class WindowCheck
     {
         try
         {
-            var lib = SdlPointerEvents.LoadSdl();
+            var lib = SdlLibrary.Load();
             if (lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_GetCurrentVideoDriver", out var f)) return null;
             var name = ((delegate* unmanaged[Cdecl]<IntPtr>)f)();
             return name == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(name);
