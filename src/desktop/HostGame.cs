@@ -139,6 +139,7 @@ public sealed class HostGame : XnaGame
         if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
         WindowIcon.Set(Window.Handle, ContentRoot, _log);
+        LastWords.WatchWindowSystem(_log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);

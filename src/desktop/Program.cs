@@ -37,6 +37,7 @@ public static class Program
         // device, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         log.Info(Boot.FirstLine());
+        LastWords.Install(log);
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         runtime.Scenes.MenuOnFailure = true;
         var content = Task.Run(() => GameScenes.Read(options.Scene));

@@ -41,7 +41,7 @@ public static class WindowCheck
     public static string Message(string why) =>
         $"LittleTrains: no window can be opened: {why}. Start the game from a desktop session with a display.";
 
-    private static unsafe string? CurrentVideoDriver()
+    internal static unsafe string? CurrentVideoDriver()
     {
         try
         {
