@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using LittleTrains.Platform;
+using LittleTrains.State;
 using LittleTrains.Startup;
 
 namespace LittleTrains.Desktop;
@@ -22,6 +24,10 @@ public static class Boot
             return null;
         }
     }
+
+    /// <summary>The first line of every run in the log: which game, which version, on what.</summary>
+    public static string FirstLine() =>
+        $"Little Trains {GameVersion.Text} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     /// <summary>Provides the services, installs the content and checks the first scene exists. False with a reason on failure.</summary>
     public static bool Prepare(Runtime runtime, HostOptions options, out string contentRoot, out string? problem) =>

@@ -149,6 +149,7 @@ public sealed class HostGame : XnaGame
         SceneDrawer.WarmUp(GraphicsDevice);
         if (Prepare != null) ContentRoot = Prepare();
         base.Initialize();
+        LastWords.WatchWindowSystem(_log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);

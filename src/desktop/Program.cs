@@ -36,6 +36,8 @@ public static class Program
         // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
         // device, the SVG renderer.
         var log = new GameLog(console: true, filePath: Boot.LogFile());
+        log.Info(Boot.FirstLine());
+        LastWords.Install(log);
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         runtime.Scenes.MenuOnFailure = true;
         var content = Task.Run(() => GameScenes.Read(options.Scene));

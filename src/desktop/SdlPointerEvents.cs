@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LittleTrains.Platform;
@@ -31,7 +30,7 @@ internal static unsafe class SdlPointerEvents
         problem = null;
         try
         {
-            var lib = LoadSdl();
+            var lib = SdlLibrary.Load();
             if (lib == IntPtr.Zero) { problem = "SDL library not found"; return false; }
             if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)
                 || !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out _del))
@@ -58,25 +57,6 @@ internal static unsafe class SdlPointerEvents
         if (_del == IntPtr.Zero || _callback == null) return;
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)_del)(_callback, IntPtr.Zero);
         _callback = null;
-    }
-
-    // The same file MonoGame loads: next to the program, in its runtimes folder, or the system's.
-    internal static IntPtr LoadSdl()
-    {
-        string name;
-        if (OperatingSystem.IsWindows()) name = "SDL2.dll";
-        else if (OperatingSystem.IsMacOS()) name = "libSDL2.dylib";
-        else name = "libSDL2-2.0.so.0";
-        var baseDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location) ?? AppContext.BaseDirectory;
-        var candidates = new[]
-        {
-            Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name),
-            Path.Combine(baseDir, name),
-            Path.Combine(AppContext.BaseDirectory, name),
-        };
-        foreach (var c in candidates)
-            if (File.Exists(c) && NativeLibrary.TryLoad(c, out var h)) return h;
-        return NativeLibrary.TryLoad(name, Assembly.GetExecutingAssembly(), null, out var sys) ? sys : IntPtr.Zero;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -27,7 +27,7 @@ internal static unsafe class SdlWindowState
     {
         try
         {
-            var lib = SdlPointerEvents.LoadSdl();
+            var lib = SdlLibrary.Load();
             if (lib == IntPtr.Zero) return false;
             if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var flags)) _flags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)flags;
             if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) && NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out _del))

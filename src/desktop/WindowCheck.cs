@@ -41,11 +41,11 @@ public static class WindowCheck
     public static string Message(string why) =>
         $"LittleTrains: no window can be opened: {why}. Start the game from a desktop session with a display.";
 
-    private static unsafe string? CurrentVideoDriver()
+    internal static unsafe string? CurrentVideoDriver()
     {
         try
         {
-            var lib = SdlPointerEvents.LoadSdl();
+            var lib = SdlLibrary.Load();
             if (lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_GetCurrentVideoDriver", out var f)) return null;
             var name = ((delegate* unmanaged[Cdecl]<IntPtr>)f)();
             return name == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(name);

@@ -40,7 +40,7 @@ internal static unsafe class WindowIcon
         try
         {
             if (pixels == null || window == IntPtr.Zero || !BitConverter.IsLittleEndian) return false;
-            var lib = LoadSdl();
+            var lib = SdlLibrary.Load();
             if (lib == IntPtr.Zero
                 || !NativeLibrary.TryGetExport(lib, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
                 || !NativeLibrary.TryGetExport(lib, "SDL_SetWindowIcon", out var setIcon)
@@ -88,21 +88,5 @@ internal static unsafe class WindowIcon
                 throw new InvalidOperationException("the icon could not be drawn");
         }
         return straight;
-    }
-
-    // The same file MonoGame loads: next to the program, in its runtimes folder, or the system's.
-    private static IntPtr LoadSdl()
-    {
-        string[] names;
-        if (OperatingSystem.IsWindows()) names = new[] { "SDL2.dll" };
-        else if (OperatingSystem.IsMacOS()) names = new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" };
-        else names = new[] { "libSDL2-2.0.so.0" };
-        var baseDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location) ?? AppContext.BaseDirectory;
-        foreach (var name in names)
-            foreach (var c in new[] { Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name), Path.Combine(baseDir, name), Path.Combine(AppContext.BaseDirectory, name) })
-                if (System.IO.File.Exists(c) && NativeLibrary.TryLoad(c, out var h)) return h;
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var sys)) return sys;
-        return IntPtr.Zero;
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using LittleTrains.Platform;
 using LittleTrains.State;
 
@@ -139,13 +138,9 @@ public class ParentsCorner : Script
 
     private string AboutText()
     {
-        var version = typeof(ParentsCorner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? typeof(ParentsCorner).Assembly.GetName().Version?.ToString() ?? "unknown";
-        var plus = version.IndexOf('+');
-        if (plus > 0) version = version[..plus];
         var log = Runtime.Log.FilePath ?? "not written to a file";
         var settings = Runtime.TryService<SettingsStore>()?.FilePath ?? "kept in memory only";
-        return $"Version {version}\nLog file: {log}\nSettings file: {settings}";
+        return $"Version {GameVersion.Text}\nLog file: {log}\nSettings file: {settings}";
     }
 
     private static void SetWords(Entity e, string words) => e.Require<UiText>().Text = words;

@@ -124,6 +124,13 @@ public class SelectionScene : Script
         Runtime.Scenes.Load(NextSceneCalling.LoadingSceneIndex);
     }
 
+    /// <summary>The back key does what the home button does: back to the main menu.</summary>
+    protected override bool OnBack()
+    {
+        HomeBTn();
+        return true;
+    }
+
     public void HomeBTn()
     {
         Gm.sceneNumber = 0;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using LittleTrains.Platform;
 
 namespace LittleTrains.State;
@@ -76,13 +77,25 @@ public static class Game
         if (cam != null) cam.Aspect = aspect;
     }
 
-    /// <summary>The configured store page of the game (content setting), opened by the rate buttons.</summary>
-    public static string StorePage => Runtime.Current.TryService<GameLinks>()?.StorePage ?? GameLinks.DefaultStorePage;
+    /// <summary>The store page of the game, opened by the rate buttons (see <see cref="GameLinks"/>).</summary>
+    public static string StorePage => (Runtime.Current.TryService<GameLinks>() ?? GameLinks.OfThisBuild).StorePage;
 }
 
-/// <summary>Addresses the game opens.</summary>
+/// <summary>
+/// Addresses the game opens. A publisher sets the store page once, as the StorePage property of the build
+/// (Directory.Build.props, or -p:StorePage=... on the command line); the build writes it into the game's assembly.
+/// </summary>
 public sealed class GameLinks
 {
-    public const string DefaultStorePage = "https://littletrains.example/store";
-    public string StorePage { get; init; } = DefaultStorePage;
+    /// <summary>The name the build gives the store page among the assembly's metadata.</summary>
+    public const string StorePageKey = "StorePage";
+
+    /// <summary>The addresses this build was made with.</summary>
+    public static GameLinks OfThisBuild { get; } = new() { StorePage = FromBuild(typeof(GameLinks).Assembly) };
+
+    /// <summary>The store page; empty when the build names none (a rate button then opens nothing and the log says so).</summary>
+    public string StorePage { get; init; } = "";
+
+    internal static string FromBuild(Assembly assembly) =>
+        assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == StorePageKey)?.Value?.Trim() ?? "";
 }

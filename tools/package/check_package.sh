@@ -27,12 +27,21 @@ started=$(date +%s)
   || { tail -30 "$work/package.log" >&2; fail "the package did not build"; }
 echo "package: built in $(( $(date +%s) - started )) s, $(du -h "$work"/dist/*.tar.gz | cut -f1)"
 
+# The build's one version names the package, its AppStream release and the log's first line.
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$repo/Directory.Build.props" | head -1)"
+[ -n "$version" ] || fail "Directory.Build.props sets no Version"
+[ -f "$work/dist/little-trains-$version-linux-x64.tar.gz" ] || fail "no package named for version $version: $(ls "$work/dist")"
 mkdir -p "$work/unpacked"
-tar -C "$work/unpacked" -xzf "$work"/dist/little-trains-*-linux-x64.tar.gz
-root="$(echo "$work"/unpacked/little-trains-*-linux-x64)"
+tar -C "$work/unpacked" -xzf "$work/dist/little-trains-$version-linux-x64.tar.gz"
+root="$work/unpacked/little-trains-$version-linux-x64"
 desktop-file-validate "$root"/share/applications/*.desktop || fail "desktop-file-validate"
 appstreamcli validate --no-net "$root"/share/metainfo/*.metainfo.xml >"$work/appstream.log" 2>&1 \
   || { cat "$work/appstream.log" >&2; fail "appstreamcli validate"; }
+python3 - "$root"/share/metainfo/*.metainfo.xml "$version" <<'PY' || fail "the metainfo's newest release is not $version"
+import sys, xml.etree.ElementTree as ET
+releases = ET.parse(sys.argv[1]).getroot().findall("releases/release")
+sys.exit(0 if releases and releases[0].get("version") == sys.argv[2] and releases[0].get("date") else 1)
+PY
 for size in 16 32 48 64 128 256 512; do
   [ -s "$root/share/icons/hicolor/${size}x${size}/apps/example.littletrains.LittleTrains.png" ] || fail "no ${size}px icon"
 done
@@ -92,5 +101,6 @@ PY
 log="$work/home/.local/share/LittleTrains/log.txt"
 [ -f "$log" ] || fail "the log is not in the user's data folder"
 grep -q "Initialise" "$log" || fail "no \"Initialise\" in the game's log"
+head -1 "$log" | grep -q "INFO Little Trains $version starting on " || fail "the log's first line does not name version $version: $(head -1 "$log")"
 grep -o "first frame drawn [0-9]* ms after process start" "$log" | head -1 | sed 's/^/package: /' || true
 echo "package: ok (menu on screen, runtime $coreclr)"

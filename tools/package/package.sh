@@ -7,7 +7,8 @@
 #   little-trains-VERSION-win-x64.zip        the game folder, LittleTrains.exe carrying the icon
 #   little-trains-VERSION-osx-arm64.zip      "Little Trains.app" with its icon (not signed)
 #
-# Usage: tools/package/package.sh [--rid RID]... [--out DIR] [--version X.Y.Z] [--no-screenshots]
+# Usage: tools/package/package.sh [--rid RID]... [--out DIR] [--no-screenshots]
+#   The version is the build's own, the Version property of Directory.Build.props; the game shows the same one.
 #   With no --rid it builds all three. The screenshots are taken with the game's own --screenshot option, in the
 #   display of DISPLAY or under xvfb-run; --no-screenshots leaves them out (the metainfo then lists none).
 set -euo pipefail
@@ -15,16 +16,15 @@ set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 out="$repo/dist"
-version="1.0.0"
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$repo/Directory.Build.props" | head -1)"
 shots=1
 rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rids+=("$2"); shift 2 ;;
     --out) out="$2"; shift 2 ;;
-    --version) version="$2"; shift 2 ;;
     --no-screenshots) shots=0; shift ;;
-    -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,/^set /{/^#/p}' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "package: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -32,7 +32,8 @@ done
 for rid in "${rids[@]}"; do
   case "$rid" in linux-x64|win-x64|osx-arm64) ;; *) echo "package: unsupported runtime $rid" >&2; exit 2 ;; esac
 done
-[[ "$version" =~ ^[0-9]+(\.[0-9]+){1,3}$ ]] || { echo "package: the version must look like 1.2.3" >&2; exit 2; }
+[[ "$version" =~ ^[0-9]+(\.[0-9]+){1,3}$ ]] \
+  || { echo "package: the Version of Directory.Build.props must look like 1.2.3 (it is \"$version\")" >&2; exit 2; }
 
 app_id="example.littletrains.LittleTrains"
 date="$(git -C "$repo" log -1 --format=%cs 2>/dev/null || date -u +%F)"
@@ -51,7 +52,7 @@ publish() { # rid, folder, extra msbuild properties...
   shift 2
   echo "== $rid"
   dotnet publish "$repo/src/desktop/LittleTrains.Desktop.csproj" -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:Version="$version" "$@" \
+    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false "$@" \
     -o "$dir" -v quiet -nologo
   # Native libraries bring their debug symbols along (a hundred MB on Windows); players need none of them.
   find "$dir" -name '*.pdb' -delete

@@ -27,12 +27,15 @@ public sealed class HouseAdStage
 {
     public const int CanvasOrder = 1000;
     public const float CloseButtonSize = 96f;
+    /// <summary>The play button of a full-screen ad, in canvas units (the picture's own proportions).</summary>
+    public static readonly Vector2 PlayButtonSize = new(112f, 120f);
     public const string RootName = "HouseAds";
 
     private static readonly Rgba Backdrop = new(0.09f, 0.16f, 0.24f, 0.94f);
     private static readonly Rgba BadgeColour = new(1f, 0.70f, 0f);
     private static readonly Rgba BadgeText = new(0.20f, 0.12f, 0f);
     private static readonly Rgba CloseColour = new(0.90f, 0.22f, 0.21f);
+    private static readonly Rgba PlayColour = new(0.26f, 0.63f, 0.28f);
     private static readonly Dictionary<CreativeKind, Rgba> PlainColours = new()
     {
         [CreativeKind.Fullscreen] = new Rgba(0.55f, 0.83f, 0.97f),
@@ -45,8 +48,10 @@ public sealed class HouseAdStage
     private readonly Random _fill;
     private readonly Dictionary<CreativeKind, List<SpriteRef>> _art = new();
     private readonly Dictionary<CreativeKind, int> _next = new();
+    private readonly List<string> _titles = new();
     private SpriteRef? _badge;
     private SpriteRef? _close;
+    private SpriteRef? _play;
     private Entity? _root;
 
     public HouseAdStage(Runtime runtime, HouseAdOptions? options = null)
@@ -101,8 +106,11 @@ public sealed class HouseAdStage
         _art[CreativeKind.Banner] = art.Banner.ToList();
         _art[CreativeKind.WideBanner] = art.WideBanner.ToList();
         _art[CreativeKind.Rectangle] = art.Rectangle.ToList();
+        _titles.Clear();
+        _titles.AddRange(art.FullscreenTitles);
         _badge = art.Badge;
         _close = art.Close;
+        _play = art.Play;
     }
 
     // ---------------------------------------------------------------- timing
@@ -123,13 +131,22 @@ public sealed class HouseAdStage
 
     // ---------------------------------------------------------------- pictures
 
-    private SpriteRef? NextCreative(CreativeKind kind)
+    private SpriteRef? NextCreative(CreativeKind kind) => NextCreative(kind, out _);
+
+    /// <summary>The next picture of this kind in turn, and its place in the content's list (-1 without pictures).</summary>
+    private SpriteRef? NextCreative(CreativeKind kind, out int index)
     {
+        index = -1;
         if (!_art.TryGetValue(kind, out var list) || list.Count == 0) return null;
         _next.TryGetValue(kind, out var i);
         _next[kind] = (i + 1) % list.Count;
-        return list[i % list.Count];
+        index = i % list.Count;
+        return list[index];
     }
+
+    /// <summary>The page of the title the full-screen picture at this place shows, or null when it has none to open.</summary>
+    private string? TitlePage(int index) =>
+        index >= 0 && index < _titles.Count && WebAddress.IsOpenable(_titles[index]) ? WebAddress.ForOpening(_titles[index]) : null;
 
     private static Vector2 CanvasHalf => Canvas.DefaultSize / 2f;
 
@@ -217,8 +234,10 @@ public sealed class HouseAdStage
     /// Puts a full-screen ad up. With a countdown it is a rewarded ad: when the countdown ends,
     /// <paramref name="onWatched"/> runs and the ad closes by itself. The close button closes it at any time.
     /// <paramref name="onClosed"/> gets whether the ad was watched to the end (always true without a countdown).
+    /// When the picture's title has a page, a play button opens it the way every link out of the game is opened (the
+    /// device asks the grown-ups first) and <paramref name="onClicked"/> tells the network; the ad stays up.
     /// </summary>
-    internal FullScreenShow ShowFullScreen(double? countdown, Action? onWatched, Action<bool> onClosed)
+    internal FullScreenShow ShowFullScreen(double? countdown, Action? onWatched, Action<bool> onClosed, Action? onClicked = null)
     {
         if (Current != null) throw new InvalidOperationException("a full-screen house ad is already on show");
         var full = Canvas.DefaultSize;
@@ -229,7 +248,8 @@ public sealed class HouseAdStage
         back.Modal = true;
 
         var creative = _runtime.Create("Creative", e);
-        Picture(creative, NextCreative(CreativeKind.Fullscreen), PlainColours[CreativeKind.Fullscreen], new Vector2(full.X - 60f, full.Y - 40f));
+        var creativeSize = new Vector2(full.X - 60f, full.Y - 40f);
+        Picture(creative, NextCreative(CreativeKind.Fullscreen, out var shown), PlainColours[CreativeKind.Fullscreen], creativeSize);
 
         AddTag(e, new Vector2(-half.X + 14f, half.Y - 12f), 34f);
 
@@ -253,6 +273,24 @@ public sealed class HouseAdStage
         var button = close.Add<UiButton>();
         button.OnClick.Add(show.CloseButton);
         button.Bindings.Add("HouseFullscreen/Close");
+
+        // A button that does nothing is never drawn: without a page to open (or a device to open it) there is none.
+        var device = _runtime.TryService<IDevice>();
+        if (TitlePage(shown) is { } page && device != null)
+        {
+            var play = _runtime.Create("Play", e);
+            play.LocalPosition = new Vector3(creativeSize.X / 2f - PlayButtonSize.X / 2f - 24f, -creativeSize.Y / 2f + PlayButtonSize.Y / 2f + 20f, 0);
+            Picture(play, _play, PlayColour, PlayButtonSize);
+            var open = play.Add<UiButton>();
+            open.OnClick.Add(() =>
+            {
+                if (show.Ended) return;
+                Log.Info($"house ad: the play button asks to open {page}");
+                onClicked?.Invoke();
+                device.OpenAddress(page);
+            });
+            open.Bindings.Add("HouseFullscreen/Play");
+        }
 
         Current = show;
         return show;

@@ -90,7 +90,8 @@ public sealed class HouseNetworkB : IAdNetworkB
         _stage.ShowFullScreen(
             rewarded ? _stage.Options.RewardedSeconds : null,
             null,
-            watched => listener.OnShowComplete(placementId, watched ? ShowCompletion.Completed : ShowCompletion.Skipped));
+            watched => listener.OnShowComplete(placementId, watched ? ShowCompletion.Completed : ShowCompletion.Skipped),
+            () => listener.OnShowClick(placementId));
         listener.OnShowStart(placementId);
     }
 }

@@ -5,17 +5,24 @@ using LittleTrains.Platform.Ads;
 using Xunit;
 using LittleTrains.Ads;
 using LittleTrains.Startup;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.Ads;
 
 /// <summary>The ad manager over the desktop's house networks, in a scene with a full-screen game button underneath.</summary>
 internal sealed class HouseRig
 {
-    public HouseRig(HouseAdOptions? options = null, bool withArt = true, HouseAdOptions? networkAOptions = null)
+    public const string TitlePage = "https://littletrains.example/games/bubble-boats";
+
+    /// <param name="titles">The page of the title of each full-screen picture (the one picture's, by default).</param>
+    /// <param name="withDevice">Whether the run has a device to open pages with.</param>
+    public HouseRig(HouseAdOptions? options = null, bool withArt = true, HouseAdOptions? networkAOptions = null,
+        IEnumerable<string>? titles = null, bool withDevice = true)
     {
         Runner = new HeadlessRunner();
         var rt = Runner.Runtime;
         rt.Provide(SettingsStore.InMemory(Runner.Log));
+        if (withDevice) rt.Provide<IDevice>(Device);
         Stage = new HouseAdStage(rt, options ?? new HouseAdOptions { InitSeconds = 0, LoadSeconds = 0, RewardedSeconds = 1, Seed = 3 });
         A = new HouseNetworkA(networkAOptions == null ? Stage : new HouseAdStage(rt, networkAOptions));
         B = new HouseNetworkB(Stage);
@@ -37,6 +44,8 @@ internal sealed class HouseRig
                         art.Rectangle.Add(SpriteRef.Named("ads/rect", 6, 5));
                         art.Banner.Add(SpriteRef.Named("ads/banner", 6.4f, 1));
                         art.Close = SpriteRef.Named("ui/close", 2, 2);
+                        art.Play = SpriteRef.Named("ui/play", 2, 2.14f);
+                        art.FullscreenTitles.AddRange(titles ?? new[] { TitlePage });
                     }
                     var canvas = r.Create("GameCanvas");
                     canvas.Add<Canvas>();
@@ -51,6 +60,7 @@ internal sealed class HouseRig
     }
 
     public HeadlessRunner Runner { get; }
+    public FakeDevice Device { get; } = new();
     public HouseAdStage Stage { get; }
     public HouseNetworkA A { get; }
     public HouseNetworkB B { get; }
@@ -117,6 +127,85 @@ public class HouseAdsTests
 
         rig.TapGame();
         Assert.Equal(1, rig.GameClicks);
+    }
+
+    [Theory]
+    [InlineData("A")]
+    [InlineData("B")]
+    public void The_play_button_opens_the_titles_page_the_way_every_link_goes_out_and_the_ad_stays_up(string network)
+    {
+        // Network A finds nothing for the second case, so the rewarded ad comes from network B.
+        var rig = network == "A" ? new HouseRig()
+            : new HouseRig(networkAOptions: new HouseAdOptions { InitSeconds = 0, LoadSeconds = 0, FillRate = 0 });
+        if (network == "A")
+        {
+            rig.StartAndLoad();
+            MorvekAdHandler.showSuccessInterstitial();
+        }
+        else
+        {
+            MorvekAdHandler.initializeSDK(true);
+            Pump.Until(rig.Runner, () => rig.B.IsReady("Rewarded_Android") && rig.Lines.Any(l => l.StartsWith("Rewarded ad failed", StringComparison.Ordinal)));
+            rig.Manager.ShowRewardedAd(() => { }, () => { });
+        }
+        rig.Runner.Frame();
+        Assert.True(rig.Stage.FullScreenUp);
+
+        // A big button on the picture, clear of the close button.
+        var play = rig.Part("HouseFullscreen/Play");
+        var box = play.Require<UiImage>().Rect;
+        Assert.True(box.MaxX - box.MinX >= 100 && box.MaxY - box.MinY >= 100, "a button a small finger finds");
+        var creative = rig.Part("HouseFullscreen/Creative").Require<UiImage>().Rect;
+        Assert.True(box.MinX >= creative.MinX && box.MaxX <= creative.MaxX && box.MinY >= creative.MinY && box.MaxY <= creative.MaxY, "on the picture");
+        var close = rig.Part("HouseFullscreen/Close").Require<UiImage>().Rect;
+        Assert.True(box.MaxY < close.MinY, "below the close button");
+
+        rig.Runner.TapUi(play);
+        // The device is the one way out of the game: it asks the grown-ups before any page opens.
+        Assert.Equal(new[] { HouseRig.TitlePage }, rig.Device.Opened);
+        Assert.Contains($"house ad: the play button asks to open {HouseRig.TitlePage}", rig.Lines);
+        if (network == "B") Assert.Contains("NimboAds OnNimboAdsShowClick", rig.Lines);
+        Assert.True(rig.Stage.FullScreenUp, "the ad stays up until it is closed");
+        Assert.Equal(0, rig.GameClicks);
+
+        rig.Runner.TapUi(rig.Part("HouseFullscreen/Close"));
+        Assert.False(rig.Stage.FullScreenUp);
+        Assert.Single(rig.Device.Opened);
+    }
+
+    public static TheoryData<string, string[]?, bool> NoPageToOpen => new()
+    {
+        // case, the title pages of the content, a device
+        { "no pages in the content", Array.Empty<string>(), true },
+        { "an empty page", new[] { "" }, true },
+        { "not a web address", new[] { "file:///etc/passwd" }, true },
+        { "two lines", new[] { "https://littletrains.example/a\nhttps://elsewhere.example/" }, true },
+        { "no device to open it with", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoPageToOpen))]
+    public void Without_a_page_to_open_the_ad_draws_no_play_button(string why, string[]? titles, bool device)
+    {
+        var rig = new HouseRig(titles: titles, withDevice: device);
+        rig.StartAndLoad();
+        MorvekAdHandler.showSuccessInterstitial();
+        rig.Runner.Frame();
+        Assert.True(rig.Stage.FullScreenUp);
+        Assert.True(rig.Stage.Current!.View.FindChild("Play") == null, why);
+        Assert.Empty(rig.Device.Opened);
+    }
+
+    [Fact]
+    public void Every_full_screen_picture_of_the_game_has_its_titles_page()
+    {
+        var game = new GameRig(houseAds: new HouseAdOptions { InitSeconds = 0, LoadSeconds = 0 }).Start(0);
+        game.Runner.Frame();
+        var art = game.Rt.FindAny("AdManager")!.Require<HouseAdArt>();
+        Assert.NotNull(art.Play);
+        Assert.Equal(art.Fullscreen.Count, art.FullscreenTitles.Count);
+        Assert.All(art.FullscreenTitles, page => Assert.True(WebAddress.IsOpenable(page), page));
+        Assert.Equal(art.FullscreenTitles.Count, art.FullscreenTitles.Distinct().Count());
     }
 
     [Fact]

@@ -110,6 +110,21 @@ public class SelectionTests
         Assert.Equal(1, h.Gm.lv);
     }
 
+    [Theory]
+    [InlineData("home button")]
+    [InlineData("back key")]
+    public void Home_and_the_back_key_both_go_back_to_the_menu_through_loading(string how)
+    {
+        var h = Selection(stored: 3);
+        h.Tap("Canvas/Right"); // away from the first train: leaving does not depend on where the carousel stands
+        h.Seconds(0.6f);
+        if (how == "home button") h.Tap("Canvas/Home");
+        else h.Runner.Back();
+        h.Runner.Frame();
+        Assert.Equal(("Loading", 0), (h.Rt.Scenes.ActiveName, h.Gm.sceneNumber));
+        Assert.True(h.RunUntilScene("MainMenu", 6f));
+    }
+
     [Fact]
     public void Coming_back_shows_the_first_train_again_and_choosing_one_goes_to_the_workshop_through_loading()
     {

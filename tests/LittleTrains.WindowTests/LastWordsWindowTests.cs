@@ -1,0 +1,67 @@
+using System.Globalization;
+using LittleTrains.State;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace LittleTrains.WindowTests;
+
+/// <summary>A game ended from outside leaves its log saying why, on top of a log whose run began with the version.</summary>
+[Collection("real window")]
+public sealed class LastWordsWindowTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-last");
+
+    public LastWordsWindowTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    private string LogFile => Path.Combine(_dir.FullName, "data", "LittleTrains", "log.txt");
+
+    private string LogText() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
+
+    private bool WaitForLog(string text, HostProcess host, double seconds)
+    {
+        for (var end = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < end; Thread.Sleep(50))
+        {
+            if (LogText().Contains(text, StringComparison.Ordinal)) return true;
+            if (host.HasExited) return LogText().Contains(text, StringComparison.Ordinal);
+        }
+        return false;
+    }
+
+    [WindowTheory]
+    [InlineData("window destroyed", "ERROR the window system failed: ")]
+    [InlineData("SIGTERM", "INFO the game was ended from outside (SIGTERM)")]
+    public void TheLogSaysWhyTheGameEnded(string how, string lastWords)
+    {
+        // The game's own data folder in the test's folder: its log is the one this test reads.
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data") };
+        using var host = new HostProcess(_dir.FullName, env, "--windowed", "640x400");
+        try
+        {
+            Assert.True(WaitForLog("first frame drawn", host, 60), $"the game did not draw\n{host.Output}");
+            var pid = host.Id.ToString(CultureInfo.InvariantCulture);
+            if (how == "SIGTERM") WindowTests.Run(10, "kill", "-TERM", pid);
+            else
+            {
+                var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", pid, "--name", "^Little Trains$").Trim();
+                Assert.False(string.IsNullOrEmpty(wid), "no window");
+                WindowTests.Run(10, "xdotool", "windowclose", wid);
+            }
+            host.WaitForExit(60);
+
+            var lines = File.ReadAllLines(LogFile);
+            Assert.Matches($@" INFO Little Trains {GameVersion.Text.Replace(".", @"\.")} starting on ", lines[0]);
+            Assert.Contains(lines, l => l.Contains(lastWords, StringComparison.Ordinal));
+        }
+        finally
+        {
+            _out.WriteLine(host.Output);
+            _out.WriteLine(LogText());
+        }
+    }
+}
