@@ -41,13 +41,6 @@ internal static class StationSteps
         if (box != null) box.Enabled = on;
     }
 
-    /// <summary>Plays the sound on the named object when the scene has one (the spoken helper lines are optional).</summary>
-    public static void PlayIfPresent(string objectName)
-    {
-        var o = Runtime.Current.Find(objectName);
-        o?.Get<SoundPlayer>()?.Play();
-    }
-
     /// <summary>Turns each wheel about its own axis by this many degrees.</summary>
     public static void TurnWheels(List<Entity> wheels, float degrees)
     {
