@@ -102,7 +102,7 @@ public class ParentsCorner : Script
     public void StartOver() => Ask(StartOverQuestion, () =>
     {
         TrainProgress.Instance.StartOver();
-        GameManager.Instance.TrainPartsSelection.Clear();
+        GameManager.Of(Runtime).TrainPartsSelection.Clear();
         Game.Log.Info("parents' corner: started over");
         SetWords(Status, StartOverDone);
     });

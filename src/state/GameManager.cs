@@ -27,7 +27,10 @@ public sealed class GameManager
     public int snd;
 
     /// <summary>The run's record, made with its defaults on first use.</summary>
-    public static GameManager Instance => Runtime.Current.Shared<GameManager>();
+    public static GameManager Instance => Of(Runtime.Current);
+
+    /// <summary>The record of this runtime's run: what a component reaches through its own runtime.</summary>
+    public static GameManager Of(Runtime runtime) => runtime.Shared<GameManager>();
 
     /// <summary>What the child chose and painted, read from <see cref="lv"/> and <see cref="TrainPartsSelection"/>.</summary>
     public ChosenTrain Chosen => ChosenTrain.Of(this);
