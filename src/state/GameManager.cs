@@ -58,7 +58,6 @@ public static class GameConstants
 /// <summary>Short ways for game code to reach the run's services and common scene objects.</summary>
 public static class Game
 {
-    public static Runtime Runtime => Runtime.Current;
     public static SettingsStore Settings => Runtime.Current.Service<SettingsStore>();
     public static IDevice Device => Runtime.Current.Service<IDevice>();
     public static GameLog Log => Runtime.Current.Log;
