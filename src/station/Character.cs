@@ -107,7 +107,7 @@ public class Character : Script, IHintLine
         Entity.ScaleTo(SeatedScale, JumpSeconds);
         Entity.JumpLocalTo(SeatPlace, JumpHeight, 1, JumpSeconds).Then(() =>
         {
-            StationSteps.PlayTaskCue();
+            sounding.PlayTaskCue();
             Entity.ShiftSkinOrders(-SeatedOrderDrop);
             var gm = GameManager.Instance;
             gm.TaskCounter2 += 1;

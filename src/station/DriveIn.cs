@@ -131,7 +131,7 @@ public class DriveInArrival : Script
 
     private void Arrive()
     {
-        StationSteps.PlayTaskCue();
+        sounding.PlayTaskCue();
         FinalBtn.SetActive(true);
     }
 }

@@ -18,9 +18,6 @@ internal static class StationSteps
         return train;
     }
 
-    /// <summary>The task-complete cue of the scene.</summary>
-    public static void PlayTaskCue() => Game.Find("TaskSoundParticle1").Require<sounding>().all_sound();
-
     /// <summary>Switches on the animation of an object (a pose or a clip); false when it has none.</summary>
     public static bool EnableAnimation(Entity e)
     {

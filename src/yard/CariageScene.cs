@@ -89,7 +89,7 @@ public class CariageScene : Script
                 SelectedTrain.MoveTo(Gone, DriveSeconds).Easing(Ease.Linear).Then(() =>
                 {
                     FinalBtn.SetActive(true);
-                    PieceMoves.PlayTaskCue();
+                    sounding.PlayTaskCue();
                 });
             });
         }
