@@ -47,7 +47,7 @@ public class LoadCp : Script
     {
         Runtime.Service<IHttp>().GetImage(e.ImageUrl, answer =>
         {
-            if (!PromoDownloads.Received(answer)) return;
+            if (!PromoDownloads.Received(Runtime, answer)) return;
             e.CpTexture = answer.Image;
             if (!IsDestroyed) ShowPicture(e);
         });
@@ -67,7 +67,7 @@ public class LoadCp : Script
     {
         Runtime.Service<IHttp>().GetText(e.TextUrl, answer =>
         {
-            if (!PromoDownloads.Received(answer)) return;
+            if (!PromoDownloads.Received(Runtime, answer)) return;
             Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.Link = answer.Text;
         });

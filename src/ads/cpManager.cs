@@ -13,20 +13,21 @@ internal static class PromoDownloads
         public bool Done;
     }
 
-    public static bool Received(HttpTextAnswer a) => Report(a.Received && a.Status is >= 200 and <= 299 && a.Text != null, a.Status, a.Failure);
+    public static bool Received(Runtime runtime, HttpTextAnswer a) =>
+        Report(runtime, a.Received && a.Status is >= 200 and <= 299 && a.Text != null, a.Status, a.Failure);
 
-    public static bool Received(HttpImageAnswer a) =>
-        Report(a.Received && a.Status is >= 200 and <= 299 && a.Image is { Width: > 0, Height: > 0 }, a.Status, a.Failure);
+    public static bool Received(Runtime runtime, HttpImageAnswer a) =>
+        Report(runtime, a.Received && a.Status is >= 200 and <= 299 && a.Image is { Width: > 0, Height: > 0 }, a.Status, a.Failure);
 
     // A promotion server that cannot be reached is told once per run; the game goes on quietly without the panels.
-    private static bool Report(bool received, int status, string? failure)
+    private static bool Report(Runtime runtime, bool received, int status, string? failure)
     {
         if (received) return true;
-        var once = Runtime.Current.Shared<Reported>();
+        var once = runtime.Shared<Reported>();
         if (once.Done) return false;
         once.Done = true;
         var why = failure ?? (status != 0 ? $"HTTP status {status}" : "no answer");
-        Game.Log.Info($"{NotReachable} ({why}); going on without them");
+        runtime.Log.Info($"{NotReachable} ({why}); going on without them");
         return false;
     }
 
@@ -117,7 +118,7 @@ public class cpManager : Script
             HttpTextAnswer? answer = null;
             Http.GetText(e.statusUrl, a => answer = a);
             while (answer == null) yield return Wait.NextFrame;
-            if (!PromoDownloads.Received(answer)) continue;
+            if (!PromoDownloads.Received(Runtime, answer)) continue;
             Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.shouldShow = answer.Text;
         }
@@ -132,7 +133,7 @@ public class cpManager : Script
             HttpImageAnswer? answer = null;
             Http.GetImage(e.ImageUrl, a => answer = a);
             while (answer == null) yield return Wait.NextFrame;
-            if (PromoDownloads.Received(answer)) e.CpTexture = answer.Image;
+            if (PromoDownloads.Received(Runtime, answer)) e.CpTexture = answer.Image;
         }
         SequenceEnded();
     }
@@ -145,7 +146,7 @@ public class cpManager : Script
             HttpTextAnswer? answer = null;
             Http.GetText(e.TextUrl, a => answer = a);
             while (answer == null) yield return Wait.NextFrame;
-            if (!PromoDownloads.Received(answer)) continue;
+            if (!PromoDownloads.Received(Runtime, answer)) continue;
             Game.Log.Info(PromoDownloads.Excerpt(answer.Text!));
             e.Link = answer.Text;
         }

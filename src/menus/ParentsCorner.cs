@@ -93,15 +93,15 @@ public class ParentsCorner : Script
 
     public void UnlockAll() => Ask(UnlockQuestion, () =>
     {
-        TrainProgress.Instance.UnlockAll();
+        TrainProgress.Of(Runtime).UnlockAll();
         Game.Log.Info("parents' corner: all trains unlocked");
         SetWords(Status, UnlockDone);
     });
 
     public void StartOver() => Ask(StartOverQuestion, () =>
     {
-        TrainProgress.Instance.StartOver();
-        GameManager.Instance.TrainPartsSelection.Clear();
+        TrainProgress.Of(Runtime).StartOver();
+        GameManager.Of(Runtime).TrainPartsSelection.Clear();
         Game.Log.Info("parents' corner: started over");
         SetWords(Status, StartOverDone);
     });

@@ -35,7 +35,7 @@ public class SelectionScene : Script
     protected override void OnSceneStart()
     {
         Game.SetAspect(1.5f);
-        var progress = TrainProgress.Instance;
+        var progress = TrainProgress.Of(Runtime);
         progress.Keep();
         counter = 0;
         Gm.lv = 0;

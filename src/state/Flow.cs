@@ -17,7 +17,7 @@ public class NextSceneCalling : Script
     public void SceneCalling(int temp)
     {
         var gm = GameManager.Instance;
-        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv < TrainProgress.Last) TrainProgress.Instance.Won(gm.lv + 1);
+        if (Runtime.Scenes.ActiveName == LastJourneyScene && gm.lv < TrainProgress.Last) TrainProgress.Of(Runtime).Won(gm.lv + 1);
         gm.sceneNumber = temp;
         Runtime.Scenes.Load(LoadingSceneIndex);
     }
@@ -37,7 +37,10 @@ public sealed class TrainProgress
     public const int Last = Trains - 1;
 
     /// <summary>The run's progress.</summary>
-    public static TrainProgress Instance => Runtime.Current.Shared<TrainProgress>();
+    public static TrainProgress Instance => Of(Runtime.Current);
+
+    /// <summary>The progress of this runtime's run: what a component reaches through its own runtime.</summary>
+    public static TrainProgress Of(Runtime runtime) => runtime.Shared<TrainProgress>();
 
     /// <summary>Trains unlocked beyond the first, 0 to 3.</summary>
     public int Unlocked => Game.Settings.Get(GameSettings.Progress);

@@ -28,7 +28,10 @@ public sealed class GameManager
     public int snd;
 
     /// <summary>The run's record, made with its defaults on first use.</summary>
-    public static GameManager Instance => Runtime.Current.Shared<GameManager>();
+    public static GameManager Instance => Of(Runtime.Current);
+
+    /// <summary>The record of this runtime's run: what a component reaches through its own runtime.</summary>
+    public static GameManager Of(Runtime runtime) => runtime.Shared<GameManager>();
 
     /// <summary>What the child chose and painted, read from <see cref="lv"/> and <see cref="TrainPartsSelection"/>.</summary>
     public ChosenTrain Chosen => ChosenTrain.Of(this);
@@ -56,7 +59,6 @@ public static class GameConstants
 /// <summary>Short ways for game code to reach the run's services and common scene objects.</summary>
 public static class Game
 {
-    public static Runtime Runtime => Runtime.Current;
     public static SettingsStore Settings => Runtime.Current.Service<SettingsStore>();
     public static IDevice Device => Runtime.Current.Service<IDevice>();
     public static GameLog Log => Runtime.Current.Log;

@@ -28,7 +28,7 @@ public class HomeButton : Script
         _leaving = true;
         Entity.Get<SoundPlayer>()?.Play();
         Game.Log.Info("home: back to the train selection");
-        GameManager.Instance.sceneNumber = SelectionSceneIndex;
+        GameManager.Of(Runtime).sceneNumber = SelectionSceneIndex;
         Runtime.Scenes.Load(NextSceneCalling.LoadingSceneIndex);
     }
 }

@@ -84,7 +84,7 @@ public class PaintedTrain : Script
 
     protected override void OnCreate()
     {
-        var chosen = ChosenTrain.Of(GameManager.Instance);
+        var chosen = ChosenTrain.Of(GameManager.Of(Runtime));
         if (chosen.Index < 0 || chosen.Index >= AllTrains.Count) return;
         var train = AllTrains[chosen.Index];
         chosen.Dress(train);

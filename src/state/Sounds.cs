@@ -9,6 +9,12 @@ namespace LittleTrains.State;
 /// </summary>
 public class sounding : Script
 {
+    /// <summary>The object of every play scene that carries the cue.</summary>
+    public const string CueObject = "TaskSoundParticle1";
+
+    /// <summary>Plays the task-complete cue of the scene on show.</summary>
+    public static void PlayTaskCue() => Game.Find(CueObject).Require<sounding>().all_sound();
+
     protected override void OnSceneStart()
     {
         Game.SetAspect(1.5f);

@@ -13,7 +13,7 @@ namespace LittleTrains.Station;
 public class Character : Script, IHintLine
 {
     /// <summary>The line of the step a tap on this passenger starts: open the bag, show the ticket, find a seat.</summary>
-    public SoundPlayer? HintLine => Find(chek1 ? "SayOpenBag" : chek2 ? "SayTicket" : "SaySeat")?.Get<SoundPlayer>();
+    public SoundPlayer? HintLine => chek1 ? SayOpenBag : chek2 ? SayTicket : SaySeat;
 
     /// <summary>How long the first hint picture stays, and the later ones.</summary>
     public const float FirstHintStay = 3f, HintStay = 2f;
@@ -54,6 +54,8 @@ public class Character : Script, IHintLine
     public Entity relevantBag = null!;
     /// <summary>The ticket, hidden until the second tap; its first child is the tappable face.</summary>
     public Entity relevantticket = null!;
+    /// <summary>The spoken helper lines of the three steps (a scene may leave them out).</summary>
+    public SoundPlayer? SayOpenBag, SayTicket, SaySeat;
 
     protected override void OnSceneStart()
     {
@@ -78,7 +80,7 @@ public class Character : Script, IHintLine
             station.temporary = Entity;
             relevantBag.SetActive(true);
             OthersTappable(false);
-            StationSteps.PlayIfPresent("SayOpenBag");
+            SayOpenBag?.Play();
             return;
         }
         if (chek2)
@@ -105,7 +107,7 @@ public class Character : Script, IHintLine
         Entity.ScaleTo(SeatedScale, JumpSeconds);
         Entity.JumpLocalTo(SeatPlace, JumpHeight, 1, JumpSeconds).Then(() =>
         {
-            StationSteps.PlayTaskCue();
+            sounding.PlayTaskCue();
             Entity.ShiftSkinOrders(-SeatedOrderDrop);
             var gm = GameManager.Instance;
             gm.TaskCounter2 += 1;
@@ -120,14 +122,14 @@ public class Character : Script, IHintLine
         {
             StationSteps.SetCollider(Entity, true);
             HintStep(1, "Image2");
-            StationSteps.PlayIfPresent("SayTicket");
+            SayTicket?.Play();
         }
         else
         {
             StationSteps.SetCollider(Entity, true);
             relevantticket.SetActive(false);
             HintStep(2, "Image3");
-            StationSteps.PlayIfPresent("SaySeat");
+            SaySeat?.Play();
         }
         OthersTappable(true);
     }

@@ -23,7 +23,13 @@ public class BoardingScene : Script
     public bool AllowTowork;
     public List<Entity> RefWheel = new();
 
+    /// <summary>Raised in the frame the marker fires and the train halts for good, once.</summary>
+    public event Action? Arrived;
+    /// <summary>Raised when the finger starts driving the train (true) and when it stops driving it (false).</summary>
+    public event Action<bool>? Driving;
+
     private Body _body = null!;
+    private bool _driven;
 
     protected override void OnSceneStart()
     {
@@ -41,6 +47,7 @@ public class BoardingScene : Script
         stop = false;
         _body.Velocity = new Vector2(speed * dt, 0f);
         StationSteps.TurnWheels(RefWheel, -3f * speed * dt);
+        Driven(true);
     }
 
     protected override void OnSceneRelease(Touch touch)
@@ -51,6 +58,7 @@ public class BoardingScene : Script
         _body.Velocity = new Vector2(dt * 10f, 0f);
         StationSteps.TurnWheels(RefWheel, -1f * speed * dt);
         CallLater(nameof(Reassignspeed), 2f);
+        Driven(false);
     }
 
     protected override void OnFrame()
@@ -62,7 +70,16 @@ public class BoardingScene : Script
             AllowTowork = false;
             stop = true;
             Reassignspeed();
+            Driven(false);
+            Arrived?.Invoke();
         }
+    }
+
+    private void Driven(bool on)
+    {
+        if (on == _driven) return;
+        _driven = on;
+        Driving?.Invoke(on);
     }
 
     /// <summary>Brings the train to rest if it is meant to be; a late call after a new press only nudges the wheels.</summary>
@@ -74,8 +91,9 @@ public class BoardingScene : Script
 }
 
 /// <summary>
-/// What the drive-in adds around its controller: the running sound while the train rolls, the "hold here" picture
-/// hidden while the child holds, and, once the train has stopped at the platform, the cue and the way on.
+/// What the drive-in adds around its controller: the running sound while the finger drives the train, the start
+/// sound as it sets off, and, once the train has stopped at the platform, the hold hint put away, then the cue and
+/// the way on.
 /// </summary>
 public class DriveInArrival : Script
 {
@@ -89,28 +107,31 @@ public class DriveInArrival : Script
     public List<Entity> HideOnArrival = new();
     public float ButtonDelay = 0.8f;
 
-    private bool _arrived;
-    private bool _rolling;
-
-    protected override void OnFrame()
+    protected override void OnSceneStart()
     {
-        var train = Controller.Train;
-        if (train == null) return;
-        var moving = (train.Get<Body>()?.Velocity.X ?? 0f) > 0.5f;
-        if (moving && !_rolling) Starting?.Play();
-        if (moving && Running != null && !Running.IsPlaying) Running.Play();
-        if (!moving && Running != null && Running.IsPlaying) Running.Stop();
-        _rolling = moving;
+        Controller.Driving += OnDriving;
+        Controller.Arrived += OnArrived;
+    }
 
-        if (_arrived || Controller.Stop1) return;
-        _arrived = true;
+    private void OnDriving(bool on)
+    {
+        if (on)
+        {
+            Starting?.Play();
+            if (Running is { IsPlaying: false }) Running.Play();
+        }
+        else Running?.Stop();
+    }
+
+    private void OnArrived()
+    {
         foreach (var e in HideOnArrival) e.SetActive(false);
         CallLater(nameof(Arrive), ButtonDelay);
     }
 
     private void Arrive()
     {
-        StationSteps.PlayTaskCue();
+        sounding.PlayTaskCue();
         FinalBtn.SetActive(true);
     }
 }

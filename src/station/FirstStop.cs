@@ -49,7 +49,7 @@ public class FirstStop : Script
     {
         if (!check || GameManager.Instance.TaskCounter2 != SeatedToFinish) return;
         check = false;
-        StationSteps.PlayTaskCue();
+        sounding.PlayTaskCue();
         FinalBtn.SetActive(true);
     }
 }

@@ -139,7 +139,7 @@ public class BoardingScene2 : Script
         var p = bag.Position;
         bag.Position = new Vector3(p.X + 1f, p.Y, 0f);
         Game.PlaySound("Excellent");
-        StationSteps.PlayTaskCue();
+        sounding.PlayTaskCue();
         counter++;
         if (counter <= 2)
         {
@@ -148,7 +148,7 @@ public class BoardingScene2 : Script
             return;
         }
         Game.Log.Info("scemecompolerte");
-        StationSteps.PlayTaskCue();
+        sounding.PlayTaskCue();
         Temcs.SetActive(true);
         if (GameManager.Instance.lv < TrainProgress.Last) FinalBtn.SetActive(true);
     }

@@ -18,9 +18,6 @@ internal static class StationSteps
         return train;
     }
 
-    /// <summary>The task-complete cue of the scene.</summary>
-    public static void PlayTaskCue() => Game.Find("TaskSoundParticle1").Require<sounding>().all_sound();
-
     /// <summary>Switches on the animation of an object (a pose or a clip); false when it has none.</summary>
     public static bool EnableAnimation(Entity e)
     {
@@ -39,13 +36,6 @@ internal static class StationSteps
     {
         var box = e.Get<BoxCollider>();
         if (box != null) box.Enabled = on;
-    }
-
-    /// <summary>Plays the sound on the named object when the scene has one (the spoken helper lines are optional).</summary>
-    public static void PlayIfPresent(string objectName)
-    {
-        var o = Runtime.Current.Find(objectName);
-        o?.Get<SoundPlayer>()?.Play();
     }
 
     /// <summary>Turns each wheel about its own axis by this many degrees.</summary>

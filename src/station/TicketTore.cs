@@ -8,7 +8,10 @@ namespace LittleTrains.Station;
 /// <summary>The boarding station's ticket face: tapped, it tears (about 2 s) and the passenger's ticket step ends.</summary>
 public class TicketTore : Script, IHintLine
 {
-    public SoundPlayer? HintLine => Find("SayTicket")?.Get<SoundPlayer>();
+    /// <summary>The spoken line that goes with a ticket to tear.</summary>
+    public SoundPlayer? Say;
+
+    public SoundPlayer? HintLine => Say;
 
     public const float TearSeconds = 2f;
 

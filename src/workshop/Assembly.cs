@@ -93,7 +93,7 @@ public class AssemblingOfTruck : Script
         parts.Clear();
         for (var i = 0; i < TruckSpareParts1.ChildCount; i++)
             parts.Add(TruckSpareParts1.Child(i).Require<SpriteView>().Sprite!);
-        PieceMoves.PlayTaskCue();
+        sounding.PlayTaskCue();
         FinalBtn.SetActive(true);
         LogParts();
     }
@@ -229,7 +229,7 @@ public class PaintDrag : Script
         other.Enabled = false;
         Entity.MoveTo(BrushAway, BrushAwaySeconds).Then(() =>
         {
-            PieceMoves.PlayTaskCue();
+            sounding.PlayTaskCue();
             AssemblingOfTruck.OnBg().CheckingRemainingParts();
         });
     }

@@ -182,7 +182,4 @@ public static class PieceMoves
     {
         foreach (var d in e.InTree<WorldDrawable>()) d.Layer = layer;
     }
-
-    /// <summary>The task-complete cue of the scene.</summary>
-    public static void PlayTaskCue() => Game.Find("TaskSoundParticle1").Require<sounding>().all_sound();
 }

@@ -51,7 +51,7 @@ public class MoveAbleItems : DragSnapPiece
 
     protected override void Completed()
     {
-        PieceMoves.PlayTaskCue();
+        sounding.PlayTaskCue();
         PositionToMoveObjectSecond.Require<SpriteView>().Color = Hint;
         Runtime.Destroy(Entity);
         AssemblingOfTruck.OnBg().Allparts.Remove(Entity);

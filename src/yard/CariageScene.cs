@@ -51,14 +51,16 @@ public class CariageScene : Script
         {
             SelectedTrain.Require<BoxCollider>().Enabled = true;
             stop = false;
-            Pop("grid", () => Pop("Cart1", () => Pop("Cart2", () => Pop("Cart3", () =>
+            Pop("grid", _ => Pop("Cart1", c1 => Pop("Cart2", c2 => Pop("Cart3", c3 =>
             {
+                var carts = new[] { c1, c2, c3 };
                 HintSlide.Play(Game.Find("Image"), HintStaySeconds, () =>
                 {
                     // A quick child may have coupled a carriage already; it is gone and has nothing to wiggle.
-                    for (var n = 1; n <= 3; n++)
+                    foreach (var cart in carts)
                     {
-                        var clip = Runtime.Find("Cart" + n)?.Get<ClipPlayer>();
+                        if (cart is not { IsDestroyed: false, ActiveInTree: true }) continue;
+                        var clip = cart.Get<ClipPlayer>();
                         if (clip != null) clip.Enabled = true;
                     }
                 });
@@ -66,8 +68,11 @@ public class CariageScene : Script
         });
     }
 
-    private static void Pop(string name, Action then) =>
-        Game.Find(name).ScaleTo(Vector3.One, PopSeconds).Easing(Ease.OutBounce).Then(then);
+    private static void Pop(string name, Action<Entity> then)
+    {
+        var e = Game.Find(name);
+        e.ScaleTo(Vector3.One, PopSeconds).Easing(Ease.OutBounce).Then(() => then(e));
+    }
 
     protected override void OnFrame()
     {
@@ -84,7 +89,7 @@ public class CariageScene : Script
                 SelectedTrain.MoveTo(Gone, DriveSeconds).Easing(Ease.Linear).Then(() =>
                 {
                     FinalBtn.SetActive(true);
-                    PieceMoves.PlayTaskCue();
+                    sounding.PlayTaskCue();
                 });
             });
         }

@@ -30,7 +30,7 @@ public class CartSelectionDrag : DragSnapPiece
         }
     }
 
-    protected override void OnLocked() => PieceMoves.PlayTaskCue();
+    protected override void OnLocked() => sounding.PlayTaskCue();
 
     protected override void Completed()
     {

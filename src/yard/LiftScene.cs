@@ -29,7 +29,7 @@ public class LiftScene : Script
     {
         if (GameManager.Instance.TaskCounter != Deliveries || !chek) return;
         chek = false;
-        PieceMoves.PlayTaskCue();
+        sounding.PlayTaskCue();
         Game.Find("Claw").Require<drag7>().Enabled = false;
         Game.StopSound("LiftSound");
         FinalBtn.SetActive(true);

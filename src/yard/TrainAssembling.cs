@@ -149,7 +149,7 @@ public class TrainAssembling : Script
         Game.PlaySound("TrainMovingSound");
         SelectedTrain.MoveTo(Gone, DriveSeconds).Then(() =>
         {
-            PieceMoves.PlayTaskCue();
+            sounding.PlayTaskCue();
             stop = false;
             FinalBtn.SetActive(true);
         });

@@ -19,7 +19,7 @@ public class TrainDragAbleItems : DragSnapPiece
 
     protected override void TintOnRelease() => PositionToMoveObjectSecond.Require<SpriteView>().Color = LetGo;
 
-    protected override void OnLocked() => PieceMoves.PlayTaskCue();
+    protected override void OnLocked() => sounding.PlayTaskCue();
 
     protected override void Completed()
     {

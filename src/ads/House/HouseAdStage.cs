@@ -53,6 +53,7 @@ public sealed class HouseAdStage
     private SpriteRef? _close;
     private SpriteRef? _play;
     private Entity? _root;
+    private Entity _banners = null!, _rectangles = null!, _fullscreen = null!;
 
     public HouseAdStage(Runtime runtime, HouseAdOptions? options = null)
     {
@@ -86,9 +87,9 @@ public sealed class HouseAdStage
             _runtime.Scenes.KeepAcrossLoads(root);
             root.Add<Canvas>().Order = CanvasOrder;
             root.Add<HouseAdDriver>().Stage = this;
-            _runtime.Create(BannerLayer, root);
-            _runtime.Create(RectangleLayer, root);
-            _runtime.Create(FullscreenLayer, root);
+            _banners = _runtime.Create(BannerLayer, root);
+            _rectangles = _runtime.Create(RectangleLayer, root);
+            _fullscreen = _runtime.Create(FullscreenLayer, root);
             return _root = root;
         }
     }
@@ -97,7 +98,10 @@ public sealed class HouseAdStage
     public const string RectangleLayer = "Rectangles";
     public const string FullscreenLayer = "Fullscreen";
 
-    private Entity Layer(string name) => Root.FindChild(name)!;
+    // The layer's children, the layer made first when it is not there (yet, or any more).
+    private Entity BannerParent { get { _ = Root; return _banners; } }
+    private Entity RectangleParent { get { _ = Root; return _rectangles; } }
+    private Entity FullscreenParent { get { _ = Root; return _fullscreen; } }
 
     /// <summary>Takes the pictures authored in the content (without them the ads are plain coloured panels).</summary>
     public void UseArt(HouseAdArt art)
@@ -215,8 +219,8 @@ public sealed class HouseAdStage
         };
         var box = BannerSize(size);
         var e = size == AdSize.MediumRectangle
-            ? _runtime.Create("HouseRectangle", Layer(RectangleLayer))
-            : _runtime.Create("HouseBanner", Layer(BannerLayer));
+            ? _runtime.Create("HouseRectangle", RectangleParent)
+            : _runtime.Create("HouseBanner", BannerParent);
         var centre = BannerCentre(box, position);
         e.LocalPosition = new Vector3(centre, 0);
         var img = Picture(e, NextCreative(kind), PlainColours[kind], box);
@@ -242,7 +246,7 @@ public sealed class HouseAdStage
         if (Current != null) throw new InvalidOperationException("a full-screen house ad is already on show");
         var full = Canvas.DefaultSize;
         var half = CanvasHalf;
-        var e = _runtime.Create("HouseFullscreen", Layer(FullscreenLayer));
+        var e = _runtime.Create("HouseFullscreen", FullscreenParent);
         var back = Picture(e, null, Backdrop, full);
         back.BlocksPointer = true;
         back.Modal = true;

@@ -44,6 +44,13 @@ public class SceneHintTests
         new("drive-in", 6, _ => { }, "HintHand", "SayHold", 1.5f),
         new("boarding, a bag to open", 7, _ => { }, "HintHand", "SayOpenBag", 3.5f),
         new("boarding, a ticket to show", 7, g => Serve(g, b => b.PackBag("Bear"), b => b.FinishBag("Bear")), "HintHand", "SayTicket", 3.5f),
+        new("boarding, a ticket to tear", 7, g =>
+        {
+            Serve(g, b => b.PackBag("Bear"), b => b.FinishBag("Bear"));
+            new StationBot(g).Board("Bear"); // the second tap brings the ticket out; its face waits to be torn
+            var face = g.Rt.FindPath("BearTicket/Face")!.Require<BoxCollider>();
+            Assert.True(g.Runner.Until(() => face.Enabled, 2f));
+        }, "HintHand", "SayTicket", 3.5f),
         new("boarding, a seat to find", 7, g => Serve(g, b => b.PackBag("Bear"), b => b.FinishBag("Bear"), b => b.TearTicket("Bear"), b => b.FinishTicket("Bear")),
             "HintHand", "SaySeat", 3.5f),
         new("journey, the drive button", 9, _ => { }, "DriveHand", "SayDrive", 3f),

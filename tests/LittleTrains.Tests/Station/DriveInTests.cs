@@ -8,17 +8,20 @@ namespace LittleTrains.Tests.Station;
 
 public class DriveInTests
 {
-    private sealed class Line
+    internal sealed class Line
     {
         public StationBench Bench = null!;
         public BoardingScene Scene = null!;
         public Entity Train = null!, Wheel = null!, Cart = null!;
+        public DriveInArrival Arrival = null!;
+        public Entity FinalBtn = null!, HoldSpot = null!;
+        public SoundPlayer Running = null!, Starting = null!;
         public HeadlessRunner Runner => Bench.Runner;
         public Body Body => Train.Require<Body>();
     }
 
     /// <summary>A straight line with the chosen train at x 0 (its wheel under it) and the marker at <paramref name="markerX"/>.</summary>
-    private static Line Make(float markerX = 50f, float trainX = 0f)
+    internal static Line Make(float markerX = 50f, float trainX = 0f)
     {
         var l = new Line();
         l.Bench = StationBench.Start((rt, b) =>
@@ -41,6 +44,19 @@ public class DriveInTests
             l.Scene.AllTrains = trains;
             l.Scene.point1 = marker;
             l.Scene.RefWheel = new List<Entity> { l.Wheel };
+
+            l.FinalBtn = rt.Create("FinalBtn");
+            l.FinalBtn.SetActive(false);
+            l.HoldSpot = rt.Create("HoldSpot");
+            l.Running = StationBench.Sound(rt, "RunningSound");
+            l.Running.Loop = true;
+            l.Starting = StationBench.Sound(rt, "StartingSound");
+            l.Arrival = l.Scene.Entity.Add<DriveInArrival>();
+            l.Arrival.Controller = l.Scene;
+            l.Arrival.FinalBtn = l.FinalBtn;
+            l.Arrival.Running = l.Running;
+            l.Arrival.Starting = l.Starting;
+            l.Arrival.HideOnArrival = new List<Entity> { l.HoldSpot };
         }, before: r => r.Runtime.Shared<GameManager>().lv = 1);
         return l;
     }
@@ -108,6 +124,77 @@ public class DriveInTests
         Assert.Single(l.Runner.Log.Lines, x => x.Text == "timeLimit");
         Assert.True(at > markerX);
         if (markerX < trainX) Assert.Equal(trainX, at); // it stopped before it moved
+    }
+}
+
+public class DriveInArrivalTests
+{
+    [Theory]
+    [InlineData(2f, 0f)]   // driven past the marker
+    [InlineData(-1f, 0f)]  // already past it when the scene starts
+    public void The_hold_hint_goes_in_the_frame_the_train_stops_and_the_cue_and_way_on_come_once_0_8_s_later(float markerX, float trainX)
+    {
+        var l = DriveInTests.Make(markerX, trainX);
+        l.Runner.Press(new Vector3(3, 3, 0));
+        while (l.Scene.Stop1)
+        {
+            Assert.True(l.HoldSpot.ActiveSelf);
+            l.Runner.Frame();
+        }
+        // The frame the marker fired: the hint is put away at once, the way on waits.
+        Assert.False(l.HoldSpot.ActiveSelf);
+        Assert.False(l.FinalBtn.ActiveSelf);
+        Assert.Equal(0, l.Bench.Cues);
+        var stoppedAt = l.Bench.Rt.Clock.Time;
+
+        l.Runner.Seconds(0.75f);
+        Assert.False(l.FinalBtn.ActiveSelf);
+        Assert.Equal(0, l.Bench.Cues);
+        Assert.True(l.Runner.Until(() => l.FinalBtn.ActiveSelf, 1f));
+        Assert.Equal(0.8, l.Bench.Rt.Clock.Time - stoppedAt, 0.02);
+        Assert.Equal(1, l.Bench.Cues);
+
+        // Holding, letting go and holding again at the platform changes nothing: the train has arrived once.
+        l.Runner.Seconds(1f);
+        l.Runner.Release();
+        l.Runner.Seconds(0.5f);
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Seconds(3f);
+        Assert.Equal(1, l.Bench.Cues);
+        Assert.Equal(0, l.Bench.Rt.Timers.PendingCalls);
+    }
+
+    [Fact]
+    public void The_start_sound_plays_as_each_drive_begins_and_the_running_loop_lasts_while_the_finger_drives()
+    {
+        var l = DriveInTests.Make(markerX: 5f);
+        l.Runner.Frame();
+        Assert.Equal(0, l.Starting.PlayCount);
+        Assert.False(l.Running.IsPlaying);
+
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Frame();
+        Assert.Equal(1, l.Starting.PlayCount);
+        Assert.True(l.Running.IsPlaying);
+        l.Runner.Seconds(1f);                      // held: neither starts again
+        Assert.Equal(1, l.Starting.PlayCount);
+        Assert.Equal(1, l.Running.PlayCount);
+
+        l.Runner.Release();
+        l.Runner.Frame();                          // coasting is not driving: the loop stops with the finger
+        Assert.False(l.Running.IsPlaying);
+        l.Runner.Seconds(0.5f);
+        Assert.Equal(1, l.Starting.PlayCount);
+
+        l.Runner.Press(new Vector3(3, 3, 0));
+        l.Runner.Frame();
+        Assert.Equal(2, l.Starting.PlayCount);
+        Assert.True(l.Running.IsPlaying);
+        while (l.Scene.Stop1) l.Runner.Frame();
+        Assert.False(l.Running.IsPlaying);         // the frame it stops at the platform, still held
+        l.Runner.Seconds(1f);
+        Assert.Equal(2, l.Starting.PlayCount);
+        Assert.Equal(2, l.Running.PlayCount);
     }
 }
 
