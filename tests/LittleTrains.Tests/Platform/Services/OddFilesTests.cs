@@ -60,6 +60,7 @@ public class OddFilesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_start_with_an_odd_file_goes_on_and_keeps_what_can_be_read(string what, string odd, string text, string expected, After after, string logSays)
     {
         using var folder = new ScratchFolder();
