@@ -56,7 +56,9 @@ public static class Boot
             var file = Path.GetFullPath(options.SceneFile);
             if (!File.Exists(file))
             {
-                problem = $"--scene-file {options.SceneFile}: no such file";
+                problem = Directory.Exists(file)
+                    ? $"--scene-file {options.SceneFile}: that is a folder; give the scene's .yaml file inside it"
+                    : $"--scene-file {options.SceneFile}: no such file";
                 return false;
             }
             options.Scene = runtime.Scenes.AddScene(Path.GetFileNameWithoutExtension(file), file);

@@ -6,21 +6,32 @@ using XVec2 = Microsoft.Xna.Framework.Vector2;
 
 namespace LittleTrains.Desktop;
 
-/// <summary>Draws the grown-ups' question above the game: the game dimmed, a panel, the sum, the answer box, the number pad, a close button; or a notice in the same panel.</summary>
+/// <summary>
+/// Draws the grown-ups' question above the game in the game's own look: the game dimmed, a cream panel with rounded
+/// corners and the red of the title ribbon round it, the sum, the answer box, rounded glossy keys like the game's
+/// buttons (blue figures, an orange rub-out, the green tick), a red close button; or a notice in the same panel. The
+/// text stays dark on light and large, plain to read for a grown-up.
+/// </summary>
 internal static class GateView
 {
     private static readonly XColor Dim = new XColor(0, 0, 0) * 0.55f;
-    private static readonly XColor Panel = new(0xF7, 0xF4, 0xEC);
-    private static readonly XColor Edge = new(0x3A, 0x4A, 0x5C);
-    private static readonly XColor Ink = new(0x22, 0x2A, 0x35);
-    private static readonly XColor CloseColour = new(0xD9, 0x55, 0x4A);
+    private static readonly XColor Panel = new(0xFF, 0xF7, 0xE6);
+    private static readonly XColor Ribbon = new(0xD8, 0x35, 0x2E);
+    private static readonly XColor RibbonShade = new(0xA8, 0x22, 0x1E);
+    private static readonly XColor Ink = new(0x26, 0x32, 0x38);
+    private static readonly XColor Title = new(0x1E, 0x4E, 0x8C);
 
-    private static readonly XColor Key = new(0x4F, 0x8F, 0xD8);
-    private static readonly XColor KeyPressed = new(0x3A, 0x72, 0xB5);
-    private static readonly XColor KeyResting = new(0xA9, 0xB4, 0xC2);
-    private static readonly XColor Tick = new(0x3C, 0xA5, 0x5C);
+    // Each key colour: body, the glossy top, the shade below it.
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Figure = (new(0x2F, 0x80, 0xED), new(0x55, 0x9A, 0xF2), new(0x1A, 0x4F, 0xA3));
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Pressed = (new(0x1F, 0x62, 0xC4), new(0x3A, 0x78, 0xD2), new(0x15, 0x3F, 0x82));
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Rubout = (new(0xF3, 0x9C, 0x12), new(0xF6, 0xB2, 0x45), new(0xB9, 0x6E, 0x05));
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Tick = (new(0x3F, 0xA8, 0x46), new(0x62, 0xBD, 0x68), new(0x27, 0x75, 0x2C));
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Resting = (new(0xB4, 0xBE, 0xC6), new(0xCF, 0xD6, 0xDB), new(0x8A, 0x96, 0x9E));
+    private static readonly (XColor Body, XColor Gloss, XColor Shade) Close = (new(0xE5, 0x48, 0x3F), new(0xF2, 0x86, 0x7E), new(0xA8, 0x22, 0x1E));
+
     private static readonly XColor Box = XColor.White;
-    private static readonly XColor Wrong = new(0xD9, 0x55, 0x4A);
+    private static readonly XColor BoxEdge = new(0x2F, 0x80, 0xED);
+    private static readonly XColor Wrong = new(0xD8, 0x35, 0x2E);
 
     public static void Draw(SceneDrawer d, ParentGate gate, ViewLayout layout)
     {
@@ -31,9 +42,11 @@ internal static class GateView
         var s = l.Scale;
 
         var panel = ToWindow(layout, l.Panel);
-        var edge = MathF.Max(2f, 4f * s);
-        d.FillRect(panel.X - edge, panel.Y - edge, panel.Width + 2 * edge, panel.Height + 2 * edge, Edge);
-        d.FillRect(panel.X, panel.Y, panel.Width, panel.Height, Panel);
+        var edge = MathF.Max(3f, 7f * s);
+        var radius = 30f * s;
+        Rounded(d, Grow(panel, edge), radius + edge, RibbonShade);
+        Rounded(d, Grow(panel, edge * 0.6f), radius + edge * 0.6f, Ribbon);
+        Rounded(d, panel, radius, Panel);
 
         if (gate.Notice is { } lines) DrawNotice(d, lines, ToWindow(layout, l.Notice), s);
         else DrawQuestion(d, gate, layout, l, s);
@@ -41,71 +54,104 @@ internal static class GateView
         var c = ToWindow(layout, l.Close);
         if (gate.PressedTarget == ParentGate.CloseTarget) c = Shrink(c, 0.9f);
         var centre = new XVec2(c.X + c.Width / 2f, c.Y + c.Height / 2f);
-        d.Disc(centre, c.Width, CloseColour);
-        var arm = c.Width * 0.22f;
+        d.Disc(centre + new XVec2(0, c.Width * 0.06f), c.Width, Close.Shade);
+        d.Disc(centre, c.Width, XColor.White);
+        d.Disc(centre, c.Width * 0.86f, Close.Body);
+        d.Disc(centre - new XVec2(0, c.Width * 0.12f), c.Width * 0.56f, Close.Gloss);
+        d.Disc(centre + new XVec2(0, c.Width * 0.05f), c.Width * 0.6f, Close.Body);
+        var arm = c.Width * 0.2f;
         var thick = MathF.Max(2f, c.Width * 0.12f);
         d.Stroke(centre + new XVec2(-arm, -arm), centre + new XVec2(arm, arm), thick, XColor.White);
         d.Stroke(centre + new XVec2(-arm, arm), centre + new XVec2(arm, -arm), thick, XColor.White);
     }
 
     /// <summary>What the panel asks, for a grown-up who reads (drawn only when there is a font).</summary>
-    public const string Title = "For grown-ups: type the answer";
-    public const string NotQuite = "Not quite: try this one in a moment";
+    public const string TitleText = "For grown-ups: type the answer";
+    public const string NotQuite = "Not quite: a new sum in {0} s";
 
     private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
     {
+        var locked = gate.Locked;
         var title = ToWindow(layout, l.Title);
-        var px = 22f * s;
+        var heading = locked
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NotQuite, Math.Ceiling(gate.RestLeft))
+            : TitleText;
+        var px = Fit(d, heading, 24f * s, title.Width);
         if (d.Fonts.At(px) is { } small)
-            d.DrawText(small, gate.Locked ? NotQuite : Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
-                gate.Locked ? Wrong : Edge, new Rgba(0, 0, 0, 0), px);
+            d.DrawText(small, heading, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
+                locked ? Wrong : Title, new Rgba(0, 0, 0, 0), px);
 
         var q = ToWindow(layout, l.Question);
-        Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 60f * s, Ink);
+        Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 56f * s, q.Width, Ink);
 
-        // The answer box: "=" and the figures typed, red and shrinking while the pad rests after a wrong answer.
+        // The answer box: "=", the figures typed and a dot for each still to come; red, with a bar running down,
+        // while the pad rests after a wrong answer.
         var a = ToWindow(layout, l.Answer);
-        var locked = gate.Locked;
-        var line = MathF.Max(2f, 3f * s);
-        d.FillRect(a.X - line, a.Y - line, a.Width + 2 * line, a.Height + 2 * line, locked ? Wrong : Edge);
-        d.FillRect(a.X, a.Y, a.Width, a.Height, Box);
+        var line = MathF.Max(2f, 4f * s);
+        var r = 16f * s;
+        Rounded(d, Grow(a, line), r + line, locked ? Wrong : BoxEdge);
+        Rounded(d, a, r, Box);
         if (locked)
         {
             var left = 1f - gate.LockProgress;
-            d.FillRect(a.X, a.Y + a.Height - 8f * s, a.Width * left, 8f * s, Wrong);
+            d.FillRect(a.X + r, a.Y + a.Height - 9f * s, (a.Width - 2 * r) * left, 6f * s, Wrong);
         }
-        var shown = "= " + (gate.Typed.Length > 0 ? gate.Typed : "?");
-        Label(d, shown, new XVec2(a.X + a.Width / 2f, a.Y + a.Height / 2f), 56f * s, Ink);
+        var shown = "= " + gate.Typed + new string('\u00B7', ParentGate.AnswerFigures - gate.Typed.Length);
+        Label(d, shown, new XVec2(a.X + a.Width / 2f, a.Y + a.Height / 2f), 52f * s, a.Width - 2 * r, Ink);
 
         for (var k = 0; k < l.Keys.Length; k++)
         {
-            var r = ToWindow(layout, l.Keys[k]);
+            var key = ToWindow(layout, l.Keys[k]);
             var pressed = gate.PressedTarget == k && !locked;
-            if (pressed) r = Shrink(r, 0.92f);
-            var colour = locked ? KeyResting : k == ParentGate.OkKey ? Tick : pressed ? KeyPressed : Key;
-            d.FillRect(r.X, r.Y, r.Width, r.Height, colour);
-            var mid = new XVec2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-            var t = MathF.Max(2f, r.Height * 0.1f);
+            var look = locked ? Resting : k == ParentGate.OkKey ? Tick : k == ParentGate.EraseKey ? Rubout : pressed ? Pressed : Figure;
+            // A pressed key sinks onto its shade.
+            var sink = pressed ? 4f * s : 0f;
+            DrawKey(d, key, 18f * s, 6f * s, sink, look);
+            var mid = new XVec2(key.X + key.Width / 2f, key.Y + key.Height / 2f + sink);
+            var t = MathF.Max(2f, key.Height * 0.1f);
             if (k == ParentGate.OkKey)
             {
-                // A tick.
-                var u = r.Height * 0.22f;
+                var u = key.Height * 0.22f;
                 d.Stroke(mid + new XVec2(-1.3f * u, 0), mid + new XVec2(-0.3f * u, u), t, XColor.White);
                 d.Stroke(mid + new XVec2(-0.3f * u, u), mid + new XVec2(1.4f * u, -u), t, XColor.White);
             }
             else if (k == ParentGate.EraseKey)
             {
                 // An arrow pointing left: rub out the last figure.
-                var u = r.Height * 0.22f;
+                var u = key.Height * 0.22f;
                 d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(1.4f * u, 0), t, XColor.White);
                 d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(-0.5f * u, -0.8f * u), t, XColor.White);
                 d.Stroke(mid + new XVec2(-1.4f * u, 0), mid + new XVec2(-0.5f * u, 0.8f * u), t, XColor.White);
             }
             else
             {
-                Label(d, k.ToString(System.Globalization.CultureInfo.InvariantCulture), mid, 48f * s, XColor.White);
+                Label(d, k.ToString(System.Globalization.CultureInfo.InvariantCulture), mid, 46f * s, key.Width, XColor.White);
             }
         }
+    }
+
+    // A key like the game's buttons: its shade below, the body, a glossy band across its top.
+    private static void DrawKey(SceneDrawer d, WRect key, float radius, float depth, float sink, (XColor Body, XColor Gloss, XColor Shade) look)
+    {
+        Rounded(d, key with { Y = key.Y + depth }, radius, look.Shade);
+        var body = key with { Y = key.Y + sink };
+        Rounded(d, body, radius, look.Body);
+        var inset = body.Height * 0.1f;
+        Rounded(d, new WRect(body.X + inset, body.Y + inset * 0.6f, body.Width - 2 * inset, body.Height * 0.3f), radius * 0.6f, look.Gloss);
+    }
+
+    // A rectangle with round corners, from two bars and four discs (every colour here is opaque, so the overlaps
+    // do not show).
+    private static void Rounded(SceneDrawer d, WRect r, float radius, XColor colour)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f);
+        d.FillRect(r.X + radius, r.Y, r.Width - 2 * radius, r.Height, colour);
+        d.FillRect(r.X, r.Y + radius, r.Width, r.Height - 2 * radius, colour);
+        var dia = 2 * radius;
+        d.Disc(new XVec2(r.X + radius, r.Y + radius), dia, colour);
+        d.Disc(new XVec2(r.X + r.Width - radius, r.Y + radius), dia, colour);
+        d.Disc(new XVec2(r.X + radius, r.Y + r.Height - radius), dia, colour);
+        d.Disc(new XVec2(r.X + r.Width - radius, r.Y + r.Height - radius), dia, colour);
     }
 
     private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s)
@@ -115,13 +161,19 @@ internal static class GateView
         var step = box.Height / (lines.Length + 1);
         for (var i = 0; i < lines.Length; i++)
         {
-            var px = (i == 0 ? 34f : 24f) * s;
-            var f = d.Fonts.At(px) ?? font;
             // Long lines (an address) are drawn smaller until they fit the panel.
-            var width = f.MeasureString(lines[i]).X;
-            if (width > box.Width) { px *= box.Width / width; f = d.Fonts.At(px) ?? f; }
-            d.DrawText(f, lines[i], new XVec2(box.X + box.Width / 2f, box.Y + step * (i + 1)), 0.5f, 0f, Ink, new Rgba(0, 0, 0, 0), px);
+            var px = Fit(d, lines[i], (i == 0 ? 34f : 24f) * s, box.Width);
+            var f = d.Fonts.At(px) ?? font;
+            d.DrawText(f, lines[i], new XVec2(box.X + box.Width / 2f, box.Y + step * (i + 1)), 0.5f, 0f, i == 0 ? Title : Ink, new Rgba(0, 0, 0, 0), px);
         }
+    }
+
+    // The text's size, made smaller when it would be wider than the room it has.
+    private static float Fit(SceneDrawer d, string text, float px, float width)
+    {
+        if (d.Fonts.At(px) is not { } f) return px;
+        var w = f.MeasureString(text).X;
+        return w > width ? px * width / w : px;
     }
 
     private readonly record struct WRect(float X, float Y, float Width, float Height);
@@ -135,16 +187,20 @@ internal static class GateView
     private static WRect Shrink(WRect r, float k) =>
         new(r.X + r.Width * (1 - k) / 2f, r.Y + r.Height * (1 - k) / 2f, r.Width * k, r.Height * k);
 
+    private static WRect Grow(WRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
     // Text with the game's font, or plain seven-segment figures when the machine has no font at all.
-    private static void Label(SceneDrawer d, string text, XVec2 centre, float px, XColor colour)
+    private static void Label(SceneDrawer d, string text, XVec2 centre, float px, float width, XColor colour)
     {
-        var font = d.Fonts.At(px);
-        if (font != null)
+        if (d.Fonts.At(px) != null)
         {
+            px = Fit(d, text, px, width);
+            var font = d.Fonts.At(px)!;
             d.DrawText(font, text, centre, 0.5f, 0f, colour, new Rgba(0, 0, 0, 0), px);
             return;
         }
-        SevenSegment.Draw(d, text, centre, px, colour);
+        // A figure and its gap take about 0.58 of the size across.
+        SevenSegment.Draw(d, text, centre, MathF.Min(px, width / MathF.Max(1, text.Length * 0.58f)), colour);
     }
 }
 
@@ -190,6 +246,9 @@ internal static class SevenSegment
             case '+':
                 d.Stroke(P(0, 0.5f), P(1, 0.5f), t, c);
                 d.Stroke(P(0.5f, 0.25f), P(0.5f, 0.75f), t, c);
+                break;
+            case '\u00B7':
+                d.Disc(P(0.5f, 0.5f), t * 1.4f, c);
                 break;
             case '=':
                 d.Stroke(P(0, 0.38f), P(1, 0.38f), t, c);

@@ -105,8 +105,8 @@ public sealed class HostOptions
                     case "--set": o.SetValue(name, Value()); break;
                     case "--system-settings": o.SystemSettingsPath = PathValue(name, Value()); break;
                     case "--help": o.Help = true; break;
-                    case "--train": o.Train = NonNegativeInt(name, Value()); break;
-                    case "--paint": o.Paint = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                    case "--train": o.Train = TrainNumber(name, Value()); break;
+                    case "--paint": o.Paint = Colours(name, Value()); break;
                     default: return Fail(out error, $"unknown option {name}");
                 }
             }
@@ -122,8 +122,6 @@ public sealed class HostOptions
             return Fail(out error, "--every needs --screenshots");
         if (seen.Contains("--scene") && o.SceneFile != null)
             return Fail(out error, "--scene and --scene-file cannot both be given");
-        if (o.Train is { } train && (train < 1 || train > LittleTrains.State.TrainProgress.Trains))
-            return Fail(out error, $"--train wants a train from 1 to {LittleTrains.State.TrainProgress.Trains}");
         if (o.Paint.Count > 0 && o.Train == null)
             return Fail(out error, "--paint needs --train");
         if (o.Fullscreen && o.Windowed != null)
@@ -172,6 +170,23 @@ public sealed class HostOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
             throw new OptionError($"{name} wants a whole number of 0 or more, not \"{text}\"");
         return v;
+    }
+
+    // One of the four trains, as a child counts them.
+    private static int TrainNumber(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < 1 || v > LittleTrains.State.TrainProgress.Trains)
+            throw new OptionError($"{name} wants a train from 1 to {LittleTrains.State.TrainProgress.Trains}, not \"{text}\"");
+        return v;
+    }
+
+    // The colours of the parts, in order; an empty place between commas is a slip that would paint nothing.
+    private static string[] Colours(string name, string text)
+    {
+        var colours = text.Split(',', StringSplitOptions.TrimEntries);
+        if (colours.Any(c => c.Length == 0))
+            throw new OptionError($"{name} wants colours separated by commas (such as orange,sky), not \"{text}\"");
+        return colours;
     }
 
     private static int AnyInt(string name, string text)

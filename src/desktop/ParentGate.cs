@@ -14,18 +14,23 @@ public readonly record struct ViewRect(float X, float Y, float Width, float Heig
 
 /// <summary>
 /// The grown-ups' question in front of every link out of the game (and of anything else meant for grown-ups): a
-/// written sum of a three-figure and a two-figure number whose answer is typed on a number pad and confirmed with the
-/// tick. The right answer runs what was asked for; a wrong one locks the pad for a few seconds and then asks a new
-/// sum; the close button or the back key closes the question and runs nothing. Random tapping passes far less than
-/// once in a thousand tries. While it is up the game gets no pointer input. Drawn by the host, above the game.
-/// The same panel also carries short notices for the grown-up (a page that could not be opened, with its address).
+/// written sum of a six-figure and a two-figure number whose six-figure answer is typed on a number pad and confirmed
+/// with the tick. The right answer runs what was asked for. A wrong one (the tick on another number, or a seventh
+/// figure) rests the pad and then asks a new sum; the rest grows with each wrong answer in a row (3 s, 10 s, 30 s,
+/// 1 min, 2 min, then 5 min each), and closing the question does not end it. So a grown-up who slips waits a
+/// moment, while random tapping passes about once in millions of answers, after many days of tapping. The close
+/// button or the back key closes the question and runs nothing. While it is up the game gets no pointer input.
+/// Drawn by the host, above the game. The same panel also carries short notices for the grown-up (a page that could
+/// not be opened, with its address).
 /// </summary>
 public sealed class ParentGate
 {
-    /// <summary>How long the pad stays locked after a wrong answer.</summary>
-    public const double LockSeconds = 3.0;
-    /// <summary>The most figures the answer box takes.</summary>
-    public const int MaxFigures = 3;
+    /// <summary>How long the pad rests after the first, second, third ... wrong answer in a row; the last one repeats.</summary>
+    public static readonly IReadOnlyList<double> RestSeconds = new[] { 3.0, 10, 30, 60, 120, 300 };
+    /// <summary>Wrong answers in a row are forgotten when none came for this long after the last rest ended.</summary>
+    public const double ForgetSeconds = 600;
+    /// <summary>The figures of every answer (and so the most the answer box takes).</summary>
+    public const int AnswerFigures = 6;
 
     public const int CloseTarget = -1;
     public const int NoTarget = -2;
@@ -39,7 +44,11 @@ public sealed class ParentGate
     private Action? _onPass;
     private int _pressedTarget = NoTarget;
     private string _typed = "";
-    private double _lockedUntil = double.NegativeInfinity;
+    private double _restUntil = double.NegativeInfinity;
+    private double _restLength = 1;
+    private int _wrongInARow;
+    private GateLayout? _layout;
+    private Vector2 _layoutScreen;
 
     public ParentGate(GameLog log, Random? random = null, Func<double>? now = null)
     {
@@ -62,13 +71,16 @@ public sealed class ParentGate
     public int First { get; private set; }
     public int Second { get; private set; }
     public int Sum => First + Second;
-    public string Question => string.Create(CultureInfo.InvariantCulture, $"{First} + {Second}");
+    /// <summary>The sum as written for the grown-up, the large number's thousands set apart ("123 457 + 68").</summary>
+    public string Question => string.Create(CultureInfo.InvariantCulture, $"{First / 1000} {First % 1000:000} + {Second}");
     /// <summary>The figures typed so far.</summary>
     public string Typed => _typed;
-    /// <summary>After a wrong answer the pad takes nothing for a moment.</summary>
-    public bool Locked => IsAsking && _now() < _lockedUntil;
-    /// <summary>How far the lock-out has run, 0 at the wrong answer to 1 when the pad opens again.</summary>
-    public float LockProgress => Locked ? (float)(1 - (_lockedUntil - _now()) / LockSeconds) : 1f;
+    /// <summary>After a wrong answer the pad takes nothing for a while.</summary>
+    public bool Locked => IsAsking && _now() < _restUntil;
+    /// <summary>Seconds until the resting pad takes figures again (0 when it is not resting).</summary>
+    public double RestLeft => Math.Max(0, _restUntil - _now());
+    /// <summary>How far the rest has run, 0 at the wrong answer to 1 when the pad opens again.</summary>
+    public float LockProgress => Locked ? (float)(1 - (_restUntil - _now()) / _restLength) : 1f;
 
     /// <summary>The lines of a notice for the grown-up on show, or null.</summary>
     public string[]? Notice { get; private set; }
@@ -88,7 +100,6 @@ public sealed class ParentGate
         NewSum();
         _onPass = onPass;
         _pressedTarget = NoTarget;
-        _lockedUntil = double.NegativeInfinity;
         IsAsking = true;
     }
 
@@ -102,7 +113,7 @@ public sealed class ParentGate
 
     private void NewSum()
     {
-        First = _random.Next(101, 900);
+        First = _random.Next(100_100, 899_900);
         Second = _random.Next(11, 100);
         _typed = "";
     }
@@ -118,17 +129,18 @@ public sealed class ParentGate
         }
         if (key != OkKey)
         {
-            if (_typed.Length < MaxFigures) _typed += (char)('0' + key);
+            // Every answer has six figures: a seventh is a wrong answer, not a figure dropped.
+            if (_typed.Length < AnswerFigures) _typed += (char)('0' + key);
+            else Wrong();
             return;
         }
         if (_typed.Length == 0) return;
         if (_typed != Sum.ToString(CultureInfo.InvariantCulture))
         {
-            _log.Info("grown-ups' question: wrong answer, the pad rests for a moment");
-            _lockedUntil = _now() + LockSeconds;
-            NewSum();
+            Wrong();
             return;
         }
+        _wrongInARow = 0;
         var pass = _onPass;
         CloseSilently();
         try
@@ -139,6 +151,17 @@ public sealed class ParentGate
         {
             _log.Error($"what the grown-up asked for failed: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    private void Wrong()
+    {
+        var now = _now();
+        if (now - _restUntil > ForgetSeconds) _wrongInARow = 0;
+        _restLength = RestSeconds[Math.Min(_wrongInARow, RestSeconds.Count - 1)];
+        _wrongInARow++;
+        _restUntil = now + _restLength;
+        _log.Info(string.Create(CultureInfo.InvariantCulture, $"grown-ups' question: wrong answer, the pad rests for {_restLength:0} s"));
+        NewSum();
     }
 
     /// <summary>Closes the question or notice without running anything (close button, back key).</summary>
@@ -161,14 +184,15 @@ public sealed class ParentGate
         _onPass = null;
         _typed = "";
         _pressedTarget = NoTarget;
-        _lockedUntil = double.NegativeInfinity;
+        // A rest goes on when the question is closed: closing and asking again never skips it.
     }
 
     /// <summary>One frame of the pointer (game-view pixels): a press and a release on the same target presses it.</summary>
     public void Pointer(bool pressed, bool released, Vector2 at, Vector2 screen)
     {
         if (!IsOpen) return;
-        var layout = Layout(screen);
+        if (_layout == null || _layoutScreen != screen) (_layout, _layoutScreen) = (Layout(screen), screen);
+        var layout = _layout;
         if (pressed) _pressedTarget = Target(layout, at);
         if (!released) return;
         var target = _pressedTarget;

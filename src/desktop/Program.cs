@@ -65,16 +65,31 @@ public static class Program
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
                 {
-                    if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
-                        throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
-                    if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
-                        throw new HostStartException($"--paint: {paintProblem}", BadCommandLine);
-                    log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
-                    return contentRoot;
+                    try
+                    {
+                        return PrepareContent();
+                    }
+                    catch (Exception e) when (e is not HostStartException)
+                    {
+                        // A fault of the game's own start is no fault of the window: said as what it is.
+                        var inner = e is AggregateException a ? a.Flatten().InnerException ?? e : e;
+                        log.Error($"the game could not start: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+                        throw new HostStartException($"the game could not start: {inner.GetType().Name}: {inner.Message}", 1);
+                    }
                 },
             };
             game.Run();
             return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
+
+            string PrepareContent()
+            {
+                if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
+                    throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
+                if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
+                    throw new HostStartException($"--paint: {paintProblem}", BadCommandLine);
+                log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+                return contentRoot;
+            }
         }
         catch (NoWindowException e)
         {

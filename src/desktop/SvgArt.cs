@@ -174,6 +174,14 @@ public sealed class SvgArt
             : (Math.Max(1, (int)MathF.Round(side * w / h)), side);
     }
 
+    /// <summary>A picture that takes longer than this to draw is named in the log (once per file).</summary>
+    public const double SlowSeconds = 1.0;
+
+    /// <summary>Seconds on a steady clock, for timing the drawing.</summary>
+    public Func<double> Clock { get; init; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private readonly ConcurrentDictionary<string, byte> _slow = new();
+
     /// <summary>Rasterizes the sprite at this size step (or reads it back from the store), or null when it has no picture.</summary>
     public Raster? Rasterize(SpriteRef sprite, int bucket)
     {
@@ -186,10 +194,15 @@ public sealed class SvgArt
             var stored = _store.TryLoad(key, w, h);
             if (stored != null) return stored;
         }
+        var started = Clock();
         var picture = Picture(sprite);
         if (picture == null) return null;
         var raster = Rasterize(picture, w, h);
         Interlocked.Increment(ref _drawn);
+        var took = Clock() - started;
+        // A designer's picture that is too heavy shows only as a slow scene: name it once, so it can be found.
+        if (took > SlowSeconds && _slow.TryAdd(sprite.File, 0))
+            _log.Info($"picture {sprite.File} (sprite {sprite.Id}) took {took:0.0} s to draw at {w}x{h}, over {SlowSeconds:0} s: a simpler picture would let its scene start sooner");
         if (key != null) _store!.SaveLater(key, raster);
         return raster;
     }

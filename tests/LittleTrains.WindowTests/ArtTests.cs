@@ -80,6 +80,41 @@ public class ArtTests
         }
     }
 
+    // (seconds each drawing takes on the art's clock, whether the log names the picture)
+    [Theory]
+    [InlineData(1.5, true)]
+    [InlineData(0.9, false)]
+    public void APictureSlowerThanASecondToDrawIsNamedInTheLogOnce(double seconds, bool named)
+    {
+        var dir = Directory.CreateTempSubdirectory("lt-art");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "heavy.svg"), Square);
+            var now = 0.0;
+            var log = GameLog.Quiet();
+            // Each reading of the clock is the next drawing's start or end: every drawing takes the given seconds.
+            var reads = 0;
+            var art = new SvgArt(dir.FullName, log) { Clock = () => reads++ % 2 == 0 ? now : now += seconds };
+            var sprite = new SpriteRef("heavy", "heavy.svg", 1, 1, default);
+            Assert.NotNull(art.Rasterize(sprite, 20));
+            Assert.NotNull(art.Rasterize(sprite, 21));
+
+            var lines = log.Lines.Where(l => l.Text.Contains("heavy.svg", StringComparison.Ordinal)).ToList();
+            if (!named)
+            {
+                Assert.Empty(lines);
+                return;
+            }
+            var line = Assert.Single(lines);
+            Assert.StartsWith("picture heavy.svg (sprite heavy) took 1.5 s to draw at ", line.Text, StringComparison.Ordinal);
+            Assert.Contains("over 1 s", line.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     private static byte[] Pixel(Raster r, int x, int y) => r.Pixels.AsSpan((y * r.Width + x) * 4, 4).ToArray();
 
     [Fact]

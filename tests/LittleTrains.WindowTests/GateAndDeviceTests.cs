@@ -6,8 +6,9 @@ using Xunit;
 
 namespace LittleTrains.WindowTests;
 
-public class ParentGateTests
+public class ParentGateTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out = output;
     private static readonly Vector2 Screen = new(1200, 800);
 
     private sealed class FakeClock
@@ -35,18 +36,21 @@ public class ParentGateTests
     }
 
     [Fact]
-    public void TheSumIsAThreeFigureNumberPlusATwoFigureNumberSoEveryAnswerHasThreeFigures()
+    public void TheSumIsASixFigureNumberPlusATwoFigureNumberSoEveryAnswerHasSixFigures()
     {
         var gate = new ParentGate(GameLog.Quiet(), new Random(1));
         for (var i = 0; i < 500; i++)
         {
             gate.Ask(() => { });
-            Assert.InRange(gate.First, 100, 999);
+            Assert.InRange(gate.First, 100_000, 999_999);
             Assert.InRange(gate.Second, 10, 99);
-            Assert.InRange(gate.Sum, 100, 999);
-            Assert.Equal($"{gate.First} + {gate.Second}", gate.Question);
+            Assert.InRange(gate.Sum, 100_000, 999_999);
+            Assert.Equal($"{gate.First / 1000} {gate.First % 1000:000} + {gate.Second}", gate.Question);
             gate.Dismiss();
         }
+        var fixedSum = new ParentGate(GameLog.Quiet(), new Random(1));
+        fixedSum.Ask(() => { });
+        Assert.Matches(@"^\d\d\d \d\d\d \+ \d\d$", fixedSum.Question);
     }
 
     public enum Act { Right, RightAfterRubbingOut, Wrong, OnlyTwoFiguresOfIt, Close, PressReleaseElsewhere, ReleaseWithoutPress, NoTick }
@@ -119,31 +123,95 @@ public class ParentGateTests
     }
 
     [Fact]
-    public void AChildTappingAtRandomPassesFarLessThanOnceInAThousandTries()
+    public void RandomTappingPassesWellUnderOnceInAHundredThousandAnswersAndNotInADayOfTapping()
     {
-        // One try: the gate comes up and a child taps anywhere on the panel (keys, close, between them), fast,
-        // until the question closes or a wrong answer rests the pad.
-        const int tries = 20000;
+        // A child taps anywhere on the panel (keys, close, between them), four taps a second without a break, through
+        // the rests too; a closed question is asked again at once. Every tick on a number and every seventh figure
+        // is an answer. The clock is the gate's own, driven here.
+        const long answers = 1_000_000;
+        const double tap = 0.25;
+        var now = 0.0;
+        var gate = new ParentGate(GameLog.Quiet(), new Random(99), () => now);
         var random = new Random(2024);
-        var clock = new FakeClock();
-        var gate = new ParentGate(GameLog.Quiet(), new Random(99), clock.Read);
         var l = ParentGate.Layout(Screen);
-        var passes = 0;
-        var taps = 0;
-        for (var t = 0; t < tries; t++)
+        long answered = 0, passes = 0, taps = 0, fullAnswers = 0;
+        var firstPass = double.NaN;
+        while (answered < answers)
         {
-            clock.Now += 100;
-            gate.Ask(() => passes++);
-            for (var n = 0; n < 200 && gate.IsOpen && !gate.Locked; n++)
-            {
-                var at = new Vector2(l.Panel.X + (float)random.NextDouble() * l.Panel.Width, l.Panel.Y + (float)random.NextDouble() * l.Panel.Height);
-                Tap(gate, at, at);
-                taps++;
-            }
-            gate.Dismiss();
+            if (!gate.IsOpen) gate.Ask(() => passes++);
+            var before = passes;
+            var at = new Vector2(l.Panel.X + (float)random.NextDouble() * l.Panel.Width, l.Panel.Y + (float)random.NextDouble() * l.Panel.Height);
+            // A tick on six figures is the only kind of answer that can pass: each has one chance in a million.
+            if (l.TargetAt(at) == ParentGate.OkKey && gate.Typed.Length == 6) fullAnswers++;
+            Tap(gate, at, at);
+            taps++;
+            now += tap;
+            if (passes != before && double.IsNaN(firstPass)) firstPass = now;
+            if (passes != before || gate.Locked) answered++;
+            // Taps on a resting pad do nothing: the time they take passes all the same.
+            if (gate.Locked) now += Math.Ceiling(gate.RestLeft / tap) * tap;
         }
-        Assert.True(taps > tries * 3, "the child really tapped");
-        Assert.True(passes * 1000 < tries, $"{passes} of {tries} random tries passed");
+
+        var days = now / 86400;
+        var expected = fullAnswers / 1e6;
+        _out.WriteLine($"random tapping: {passes} passes in {answered} answers ({taps} taps, {days:0} days of tapping); " +
+            (passes == 0 ? $"no pass, so under 1 in {answered / 3} (95 %)" : $"1 pass in {answered / passes} answers, the first after {firstPass / 86400:0.0} days") +
+            $"; {fullAnswers} answers had six figures, so about 1 pass in {answered / Math.Max(expected, 1e-9):0} answers, one in {days / Math.Max(expected, 1e-9):0} days");
+        Assert.True(taps > answers * 3, "the child really tapped");
+        Assert.True(passes * 1_000_000 < answers * 2, $"{passes} passes in {answered} answers");
+        Assert.True(double.IsNaN(firstPass) || firstPass > 86400, $"a pass after {firstPass / 3600:0.0} hours of tapping");
+    }
+
+    [Fact]
+    public void EachWrongAnswerInARowRestsLongerAndClosingTheQuestionDoesNotEndTheRest()
+    {
+        var clock = new FakeClock();
+        var gate = new ParentGate(GameLog.Quiet(), new Random(5), clock.Read);
+        var opened = 0;
+        gate.Ask(() => opened++);
+        var rests = new List<double>();
+        for (var i = 0; i < 8; i++)
+        {
+            Type(gate, (gate.Sum + 1).ToString());
+            rests.Add(Math.Round(gate.RestLeft, 6));
+            // Half-way through the rest: closed and asked again, the pad still rests, and takes no figure.
+            clock.Now += gate.RestLeft / 2;
+            gate.Dismiss();
+            gate.Ask(() => opened++);
+            Assert.True(gate.Locked);
+            Assert.InRange(gate.LockProgress, 0.49f, 0.51f);
+            TapKey(gate, 1);
+            Assert.Equal("", gate.Typed);
+            clock.Now += gate.RestLeft + 0.01;
+            Assert.False(gate.Locked);
+        }
+        Assert.Equal(new[] { 3.0, 10, 30, 60, 120, 300, 300, 300 }, rests);
+
+        // The right answer ends the run of wrong ones: the next wrong answer rests 3 s again.
+        Type(gate, gate.Sum.ToString());
+        Assert.Equal(1, opened);
+        gate.Ask(() => opened++);
+        Type(gate, (gate.Sum + 1).ToString());
+        Assert.Equal(3.0, Math.Round(gate.RestLeft, 6));
+
+        // So does a long quiet: ten minutes after a rest ended, a slip rests 3 s, not 10.
+        clock.Now += 3 + 600.5;
+        Type(gate, (gate.Sum + 1).ToString());
+        Assert.Equal(3.0, Math.Round(gate.RestLeft, 6));
+    }
+
+    [Fact]
+    public void ASeventhFigureIsAWrongAnswer()
+    {
+        var clock = new FakeClock();
+        var gate = new ParentGate(GameLog.Quiet(), new Random(8), clock.Read);
+        var opened = 0;
+        gate.Ask(() => opened++);
+        var sum = gate.Sum.ToString();
+        foreach (var c in sum + sum[^1]) TapKey(gate, c - '0');
+        Assert.True(gate.Locked);
+        TapKey(gate, ParentGate.OkKey);
+        Assert.Equal(0, opened);
     }
 
     [Fact]
@@ -223,7 +291,8 @@ public class DesktopDeviceTests
     public void WithTheGateNothingOpensUntilItIsPassed()
     {
         var launcher = new Launcher();
-        var gate = new ParentGate(GameLog.Quiet(), new Random(5));
+        var now = 0.0;
+        var gate = new ParentGate(GameLog.Quiet(), new Random(5), () => now);
         var device = new DesktopDevice(GameLog.Quiet(), gate, () => { }, launcher.Start);
 
         device.OpenAddress("https://example.org/one");
@@ -234,6 +303,8 @@ public class DesktopDeviceTests
         Assert.False(gate.IsOpen);
         Assert.Empty(launcher.Started);
 
+        // Asked again after the wrong answer's rest.
+        now += 3.5;
         device.OpenAddress("https://example.org/two");
         Answer(gate, gate.Sum);
         Assert.Equal("https://example.org/two", Assert.Single(launcher.Started).ArgumentList.Single());

@@ -1,3 +1,4 @@
+using LittleTrains.Platform;
 using System.Globalization;
 using System.Numerics;
 using LittleTrains.Desktop;
@@ -24,9 +25,10 @@ public sealed class GateWindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void TheRateButtonAsksAndOnlyTheTypedSumTriesToOpenTheStorePage()
     {
-        // The sums the seeded question asks, in turn.
-        var random = new Random(Seed);
-        var first = random.Next(101, 900) + random.Next(11, 100);
+        // The sum the seeded question asks first: the same gate with the same seed asks it too.
+        var twin = new ParentGate(GameLog.Quiet(), new Random(Seed));
+        twin.Ask(() => { });
+        var first = twin.Sum;
 
         using var play = new WindowSession(_dir, _out, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "900x600", "--mute");
         play.WaitForScene(0, "MainMenu", 4); // the menu's intro brings the rate button in

@@ -14,6 +14,9 @@ public sealed class ClipCatalog
 
     public IReadOnlyList<ClipRef> All => _all;
 
+    /// <summary>The content folder has no clip catalog file at all (then every clip id is unknown).</summary>
+    public bool FileMissing { get; private set; }
+
     public bool Contains(string id) => _byId.ContainsKey(id);
 
     public bool TryGet(string id, out ClipRef clip) => _byId.TryGetValue(id, out clip!);
@@ -26,7 +29,11 @@ public sealed class ClipCatalog
     {
         var catalog = new ClipCatalog();
         var path = Path.Combine(root, FileName);
-        if (!File.Exists(path)) return catalog;
+        if (!File.Exists(path))
+        {
+            catalog.FileMissing = true;
+            return catalog;
+        }
         var doc = YamlText.Parse(File.ReadAllText(path), FileName);
         var top = new Spot(FileName, "", "", 0);
         foreach (var (key, value, line) in YamlText.Entries(doc, top, "the clip catalog"))

@@ -16,6 +16,9 @@ public sealed class SoundCatalog
 
     public IReadOnlyList<SoundRef> All => _all;
 
+    /// <summary>The content folder has no sound catalog file at all (then every sound id is unknown).</summary>
+    public bool FileMissing { get; private set; }
+
     public bool Contains(string id) => _byId.ContainsKey(id);
 
     public bool TryGet(string id, out SoundRef sound) => _byId.TryGetValue(id, out sound!);
@@ -28,7 +31,11 @@ public sealed class SoundCatalog
     {
         var catalog = new SoundCatalog();
         var path = Path.Combine(root, FileName);
-        if (!File.Exists(path)) return catalog;
+        if (!File.Exists(path))
+        {
+            catalog.FileMissing = true;
+            return catalog;
+        }
         var doc = YamlText.Parse(File.ReadAllText(path), FileName);
         var top = new Spot(FileName, "", "", 0);
         foreach (var (key, value, line) in YamlText.Entries(doc, top, "the sound catalog"))

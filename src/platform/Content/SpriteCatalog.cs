@@ -31,6 +31,9 @@ public sealed class SpriteCatalog
 
     public IReadOnlyList<SpriteRef> All => _all;
 
+    /// <summary>The content folder has no sprite catalog file at all (then every sprite id is unknown).</summary>
+    public bool FileMissing { get; private set; }
+
     /// <summary>The palette's colour names in their shared order (the workshop's colour index).</summary>
     public IReadOnlyList<string> PaletteNames => _paletteNames;
 
@@ -61,7 +64,11 @@ public sealed class SpriteCatalog
     {
         var catalog = new SpriteCatalog();
         var path = Path.Combine(root, FileName);
-        if (!File.Exists(path)) return catalog;
+        if (!File.Exists(path))
+        {
+            catalog.FileMissing = true;
+            return catalog;
+        }
         var doc = YamlText.Parse(File.ReadAllText(path), FileName);
         var top = new Spot(FileName, "", "", 0);
 

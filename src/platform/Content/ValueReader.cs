@@ -76,17 +76,17 @@ internal sealed class ValueReader
             var id = YamlText.Text(node, at);
             if (id.EndsWith(PaletteWildcard, StringComparison.Ordinal))
                 throw at.Fail($"\"{id}\" stands for all the colours of a picture, so it can only be an item of a sprite list");
-            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sprites.All.Select(x => x.Id))}");
+            return _sprites.TryGet(id, out var s) ? s : throw at.Fail($"unknown sprite id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sprites.All.Select(x => x.Id), _sprites.FileMissing, SpriteCatalog.FileName)}");
         }
         if (type == typeof(SoundRef))
         {
             var id = YamlText.Text(node, at);
-            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sounds.All.Select(x => x.Id))}");
+            return _sounds.TryGet(id, out var s) ? s : throw at.Fail($"unknown sound id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _sounds.All.Select(x => x.Id), _sounds.FileMissing, SoundCatalog.FileName)}");
         }
         if (type == typeof(ClipRef))
         {
             var id = YamlText.Text(node, at);
-            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _clips.All.Select(x => x.Id))}");
+            return _clips.TryGet(id, out var c) ? c : throw at.Fail($"unknown clip id \"{id}\"{YamlText.FromParameter(node)}{Hint(id, _clips.All.Select(x => x.Id), _clips.FileMissing, ClipCatalog.FileName)}");
         }
         if (typeof(Setting).IsAssignableFrom(type))
         {
@@ -137,7 +137,7 @@ internal sealed class ValueReader
         if (_sprites.TryGetVariants(id, out var variants)) return variants;
         if (_sprites.Contains(id))
             throw at.Fail($"\"{id}{PaletteWildcard}\": the picture \"{id}\" has no colour variants (only sprites marked paint: true in sprites.yaml have them)");
-        throw at.Fail($"\"{id}{PaletteWildcard}\": unknown sprite id \"{id}\"{Hint(id, _sprites.All.Select(x => x.Id))}");
+        throw at.Fail($"\"{id}{PaletteWildcard}\": unknown sprite id \"{id}\"{Hint(id, _sprites.All.Select(x => x.Id), _sprites.FileMissing, SpriteCatalog.FileName)}");
     }
 
     private static object Enum(YamlNode node, Type type, Spot at)
@@ -156,8 +156,10 @@ internal sealed class ValueReader
         return e.Get(type) ?? throw at.Fail($"\"{path}\" has no {type.Name}");
     }
 
-    private static string Hint(string id, IEnumerable<string> known)
+    private static string Hint(string id, IEnumerable<string> known, bool catalogMissing = false, string catalog = "")
     {
+        // Every id is unknown when the catalog itself is gone: that is what to say, not the first id that was missed.
+        if (catalogMissing) return $": the catalog {catalog} itself is missing from the content folder";
         var close = known.Where(k => k.Equals(id, StringComparison.OrdinalIgnoreCase) || k.StartsWith(id.Split('@')[0] + "@", StringComparison.Ordinal)).Take(3).ToList();
         return close.Count == 0 ? "" : $" (did you mean {string.Join(", ", close.Select(c => $"\"{c}\""))}?)";
     }

@@ -27,6 +27,8 @@ public sealed class GameLog
     private int _start;
     private int _count;
     private bool _fileFailureReported;
+    // The log's path names something that is not a regular file of its own: no file is written this run.
+    private bool _fileOff;
 
     /// <summary>Size at which the log file is set aside (as "name.old.ext", replacing the one before) and begun anew.</summary>
     public const long DefaultMaxFileBytes = 1_000_000;
@@ -149,7 +151,7 @@ public sealed class GameLog
                 }
             }
 
-            if (_filePath is not null)
+            if (_filePath is not null && !_fileOff)
             {
                 AppendToFile(level, text);
             }
@@ -179,12 +181,27 @@ public sealed class GameLog
         var entry = $"{stamp} {tag} {oneLine}\n";
         try
         {
+            // Only a regular file of the log's own folder is opened or rotated: a pipe there would hang the game on
+            // its first line, a link would have it write somewhere else.
+            if (NotOurs(_filePath!) is { } what)
+            {
+                GoOnWithoutFile($"log file {_filePath} is {what}, not a regular file: the game runs on without a log file");
+                return;
+            }
+
             // Bounded: a file that would grow past its size is set aside (one older file is kept) and begun anew.
             var bytes = Utf8NoBom.GetByteCount(entry);
             if (_fileBytes < 0) _fileBytes = File.Exists(_filePath) ? new FileInfo(_filePath!).Length : 0;
             if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
             {
-                File.Move(_filePath!, OldFilePath(_filePath!), overwrite: true);
+                var old = OldFilePath(_filePath!);
+                if (NotOurs(old) is { } oldWhat)
+                {
+                    GoOnWithoutFile($"the older log file {old} is {oldWhat}, not a regular file, so the log cannot make room: the game runs on without a log file");
+                    return;
+                }
+
+                File.Move(_filePath!, old, overwrite: true);
                 _fileBytes = 0;
             }
             // Opened, written and closed per entry, so every line is on disk before the next one.
@@ -205,6 +222,22 @@ public sealed class GameLog
                 {
                 }
             }
+        }
+    }
+
+    private static string? NotOurs(string path) =>
+        DiskPath.KindOf(path, followLinks: false) is var kind && kind is DiskPathKind.Missing or DiskPathKind.Regular ? null : DiskPath.Describe(kind);
+
+    // Said once on the console; the lines go on to the console and the in-memory record.
+    private void GoOnWithoutFile(string why)
+    {
+        _fileOff = true;
+        try
+        {
+            (_err ?? Console.Error).WriteLine(why);
+        }
+        catch (IOException)
+        {
         }
     }
 

@@ -242,54 +242,34 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = _path!;
-        var kind = SettingsFile.KindOf(path);
-        if (kind == SettingsFileKind.Missing)
+        RemoveStaleTemporary(path);
+        var read = Read(path);
+        switch (read.Outcome)
         {
-            return;
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.NotAFile:
+                Refuse($"settings file {path} is {read.Reason}, not a regular file: it is left alone and settings are kept for this run only");
+                return;
+            case ReadOutcome.CannotOpen:
+                // What could not be read may still hold the child's progress: it is never overwritten.
+                Refuse($"settings file {path} could not be read, settings are kept for this run only: {read.Reason}");
+                return;
+            case ReadOutcome.NotSettings:
+                SetAside(path, read.Reason);
+                return;
         }
 
-        if (kind != SettingsFileKind.Regular)
-        {
-            Refuse($"settings file {path} is {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
-            return;
-        }
-
-        byte[]? bytes;
-        try
-        {
-            bytes = SettingsFile.ReadBounded(path);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            // What could not be read may still hold the child's progress: it is never overwritten.
-            Refuse($"settings file {path} could not be read, settings are kept for this run only: {e.Message}");
-            return;
-        }
-
-        if (bytes is null)
-        {
-            SetAside(path, $"it is larger than {SettingsFile.MaxBytes / 1024} KB");
-            return;
-        }
-
-        var (read, problems, understood) = SettingsFile.Parse(bytes);
-        if (!understood)
-        {
-            SetAside(path, string.Join("; ", problems));
-            return;
-        }
-
-        var values = InBounds(read, problems);
-        foreach (var (key, value) in values)
+        foreach (var (key, value) in read.Values)
         {
             _values[key] = value;
         }
 
-        if (problems.Count > 0)
+        if (read.Problems.Count > 0)
         {
             // Every value that could be read is kept and written back clean; the file as it was stays beside it.
             var copy = KeepCopy(path);
-            _log.Error($"settings file partly unreadable, kept {values.Count} values{copy}, set aside: {string.Join("; ", problems)}");
+            _log.Error($"settings file {path} partly unreadable: kept the {Settings(read.Values.Count)} that could be read{copy}; left out: {Listed(read.Problems)}");
             Save();
         }
     }
@@ -297,17 +277,48 @@ public sealed class SettingsStore
     // A layer the game only reads: nothing is moved or rewritten, whatever is wrong with it.
     private void LoadReadOnly(string path, Dictionary<string, int> into)
     {
-        var kind = SettingsFile.KindOf(path);
-        if (kind == SettingsFileKind.Missing)
+        var read = Read(path);
+        switch (read.Outcome)
         {
-            return;
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.NotAFile:
+                _log.Error($"settings file {path} is {read.Reason}, not a regular file: skipped");
+                return;
+            case ReadOutcome.CannotOpen or ReadOutcome.NotSettings:
+                _log.Error($"settings file {path} unreadable, skipped: {read.Reason}");
+                return;
         }
 
-        if (kind != SettingsFileKind.Regular)
+        if (read.Problems.Count > 0)
         {
-            _log.Error($"settings file {path} is {SettingsFile.Describe(kind)}, not a regular file: skipped");
-            return;
+            _log.Error($"settings file {path} partly unreadable: kept the {Settings(read.Values.Count)} that could be read; skipped: {Listed(read.Problems)}");
         }
+
+        foreach (var (key, value) in read.Values)
+        {
+            into[key] = value;
+        }
+    }
+
+    private enum ReadOutcome
+    {
+        Missing,
+        NotAFile,
+        CannotOpen,
+        NotSettings,
+        Read,
+    }
+
+    private readonly record struct FileRead(ReadOutcome Outcome, string Reason, Dictionary<string, int> Values, List<string> Problems);
+
+    // One settings file, read as far as it can be: whatever is in it, the start goes on.
+    private FileRead Read(string path)
+    {
+        var none = new Dictionary<string, int>();
+        var kind = DiskPath.KindOf(path);
+        if (kind == DiskPathKind.Missing) return new(ReadOutcome.Missing, "", none, new());
+        if (kind != DiskPathKind.Regular) return new(ReadOutcome.NotAFile, DiskPath.Describe(kind), none, new());
 
         byte[]? bytes;
         try
@@ -316,33 +327,52 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            _log.Error($"settings file {path} unreadable, skipped: {e.Message}");
-            return;
+            return new(ReadOutcome.CannotOpen, e.Message, none, new());
         }
 
-        if (bytes is null)
+        if (bytes is null) return new(ReadOutcome.NotSettings, $"it is larger than {SettingsFile.MaxBytes / 1024} KB", none, new());
+
+        List<string> problems;
+        Dictionary<string, int> read;
+        bool understood;
+        try
         {
-            _log.Error($"settings file {path} unreadable, skipped: it is larger than {SettingsFile.MaxBytes / 1024} KB");
-            return;
+            (read, problems, understood) = SettingsFile.Parse(bytes);
+        }
+        catch (Exception e)
+        {
+            // Reading a few numbers must never stop the game: a fault of the reader costs this file, not the start.
+            return new(ReadOutcome.NotSettings, $"it could not be read ({e.GetType().Name}: {e.Message})", none, new());
         }
 
-        var (read, problems, understood) = SettingsFile.Parse(bytes);
         if (!understood)
         {
-            _log.Error($"settings file {path} unreadable, skipped: {string.Join("; ", problems)}");
-            return;
+            return new(ReadOutcome.NotSettings, problems.Count > 0 ? $"nothing in it reads as settings ({Listed(problems)})" : "nothing in it reads as settings", none, new());
         }
 
-        var values = InBounds(read, problems);
+        return new(ReadOutcome.Read, "", InBounds(read, problems), problems);
+    }
 
-        if (problems.Count > 0)
+    private static string Settings(int n) => n == 1 ? "1 setting" : $"{n} settings";
+
+    // A few problems in one line; a file full of them is not listed whole.
+    private static string Listed(List<string> problems) =>
+        problems.Count <= 6 ? string.Join("; ", problems) : string.Join("; ", problems.Take(5)) + $"; and {problems.Count - 5} more";
+
+    // A start after a crash in the middle of a save finds the temporary file of that save: the real file still holds
+    // the last good settings, so the half-written one goes (only a regular file, never a pipe or a link's target).
+    private void RemoveStaleTemporary(string path)
+    {
+        var tmp = path + ".tmp";
+        if (DiskPath.KindOf(tmp, followLinks: false) != DiskPathKind.Regular) return;
+        try
         {
-            _log.Error($"settings file {path} partly unreadable, kept {values.Count} values, skipped: {string.Join("; ", problems)}");
+            File.Delete(tmp);
+            _log.Info($"removed {Path.GetFileName(tmp)}, left by an earlier run that stopped while saving; the settings file itself is intact");
         }
-
-        foreach (var (key, value) in values)
+        catch (Exception e) when (IsFileProblem(e))
         {
-            into[key] = value;
+            _log.Error($"{tmp}, left by an earlier run that stopped while saving, could not be removed: {e.Message}");
         }
     }
 
@@ -383,7 +413,7 @@ public sealed class SettingsStore
     // the old bytes for anyone who wants to look at them.
     private void SetAside(string path, string reason)
     {
-        if (SettingsFile.KindOf(path) != SettingsFileKind.Regular)
+        if (DiskPath.KindOf(path) != DiskPathKind.Regular)
         {
             Refuse($"settings file {path} unreadable and not a regular file, left alone; settings are kept for this run only: {reason}");
             return;
@@ -409,18 +439,44 @@ public sealed class SettingsStore
         }
 
         var tmp = _path + ".tmp";
-        var kind = SettingsFile.KindOf(_path);
-        if (kind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        var kind = DiskPath.KindOf(_path);
+        if (kind is not (DiskPathKind.Missing or DiskPathKind.Regular))
         {
-            Refuse($"settings file {_path} is now {SettingsFile.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
+            Refuse($"settings file {_path} is now {DiskPath.Describe(kind)}, not a regular file: it is left alone and settings are kept for this run only");
             return;
         }
 
-        var tmpKind = SettingsFile.KindOf(tmp);
-        if (tmpKind is not (SettingsFileKind.Missing or SettingsFileKind.Regular))
+        var tmpKind = DiskPath.KindOf(tmp);
+        if (tmpKind is not (DiskPathKind.Missing or DiskPathKind.Regular))
         {
-            _log.Error($"settings could not be saved, keeping them for this session only: {tmp} is {SettingsFile.Describe(tmpKind)}");
+            _log.Error($"settings could not be saved, keeping them for this session only: {tmp} is {DiskPath.Describe(tmpKind)}");
             return;
+        }
+
+        UnixFileMode? mode = null;
+        if (kind == DiskPathKind.Regular)
+        {
+            try
+            {
+                // A file a grown-up made read-only is theirs to keep as it is; any other keeps its permissions.
+                if (OperatingSystem.IsWindows())
+                {
+                    if (File.GetAttributes(_path).HasFlag(FileAttributes.ReadOnly)) mode = UnixFileMode.None;
+                }
+                else
+                {
+                    mode = File.GetUnixFileMode(_path);
+                }
+            }
+            catch (Exception e) when (IsFileProblem(e))
+            {
+            }
+
+            if (mode is { } m && !m.HasFlag(UnixFileMode.UserWrite))
+            {
+                Refuse($"settings file {_path} is read-only, so it is not changed: settings changed now last for this run only");
+                return;
+            }
         }
 
         try
@@ -438,6 +494,7 @@ public sealed class SettingsStore
                 stream.Flush(flushToDisk: true);
             }
 
+            if (mode is { } keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, keep);
             File.Move(tmp, _path, overwrite: true);
         }
         catch (Exception e) when (IsFileProblem(e))

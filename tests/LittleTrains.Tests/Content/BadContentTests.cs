@@ -36,4 +36,37 @@ public class BadContentTests
         Assert.True((file, line) == (e.File, e.Line), $"{what}: {e.Message}");
         Assert.StartsWith($"{file}:{line}: ", e.Message);
     }
+
+    // The game's own content with one catalog file gone: the error says the catalog is missing, not that the first
+    // picture or sound a piece names is unknown.
+    [Theory]
+    [InlineData("sprites.yaml")]
+    [InlineData("sounds.yaml")]
+    public void A_missing_catalog_is_named_as_missing(string catalog)
+    {
+        var copy = Directory.CreateTempSubdirectory("lt-nocatalog").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameHarness.Content.Root, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(GameHarness.Content.Root, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            File.Delete(Path.Combine(copy, catalog));
+
+            var e = Assert.Throws<ContentError>(() =>
+            {
+                var runner = new HeadlessRunner();
+                LittleTrains.Startup.GameBoot.Start(runner.Runtime, GameContent.Load(copy, LittleTrains.Startup.GameBoot.ComponentAssemblies),
+                    new LittleTrains.Startup.GameDevices { Settings = SettingsStore.InMemory(GameLog.Quiet()), Http = new FakeHttp(runner.Runtime.MainThread) });
+                for (var scene = 0; scene < runner.Runtime.Scenes.Table!.Count; scene++) runner.LoadFirst(scene);
+            });
+            Assert.Contains($"the catalog {catalog} itself is missing from the content folder", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
 }

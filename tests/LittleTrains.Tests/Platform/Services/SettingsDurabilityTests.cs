@@ -75,10 +75,12 @@ public class SettingsDurabilityTests
             var names = Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order().ToArray();
             Assert.True(names.All(n => n is "settings.json" or "settings.json.tmp"), $"{place}: {string.Join(", ", names)}");
 
-            // The game's own reading of it agrees and finds nothing to complain about.
+            // The game's own reading of it agrees, finds nothing to complain about, and clears away the temporary
+            // file of a save that was cut short, though it saves nothing itself.
             var log = GameLog.Quiet();
             Assert.Equal(trialValue, new SettingsStore(path, log).GetInt("trial"));
-            Assert.Empty(log.Lines);
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            Assert.False(File.Exists(path + ".tmp"), $"{place}: the temporary file stayed");
             before = trialValue;
             beforeTwice = twice;
         }

@@ -25,7 +25,7 @@ public class SettingsFileTests
         { "a word that is no number", "{\"Button\": 2, \"removeads\": yes}", "Button=2", true },
         { "a closing brace missing", "{\"Button\": 2, \"removeads\": 1", "Button=2 removeads=1", true },
         { "a quote missing", "{\"Button\": 3,\n \"removeads: 1\n}", "Button=3 removeads=1", true },
-        { "keys without quotes", "{ Button: 3, removeads: 1 }", "Button=3 removeads=1", true },
+        { "keys without quotes", "{ Button: 3, removeads: 1 }", "Button=3 removeads=1", false },
     };
 
     [Theory]

@@ -89,7 +89,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void A_leftover_temporary_file_from_a_crash_is_ignored()
+    public void A_leftover_temporary_file_from_a_crash_goes_at_the_next_start_even_one_that_saves_nothing()
     {
         using var folder = new ScratchFolder();
         var path = folder.File("settings.json");
@@ -98,12 +98,17 @@ public class SettingsStoreTests
         var log = GameLog.Quiet();
 
         var store = new SettingsStore(path, log);
-        Assert.Equal(2, store.GetInt("level"));
-        store.SetInt("level", 5);
 
-        Assert.Equal(5, new SettingsStore(path, log).GetInt("level"));
+        Assert.Equal(2, store.GetInt("level"));
         Assert.False(File.Exists(path + ".tmp"));
-        Assert.Empty(log.Lines);
+        Assert.Equal("{\"level\": 2}", File.ReadAllText(path));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Normal, line.Level);
+        Assert.StartsWith("removed settings.json.tmp, left by an earlier run that stopped while saving", line.Text, StringComparison.Ordinal);
+
+        store.SetInt("level", 5);
+        Assert.Equal(5, new SettingsStore(path, log).GetInt("level"));
+        Assert.Single(log.Lines);
     }
 
     // Files with nothing in them that reads as settings; files with some readable values are in the bad-input tests.
