@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace LittleTrains.Tests.WholeGame;
 
 /// <summary>
-/// Random fingers on every scene of the game. In the suite a few seeds play a few game minutes each; the long run is
+/// Random fingers on every scene of the game. In the suite twenty seeds play a quarter of an hour of game time each; the long run is
 /// an hour of game time:
 ///   LITTLETRAINS_MONKEY_MINUTES=60 dotnet test tests/LittleTrains.Tests --filter FullyQualifiedName~Monkey
 /// and a failing seed is replayed with LITTLETRAINS_MONKEY_SEED=n (and the same minutes), as the failure prints.
@@ -14,7 +14,8 @@ namespace LittleTrains.Tests.WholeGame;
 public class MonkeyTests
 {
     private const double SuiteMinutes = 15;
-    private static readonly int[] SuiteSeeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
+    // Twenty seeds, each long enough to enter every scene: a fault that shows on one seed in two is all but sure to show.
+    private static readonly int[] SuiteSeeds = Enumerable.Range(1, 20).ToArray();
 
     private readonly ITestOutputHelper _out;
 
