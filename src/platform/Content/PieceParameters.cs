@@ -62,12 +62,13 @@ internal sealed class FileHead
 /// <summary>
 /// Fills the parameters of one use of a file into its values: a value written "$name" becomes the value given
 /// for the parameter (a number, a text, a list ...); "${name}" or "$name" inside a longer text is replaced by
-/// the given text; "$$" is a plain '$'.
+/// the given text, and "${name:lower}" by the given text in small letters; "$$" is a plain '$'. The same text
+/// replacement fills the keys that name things (component types, the paths of "set" and "add").
 /// </summary>
 internal sealed class ParameterFill
 {
     private static readonly Regex Whole = new(@"^\$(?:\{([A-Za-z_][A-Za-z0-9_]*)\}|([A-Za-z_][A-Za-z0-9_]*))$", RegexOptions.CultureInvariant);
-    private static readonly Regex Inside = new(@"\$\$|\$\{([A-Za-z_][A-Za-z0-9_]*)\}|\$([A-Za-z_][A-Za-z0-9_]*)|\$", RegexOptions.CultureInvariant);
+    private static readonly Regex Inside = new(@"\$\$|\$\{([A-Za-z_][A-Za-z0-9_]*)(:lower)?\}|\$([A-Za-z_][A-Za-z0-9_]*)|\$", RegexOptions.CultureInvariant);
     private static readonly Regex NamePattern = new(@"^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
 
     private readonly FileHead _head;
@@ -164,16 +165,7 @@ internal sealed class ParameterFill
                     return Copy(Value(name, at.At(line)), line, $"\"{name}\"");
                 }
                 var used = new List<string>();
-                var filled = Inside.Replace(text, m =>
-                {
-                    if (m.Value == "$$") return "$";
-                    if (m.Value == "$") throw at.At(line).Fail($"a '$' in \"{text}\" names no parameter (write \"$$\" for a plain '$')");
-                    var name = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
-                    if (Value(name, at.At(line)) is not YamlScalarNode { Value: { } given })
-                        throw at.At(line).Fail($"the parameter \"{name}\" is given a list or a mapping, so it cannot stand inside the text \"{text}\"");
-                    used.Add(name);
-                    return given;
-                });
+                var filled = FillText(text, at.At(line), used);
                 var made = new YamlScalarNode(filled) { Style = s.Style };
                 YamlText.MarkMade(made, line, used.Count == 0 ? null : string.Join(", ", used.Distinct().Select(u => $"\"{u}\"")));
                 return made;
@@ -214,6 +206,21 @@ internal sealed class ParameterFill
                 return node;
         }
     }
+
+    /// <summary>A key with the parameters filled in as text ("${who}Bag:SpriteView.Sprite", "$tear").</summary>
+    public string FillKey(string key, Spot at) => key.Contains('$') ? FillText(key, at, new List<string>()) : key;
+
+    private string FillText(string text, Spot at, List<string> used) =>
+        Inside.Replace(text, m =>
+        {
+            if (m.Value == "$$") return "$";
+            if (m.Value == "$") throw at.Fail($"a '$' in \"{text}\" names no parameter (write \"$$\" for a plain '$')");
+            var name = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[3].Value;
+            if (Value(name, at) is not YamlScalarNode { Value: { } given })
+                throw at.Fail($"the parameter \"{name}\" is given a list or a mapping, so it cannot stand inside the text \"{text}\"");
+            used.Add(name);
+            return m.Groups[2].Success ? given.ToLowerInvariant() : given;
+        });
 
     private YamlNode Value(string name, Spot at)
     {

@@ -239,7 +239,11 @@ internal sealed class SceneFileParser
                         with.Add(new ArgumentEntry(k, _fill.Fill(v, at.WithField($"with.{k}").At(wl)), wl));
                     break;
                 case "add":
-                    foreach (var (k, v, al) in YamlText.Entries(value, here, "add")) adds.Add(Add(k, v, path, at.WithField($"add.{k}").At(al)));
+                    foreach (var (written, v, al) in YamlText.Entries(value, here, "add"))
+                    {
+                        var k = _fill.FillKey(written, at.WithField($"add.{written}").At(al));
+                        adds.Add(Add(k, v, path, at.WithField($"add.{k}").At(al)));
+                    }
                     break;
                 case "name": break;
                 case "tag": tag = YamlText.Text(value, here); break;
@@ -248,8 +252,9 @@ internal sealed class SceneFileParser
                 case "scale": scale = Scale(value, here); break;
                 case "active": active = YamlText.Bool(value, here); break;
                 case "set":
-                    foreach (var (k, v, sl) in YamlText.Entries(value, here, "set"))
+                    foreach (var (written, v, sl) in YamlText.Entries(value, here, "set"))
                     {
+                        var k = _fill.FillKey(written, at.WithField(written).At(sl));
                         var spot = at.WithField(k).At(sl);
                         sets.Add(Set(k, _fill.Fill(v, spot), spot));
                     }
@@ -323,12 +328,12 @@ internal sealed class SceneFileParser
             YamlNode? fields = null;
             if (item is YamlScalarNode { Value: { Length: > 0 } bare })
             {
-                typeName = bare;
+                typeName = _fill.FillKey(bare, at.At(line));
             }
             else if (item is YamlMappingNode { Children.Count: 1 } one)
             {
                 var (k, v) = one.Children.First();
-                typeName = YamlText.Text(k, at.At(line));
+                typeName = _fill.FillKey(YamlText.Text(k, at.At(line)), at.At(line));
                 fields = v;
             }
             else

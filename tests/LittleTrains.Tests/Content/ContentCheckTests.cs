@@ -276,6 +276,135 @@ public class ContentCheckTests
         Check(Build());
     }
 
+    [Fact]
+    public void No_block_of_five_lines_or_more_stands_twice_in_the_scenes_and_pieces()
+    {
+        // A designer's early warning: a block written twice drifts apart; say it once in a piece used with parameters.
+        var repeats = RepeatedBlocks.Find(ContentDir, "scenes", "pieces");
+        Assert.True(repeats.Count == 0, "say these once, in a piece used with parameters (content/FORMAT.md):\n" + string.Join("\n", repeats));
+    }
+
+    [Fact]
+    public void The_repeated_block_check_names_both_places_of_a_copy_however_indented_and_lets_a_shorter_one_be()
+    {
+        using var folder = new ContentFolder()
+            // The bag block, with a comment and a blank line in it.
+            .Write("scenes/a.yaml", """
+                objects:
+                  - name: Bag
+                    position: [0, 1]
+                    # the bag's own words
+                    scale: 0.5
+
+                    components:
+                      - SpriteView: { Sprite: box }
+                      - BoxCollider: { Size: [1, 1] }
+                  - name: Lamp
+                    position: [2, 2]
+                    scale: 2
+                    active: false
+                """)
+            // The same block copied into a piece with other indentation; the copy's lamp differs in its scale.
+            .Write("pieces/b.yaml", """
+                # A piece that copied the bag.
+                objects:
+                - name: Bag
+                  position: [0, 1]
+                  scale: 0.5
+                  components:
+                  - SpriteView: { Sprite: box }
+                  - BoxCollider: { Size: [1, 1] }
+                - name: Lamp
+                  position: [2, 2]
+                  scale: 3
+                  active: false
+                """)
+            // Four lines twice in one file: too short to name.
+            .Write("scenes/c.yaml", """
+                objects:
+                  - name: Post1
+                    children:
+                      - name: Light
+                        position: [0, 2]
+                        components: [ { SpriteView: { Sprite: dot } } ]
+                  - name: Post2
+                    children:
+                      - name: Light
+                        position: [0, 2]
+                        components: [ { SpriteView: { Sprite: dot } } ]
+                """)
+            // Five lines twice in one file: named, both places in that file.
+            .Write("pieces/d.yaml", """
+                objects:
+                  - name: Gate1
+                    tag: gate
+                    scale: 0.5
+                    active: false
+                    rotation: 90
+                    components: [ { SpriteView: { Sprite: dot } } ]
+                  - name: Gate2
+                    tag: gate
+                    scale: 0.5
+                    active: false
+                    rotation: 90
+                    components: [ { SpriteView: { Sprite: dot } } ]
+                """);
+
+        Assert.Equal(new[]
+        {
+            "scenes/a.yaml:1-11 and pieces/b.yaml:2-10 hold the same 9 lines, from \"objects:\"",
+            "pieces/d.yaml:3-7 and pieces/d.yaml:9-13 hold the same 5 lines, from \"tag: gate\"",
+        }, RepeatedBlocks.Find(folder.Root, "scenes", "pieces").Select(r => r.ToString()));
+    }
+
+    [Fact]
+    public void A_piece_parameter_fills_the_keys_that_name_things_and_can_be_written_in_small_letters()
+    {
+        // A post piece whose behaviour and names come from its parameters, used by a row piece that reaches inside
+        // it with set and add keys built from its own parameter.
+        using var folder = new ContentFolder().WithCatalogs().Table("scenes/s.yaml")
+            .Write("pieces/post.yaml", """
+                params: { who: , look: BoxCollider }
+                objects:
+                  - name: ${who}Post
+                    components:
+                      - LoaderLooks: { Count: 3, Looks: ["${who:lower}@*"] }
+                      - $look
+                    children:
+                      - name: ${who}Bulb
+                        components: [ { SpriteView: { Sprite: "${who:lower}", Order: 1 } } ]
+                """)
+            .Write("pieces/row.yaml", """
+                params: { who: }
+                objects:
+                  - use: pieces/post.yaml
+                    with: { who: $who }
+                    set: { "${who}Bulb:SpriteView.Order": 4 }
+                    add:
+                      "${who}Bulb": { children: [ { name: "${who:lower}Glow" } ] }
+                """)
+            .Write("scenes/s.yaml", """
+                objects:
+                  - { use: pieces/row.yaml, with: { who: Box } }
+                  - { use: pieces/post.yaml, with: { who: Box, look: LineView }, name: Other }
+                """);
+        var runner = new HeadlessRunner();
+        folder.Load().Install(runner.Runtime);
+        runner.LoadFirst(0);
+        var rt = runner.Runtime;
+
+        var box = rt.FindPath("BoxPost")!;
+        Assert.Equal(new[] { "box@red", "box@blue" }, box.Require<LoaderLooks>().Looks.Select(l => l.Id));
+        Assert.Equal((true, false), (box.Get<BoxCollider>() != null, box.Get<LineView>() != null));
+        var bulb = rt.FindPath("BoxPost/BoxBulb")!;
+        Assert.Equal(("box", 4), (bulb.Require<SpriteView>().Sprite!.Id, bulb.Require<SpriteView>().Order));
+        Assert.Equal(new[] { "boxGlow" }, bulb.Children.Select(c => c.Name));
+        // The other use names another behaviour, and its bulb keeps the piece's own order.
+        var other = rt.FindPath("Other")!;
+        Assert.Equal((false, true), (other.Get<BoxCollider>() != null, other.Get<LineView>() != null));
+        Assert.Equal(1, rt.FindPath("Other/BoxBulb")!.Require<SpriteView>().Order);
+    }
+
     private const string TwoLooks = """
         params: { colour: , look: box }
         objects:
@@ -344,6 +473,31 @@ public class ContentCheckTests
                 ("pieces/l.yaml", TwoLooks),
             },
             "pieces/l.yaml", "L", "LoaderLooks.Looks", 4, "the parameter \"look\" is given a list"
+        },
+        {
+            "a parameter in a key given a list", new[]
+            {
+                ("scenes/s.yaml", "objects:\n  - use: pieces/k.yaml\n    with: { look: [LoaderLooks] }\n"),
+                ("pieces/k.yaml", "params: { look: }\nobjects:\n  - name: K\n    components: [ { $look: {} } ]\n"),
+            },
+            "pieces/k.yaml", "K", "components", 4, "the parameter \"look\" is given a list"
+        },
+        {
+            "a key naming a parameter the piece never declared", new[]
+            {
+                ("scenes/s.yaml", "objects:\n  - use: pieces/row.yaml\n"),
+                ("pieces/row.yaml", "objects:\n  - use: pieces/p.yaml\n    set:\n      \"${who}Bulb:position\": [1, 1]\n"),
+                ("pieces/p.yaml", "objects:\n  - name: P\n    children: [ { name: BoxBulb } ]\n"),
+            },
+            "pieces/row.yaml", "", "${who}Bulb:position", 4, "\"$who\" names no parameter of \"pieces/row.yaml\""
+        },
+        {
+            "a behaviour named by a parameter that does not exist", new[]
+            {
+                ("scenes/s.yaml", "objects:\n  - use: pieces/k.yaml\n    with: { look: LoaderLook }\n"),
+                ("pieces/k.yaml", "params: { look: }\nobjects:\n  - name: K\n    components: [ { $look: {} } ]\n"),
+            },
+            "pieces/k.yaml", "K", "LoaderLook", 4, "unknown component type \"LoaderLook\""
         },
         {
             "a parameter that makes a bad value", new[]
