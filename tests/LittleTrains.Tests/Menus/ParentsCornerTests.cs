@@ -198,3 +198,36 @@ public sealed class ParentsCornerTests : IDisposable
         Assert.True(g.Rt.QuitRequested);
     }
 }
+
+/// <summary>A panel that covers the menu takes every press, the cog of the parents' corner included.</summary>
+public sealed class CoveredCogTests
+{
+    public static TheoryData<string, string> Panels => new()
+    {
+        // how the panel is opened, the panel
+        { "Canvas/PrivacyButton", "Canvas/Privacy" },
+        { "back", "Canvas/ExitDialog" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_press_on_the_cog_behind_a_shown_panel_asks_no_grown_ups_question(string opener, string panel)
+    {
+        var gate = new FakeGrownUpsGate();
+        var game = new GameHarness(beforeStart: h => h.Rt.Provide<IGrownUpsGate>(gate));
+        game.Start(0);
+        game.Seconds(3f); // past the title's drop
+        if (opener == "back")
+        {
+            game.Runner.Back();
+            game.Runner.Frame();
+        }
+        else game.Tap(opener);
+        Assert.True(game.Path(panel).ActiveInTree, $"{panel} did not open");
+
+        game.Tap("Canvas/CornerButton");
+        Assert.Equal(0, gate.Asked);
+        Assert.False(game.Path("CornerCanvas/Corner").ActiveSelf);
+        Assert.True(game.Path(panel).ActiveInTree, $"{panel} closed under the press");
+    }
+}
