@@ -1,0 +1,63 @@
+using System.Numerics;
+using LittleTrains.Platform;
+using Xunit;
+
+namespace LittleTrains.Tests.Menus;
+
+/// <summary>Where the menu's intro comes to rest, its buttons stand clear of the pictures around them.</summary>
+public class MenuLayoutTests
+{
+    private static GameHarness Rested()
+    {
+        var game = new GameHarness().Start(0);
+        game.Seconds(6f); // the train's 5 s drive and the 2 s chain of title, play and rate are over
+        return game;
+    }
+
+    /// <summary>A world picture's rectangle on the screen, in pixels.</summary>
+    private static (Vector2 Min, Vector2 Max) OnScreen(GameHarness g, Entity e)
+    {
+        var look = e.Require<SpriteView>();
+        var s = e.WorldScale;
+        var w = look.Sprite!.Width * MathF.Abs(s.X);
+        var h = look.Sprite.Height * MathF.Abs(s.Y);
+        var min = e.Position - new Vector3(look.Sprite.Pivot.X * w, look.Sprite.Pivot.Y * h, 0);
+        return (g.Runner.WorldToScreen(min), g.Runner.WorldToScreen(min + new Vector3(w, h, 0)));
+    }
+
+    /// <summary>A button's rectangle on the screen, in pixels.</summary>
+    private static (Vector2 Min, Vector2 Max) OnScreen(GameHarness g, UiImage look)
+    {
+        var r = look.Rect;
+        return (g.Runner.CanvasToScreen(new Vector2(r.MinX, r.MinY)), g.Runner.CanvasToScreen(new Vector2(r.MaxX, r.MaxY)));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Fact]
+    public void The_cog_stands_clear_of_the_title_ribbon()
+    {
+        var g = Rested();
+        var cog = OnScreen(g, g.Path("Canvas/CornerButton").Require<UiImage>());
+        var ribbon = OnScreen(g, g.Find("Text"));
+        Assert.False(Overlap(cog, ribbon), $"the cog {cog} lies on the title ribbon {ribbon}");
+    }
+
+    [Fact]
+    public void The_play_button_stands_clear_of_the_trains_wheels()
+    {
+        var g = Rested();
+        var play = OnScreen(g, g.Path("Canvas/Play").Require<UiImage>());
+        // The round button against each round wheel: their circles must not meet.
+        var centre = (play.Min + play.Max) / 2f;
+        var radius = (play.Max.X - play.Min.X) / 2f;
+        for (var i = 1; i <= 4; i++)
+        {
+            var wheel = OnScreen(g, g.Path($"MenuTrain/chassis/Wheel{i}"));
+            var c = (wheel.Min + wheel.Max) / 2f;
+            var r = (wheel.Max.X - wheel.Min.X) / 2f;
+            Assert.True(Vector2.Distance(centre, c) > radius + r, $"the play button touches Wheel{i}");
+        }
+    }
+}
