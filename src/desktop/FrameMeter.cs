@@ -7,9 +7,10 @@ namespace LittleTrains.Desktop;
 /// (stepping, sound, drawing, presenting and the window's events all included). Switched on by the environment
 /// variable LITTLETRAINS_FRAME_METER=N: it then logs every N steady frames
 /// "frame meter: B bytes allocated per frame over N frames in scene S, idle" (or ", pointer held" when the pointer
-/// was held down through all of them, a drag). A scene load, a press, a release or a new picture size (a texture made
-/// or asked for) is an event, not a steady frame: it starts the count again after a few frames. Its own log line is
-/// not counted.
+/// was held down through all of them, a drag). A scene load, a touch other than a finger kept down (a press, a
+/// release, the back key) or a new picture size (a texture made or asked for) is an event, not a steady frame: it
+/// starts the count again after a few frames. What was touched is read from the runtime's <see cref="Stillness"/>,
+/// the engine's one reading of a touch. Its own log line is not counted.
 /// </summary>
 public sealed class FrameMeter
 {
@@ -25,7 +26,8 @@ public sealed class FrameMeter
     private bool _allHeld;
     private int _pictures = -1;
 
-    private FrameMeter(GameLog log, int every)
+    /// <summary>A meter that logs every <paramref name="every"/> steady frames.</summary>
+    public FrameMeter(GameLog log, int every)
     {
         _log = log;
         _every = every;
@@ -41,13 +43,13 @@ public sealed class FrameMeter
     }
 
     /// <summary>
-    /// Call at the start of every update (the pointer then tells what the last frame did); <paramref name="pictures"/>
-    /// counts the textures made and asked for so far.
+    /// Call at the start of every frame, before its step (the stillness then tells what the last frame's touch was);
+    /// <paramref name="pictures"/> counts the textures made and asked for so far.
     /// </summary>
     public void Tick(Runtime runtime, int pictures = 0)
     {
         var loads = runtime.Scenes.LoadsDone;
-        var pointer = runtime.Pointer;
+        var touch = runtime.Stillness;
         var newPicture = pictures != _pictures;
         _pictures = pictures;
         if (loads != _loads)
@@ -56,7 +58,7 @@ public sealed class FrameMeter
             _frames = -WarmFrames;
             return;
         }
-        if (pointer.Pressed || pointer.Released || newPicture)
+        if ((touch.TouchedNow && !touch.HoldingOn) || newPicture)
         {
             _frames = -EventFrames;
             return;
@@ -66,15 +68,15 @@ public sealed class FrameMeter
         if (_frames == 0)
         {
             _mark = GC.GetAllocatedBytesForCurrentThread();
-            _allHeld = pointer.Held;
+            _allHeld = touch.HoldingOn;
             return;
         }
-        _allHeld &= pointer.Held;
+        _allHeld &= touch.HoldingOn;
         if (_frames < _every) return;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
         _log.Info($"frame meter: {bytes / (double)_frames:0.#} bytes allocated per frame over {_frames} frames in scene {runtime.Scenes.ActiveIndex}, {(_allHeld ? "pointer held" : "idle")}");
         _frames = 0;
         _mark = GC.GetAllocatedBytesForCurrentThread();
-        _allHeld = pointer.Held;
+        _allHeld = touch.HoldingOn;
     }
 }

@@ -18,12 +18,19 @@ public sealed class Stillness
     /// <summary>Something was touched in this frame.</summary>
     public bool TouchedNow { get; private set; }
 
+    /// <summary>
+    /// This frame's touch is only a finger kept down (held or dragged): it neither went down nor came up in this
+    /// frame, and no back key came with it.
+    /// </summary>
+    public bool HoldingOn { get; private set; }
+
     /// <summary>Seconds the child has been still, up to this frame.</summary>
     public double Seconds => _clock.Time - Since;
 
     internal void Take(in InputSample s)
     {
         TouchedNow = s.Pressed || s.Held || s.Released || s.BackReleased;
+        HoldingOn = s.Held && !s.Pressed && !s.Released && !s.BackReleased;
         if (TouchedNow) Since = _clock.Time;
     }
 

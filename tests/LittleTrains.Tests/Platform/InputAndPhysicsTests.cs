@@ -129,6 +129,37 @@ public class InputAndPhysicsTests
     }
 
     /// <summary>
+    /// Frame by frame, what the stillness reads of a touch: "t" touched, "h" only holding on (a finger kept down,
+    /// neither pressed nor lifted in the frame, no back key), "-" nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("press, -, move, -, release, -", "t h h h t -")]
+    [InlineData("tap, -", "t -")]
+    [InlineData("press, back, -, release", "t t h t")]
+    [InlineData("back, -", "t -")]
+    public void The_stillness_tells_a_finger_held_on_from_a_press_a_lift_or_the_back_key(string script, string expected)
+    {
+        var runner = HeadlessRunner.ForCode(rt => rt.Create("Camera").Add<Camera>());
+        var read = new List<string>();
+        foreach (var step in script.Split(", "))
+        {
+            switch (step)
+            {
+                case "press": runner.Input.Press(new Vector2(40, 40)); break;
+                case "move": runner.Input.MoveTo(new Vector2(60, 40)); break;
+                case "release": runner.Input.Release(); break;
+                case "tap": runner.Input.Press(new Vector2(40, 40)); runner.Input.Release(); break;
+                case "back": runner.Input.Back(); break;
+            }
+            runner.Frame();
+            var still = runner.Runtime.Stillness;
+            Assert.False(still.HoldingOn && !still.TouchedNow);
+            read.Add(still.HoldingOn ? "h" : still.TouchedNow ? "t" : "-");
+        }
+        Assert.Equal(expected, string.Join(" ", read));
+    }
+
+    /// <summary>
     /// A pressable piece whose picture is drawn at <paramref name="order"/>: on the piece's own object, or on a child
     /// (as the workshop's tray parts are built), with a backing drawn far below on the piece itself.
     /// </summary>
