@@ -30,6 +30,8 @@ public sealed class SceneDrawer : IDisposable
     private readonly GameFonts _fonts;
     private readonly Texture2D _pixel;
     private readonly Texture2D _disc;
+    private readonly Texture2D _edge;
+    private readonly Dictionary<int, Texture2D> _dots = new();
     private readonly RasterizerState _raster = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
@@ -51,6 +53,9 @@ public sealed class SceneDrawer : IDisposable
         _pixel = new Texture2D(device, 1, 1);
         _pixel.SetData(new[] { XColor.White });
         _disc = MakeDisc(device, 64);
+        // A line's edge: an opaque row over a clear one, filtered into a one-pixel ramp across the edge.
+        _edge = new Texture2D(device, 1, 2);
+        _edge.SetData(new[] { XColor.White, XColor.Transparent });
         _wanted = new List<(SpriteRef, int)>();
     }
 
@@ -303,24 +308,60 @@ public sealed class SceneDrawer : IDisposable
     {
         if (_collecting || l.Points.Count == 0 || l.Color.A <= 0f) return;
         var tint = Premul(l.Color, 1f);
-        var thick = MathF.Max(1f, l.Width * _ppu);
+        var thick = MathF.Max(LineStroke.MinWidth, l.Width * _ppu);
         var prev = WorldToWindow(l.Points[0].X, l.Points[0].Y);
         DrawDot(prev, thick, tint);
         for (var i = 1; i < l.Points.Count; i++)
         {
             var next = WorldToWindow(l.Points[i].X, l.Points[i].Y);
-            var d = next - prev;
-            var len = d.Length();
-            if (len > 0.01f)
-                Quad(_pixel, prev, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(len, thick), counted: false);
+            if ((next - prev).Length() > 0.01f) DrawPiece(prev, next, thick, tint);
             DrawDot(next, thick, tint);
             prev = next;
         }
     }
 
-    // Round joints and ends, so a bent cable has no gaps.
-    private void DrawDot(XVec2 at, float diameter, XColor tint) =>
-        Quad(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), new XVec2(diameter / _disc.Width, diameter / _disc.Width), counted: false);
+    // One straight piece of a line, smooth at any slant: its solid core and a soft band along each edge.
+    private void DrawPiece(XVec2 a, XVec2 b, float thick, XColor tint)
+    {
+        var (core, right, left) = LineStroke.Piece(new NVec2(a.X, a.Y), new NVec2(b.X, b.Y), thick);
+        if (core.Height > 0f) DrawBand(_pixel, core, tint);
+        DrawBand(_edge, right, tint);
+        DrawBand(_edge, left, tint);
+    }
+
+    // A band's texture is one texel wide; its rows stretch across the band (the edge texture's two rows, one a pixel).
+    private void DrawBand(Texture2D texture, StrokeBand band, XColor tint) =>
+        Quad(texture, new XVec2(band.Start.X, band.Start.Y), null, tint, band.Radians, new XVec2(0f, texture.Height / 2f),
+            new XVec2(band.Length, band.Height / texture.Height), counted: false);
+
+    // Round joints and ends, so a bent line has no gaps. A small disc gets a disc made for about its size, so its rim
+    // stays a soft pixel wide; a large one is the big disc enlarged, whose rim is then soft already.
+    private void DrawDot(XVec2 at, float diameter, XColor tint)
+    {
+        if (diameter > SoftDiscLargest)
+        {
+            var big = diameter / _disc.Width;
+            Quad(_disc, at, null, tint, 0f, new XVec2(_disc.Width / 2f, _disc.Height / 2f), new XVec2(big, big), counted: false);
+            return;
+        }
+        var dot = SoftDisc(diameter);
+        var k = diameter / (dot.Width - 2f);
+        Quad(dot, at, null, tint, 0f, new XVec2(dot.Width / 2f, dot.Height / 2f), new XVec2(k, k), counted: false);
+    }
+
+    private const int SoftDiscLargest = 64;
+
+    /// <summary>The disc for a dot this many pixels across, made once per whole pixel.</summary>
+    private Texture2D SoftDisc(float diameter)
+    {
+        var key = Math.Clamp((int)MathF.Ceiling(diameter), 1, SoftDiscLargest);
+        if (!_dots.TryGetValue(key, out var t))
+        {
+            t = MakeSoftDisc(_device, key);
+            _dots[key] = t;
+        }
+        return t;
+    }
 
     private void DrawWorldText(WorldText t)
     {
@@ -525,10 +566,29 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>A thick straight stroke between two window points, with round ends.</summary>
     public void Stroke(XVec2 a, XVec2 b, float thick, XColor tint)
     {
-        var d = b - a;
-        Quad(_pixel, a, null, tint, MathF.Atan2(d.Y, d.X), new XVec2(0f, 0.5f), new XVec2(d.Length(), thick), counted: false);
+        if ((b - a).Length() > 0.01f) DrawPiece(a, b, MathF.Max(LineStroke.MinWidth, thick), tint);
         DrawDot(a, thick, tint);
         DrawDot(b, thick, tint);
+    }
+
+    // A disc of this diameter in texels with a clear texel all round, its rim ramping over one texel.
+    private static Texture2D MakeSoftDisc(GraphicsDevice device, int diameter)
+    {
+        var size = diameter + 2;
+        var data = new XColor[size * size];
+        var c = size / 2f;
+        var r = diameter / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = x + 0.5f - c;
+            var dy = y + 0.5f - c;
+            var a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+            data[y * size + x] = new XColor(a, a, a, a);
+        }
+        var t = new Texture2D(device, size, size);
+        t.SetData(data);
+        return t;
     }
 
     private static Texture2D MakeDisc(GraphicsDevice device, int size)
@@ -553,6 +613,8 @@ public sealed class SceneDrawer : IDisposable
         _batch.Dispose();
         _pixel.Dispose();
         _disc.Dispose();
+        _edge.Dispose();
+        foreach (var t in _dots.Values) t.Dispose();
         _raster.Dispose();
         foreach (var (_, t) in _raw) t.Dispose();
     }

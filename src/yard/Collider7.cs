@@ -29,6 +29,11 @@ public class Collider7 : Script
     /// <summary>The holding point; its only child, if any, is the cargo being carried.</summary>
     public Entity Referal = null!;
 
+    /// <summary>A load went into its carriage (after it was counted); the carriage is given.</summary>
+    public event Action<Entity>? Delivered;
+    /// <summary>The claw brought a load to a carriage made for another kind; the carriage is given.</summary>
+    public event Action<Entity>? Refused;
+
     protected override void OnOverlapEnter(BoxCollider other)
     {
         var touched = other.Entity;
@@ -45,7 +50,12 @@ public class Collider7 : Script
         }
 
         if (!Accepts.TryGetValue(touched.Name, out var cargo)) return;
-        if (Referal.ChildCount != 1 || Referal.Child(0).Name != cargo) return;
+        if (Referal.ChildCount != 1) return;
+        if (Referal.Child(0).Name != cargo)
+        {
+            Refused?.Invoke(touched);
+            return;
+        }
 
         Entity.Child(0).TurnTo(JawOpen, JawSeconds);
         Entity.Child(1).TurnTo(-JawOpen, JawSeconds);
@@ -55,5 +65,6 @@ public class Collider7 : Script
         delivered.Require<SpriteView>().Order = touched.Require<SpriteView>().Order - 1;
         delivered.LocalPosition = InCarriage;
         GameManager.Instance.TaskCounter += 1;
+        Delivered?.Invoke(touched);
     }
 }

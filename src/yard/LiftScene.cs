@@ -19,6 +19,9 @@ public class LiftScene : Script
     public bool chek;
     public Entity FinalBtn = null!;
 
+    /// <summary>The scene is complete: raised once, after the next button is shown.</summary>
+    public event Action? Completed;
+
     protected override void OnSceneStart()
     {
         chek = true;
@@ -33,5 +36,6 @@ public class LiftScene : Script
         Game.Find("Claw").Require<drag7>().Enabled = false;
         Game.StopSound("LiftSound");
         FinalBtn.SetActive(true);
+        Completed?.Invoke();
     }
 }

@@ -16,6 +16,12 @@ public class drag7 : Script
     public const float RailRight = 2.48f;
     /// <summary>The claw closes this many physics step lengths' worth of the remaining distance each step.</summary>
     public const float Pull = 2f;
+    /// <summary>How far the claw may swing out sideways past either end of the rail.</summary>
+    public const float Swing = 3.7f;
+    /// <summary>The claw's lowest reach: its head just above the carriages' floors, clear of the rails.</summary>
+    public const float ReachLow = -2.2f;
+    /// <summary>The claw's highest reach: hanging just under the trolley's pulley, never above the gantry.</summary>
+    public const float ReachHigh = 2.2f;
 
     /// <summary>The claw's own rigid body, looked up when the scene starts.</summary>
     public Body rd = null!;
@@ -63,10 +69,18 @@ public class drag7 : Script
     /// <summary>The finger moves: the claw heads for it and the motor hums.</summary>
     public void OnTouchMove(Touch touch)
     {
-        location = touch.OnPlane();
+        location = Reach(touch.OnPlane());
         var sound = LifterSound.Require<SoundPlayer>();
         if (!sound.IsPlaying) sound.Play();
     }
+
+    /// <summary>
+    /// The nearest point the claw can reach from the gantry: sideways within a swing of the rail's ends, up to just
+    /// under the pulley and down to just above the carriages. A finger beyond that (a corner of the window) steers the
+    /// claw to the edge of its reach, so it never leaves the screen nor rises above the gantry.
+    /// </summary>
+    public static Vector3 Reach(Vector3 finger) =>
+        new(Math.Clamp(finger.X, RailLeft - Swing, RailRight + Swing), Math.Clamp(finger.Y, ReachLow, ReachHigh), 0f);
 
     /// <summary>The finger is lifted: the claw stays where it is and the motor stops.</summary>
     public void OnTouchUp()

@@ -1032,6 +1032,32 @@ def make_unlock():
     return finish(shape_ends(buf, 0.0, 0.3), -3.0)
 
 
+def make_cargo_in():
+    # A load lands in its carriage: a soft wooden thud, then two bright bells going up.
+    rng = rng_for("cargo_in")
+    buf = buffer(0.9)
+    mix(buf, wood_tock(420.0, 0.08, 0.5, rng), 0.0)
+    for k, name in enumerate(["E5", "B5"]):
+        mix(buf, bell(hz(name), 0.7, 0.35), 0.06 + k * 0.11)
+        mix(buf, music_box(hz(name), 0.6, 0.25), 0.06 + k * 0.11)
+    return finish(shape_ends(buf, 0.0, 0.2), -3.0)
+
+
+def make_not_here():
+    # "Uh-uh", kindly: two round hummed notes, the second a little lower, no buzz and nothing sharp.
+    def note(f0, fall):
+        def freq_at(t):
+            return f0 - fall * min(1.0, t / 0.16)
+
+        def env_at(t):
+            return min(1.0, t / 0.02) * math.exp(-t / 0.12)
+        return glide(freq_at, 0.2, [(1, 1.0), (2, 0.25), (3, 0.06)], env_at)
+    buf = buffer(0.5)
+    mix(buf, note(330.0, 10.0), 0.0, 0.8)
+    mix(buf, note(262.0, 22.0), 0.21, 0.8)
+    return finish(shape_ends(buf, 0.0, 0.08), -6.0)
+
+
 # ---------------------------------------------------------------------------
 # The catalog
 
@@ -1059,7 +1085,9 @@ def catalog():
                             ("lock", make_lock),
                             ("tear", make_tear),
                             ("jingle_splash", make_jingle_splash),
-                            ("unlock", make_unlock)]:
+                            ("unlock", make_unlock),
+                            ("cargo_in", make_cargo_in),
+                            ("not_here", make_not_here)]:
         kind = "loop" if sound_id in LOOPS else "effect"
         items.append((sound_id, "sounds/%s.wav" % sound_id, kind, build))
     # One drive each: into and out of the repair yard (3 s), out of the coupling siding (5 s).

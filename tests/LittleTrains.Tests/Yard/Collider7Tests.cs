@@ -77,28 +77,39 @@ public class Collider7Tests
 
     public static IEnumerable<object[]> Visits => new[]
     {
-        new object[] { "an empty claw at a carriage", new[] { "OuterSide1" }, "", 0, "" },
-        new object[] { "marbles at the orange carriage", new[] { "Marble", "OuterSide2" }, "Marble", 0, "" },
-        new object[] { "marbles at the blue carriage", new[] { "Marble", "OuterSide1" }, "", 1, "OuterSide1" },
-        new object[] { "wrong carriage first, then the right one", new[] { "Marble", "OuterSide3", "OuterSide2", "OuterSide1" }, "", 1, "OuterSide1" },
-        new object[] { "a second load while one is held", new[] { "Marble", "Stonew" }, "Marble", 0, "" },
-        new object[] { "a loaded carriage takes no more", new[] { "Marble", "OuterSide1", "Bombs", "OuterSide1" }, "Bombs", 1, "OuterSide1" },
-        new object[] { "a delivered load cannot be taken again", new[] { "Marble", "OuterSide1", "OuterSide1" }, "", 1, "OuterSide1" },
-        new object[] { "pick-up goes by the tag, whatever the name", new[] { "Pebble", "OuterSide1", "OuterSide2" }, "Pebble", 0, "" },
-        new object[] { "an untagged thing is never picked up", new[] { "Loose", "OuterSide1" }, "", 0, "" },
-        new object[] { "every load into its carriage", new[] { "Bombs", "OuterSide3", "Stonew", "OuterSide2", "Marble", "OuterSide1" }, "", 3, "OuterSide1,OuterSide2,OuterSide3" },
+        new object[] { "an empty claw at a carriage", new[] { "OuterSide1" }, "", 0, "", "" },
+        new object[] { "marbles at the orange carriage", new[] { "Marble", "OuterSide2" }, "Marble", 0, "", "no OuterSide2" },
+        new object[] { "marbles at the blue carriage", new[] { "Marble", "OuterSide1" }, "", 1, "OuterSide1", "yes OuterSide1" },
+        new object[] { "wrong carriage first, then the right one", new[] { "Marble", "OuterSide3", "OuterSide2", "OuterSide1" }, "", 1, "OuterSide1", "no OuterSide3,no OuterSide2,yes OuterSide1" },
+        new object[] { "a second load while one is held", new[] { "Marble", "Stonew" }, "Marble", 0, "", "" },
+        new object[] { "a loaded carriage takes no more", new[] { "Marble", "OuterSide1", "Bombs", "OuterSide1" }, "Bombs", 1, "OuterSide1", "yes OuterSide1" },
+        new object[] { "a delivered load cannot be taken again", new[] { "Marble", "OuterSide1", "OuterSide1" }, "", 1, "OuterSide1", "yes OuterSide1" },
+        new object[] { "pick-up goes by the tag, whatever the name", new[] { "Pebble", "OuterSide1", "OuterSide2" }, "Pebble", 0, "", "no OuterSide1,no OuterSide2" },
+        new object[] { "an untagged thing is never picked up", new[] { "Loose", "OuterSide1" }, "", 0, "", "" },
+        new object[] { "every load into its carriage", new[] { "Bombs", "OuterSide3", "Stonew", "OuterSide2", "Marble", "OuterSide1" }, "", 3, "OuterSide1,OuterSide2,OuterSide3", "yes OuterSide3,yes OuterSide2,yes OuterSide1" },
     };
 
     [Theory]
     [MemberData(nameof(Visits))]
-    public void The_claw_takes_any_load_and_gives_it_only_to_its_own_carriage(string story, string[] visits, string held, int counter, string loaded)
+    public void The_claw_takes_any_load_and_gives_it_only_to_its_own_carriage(string story, string[] visits, string held, int counter, string loaded, string answers)
     {
         var yard = new Yard();
+        // What the scene hears, to answer the child: a load taken by its carriage, a load brought to another one.
+        var heard = new List<string>();
+        var claw = yard.Grabber.Require<Collider7>();
+        claw.Delivered += c => heard.Add($"yes {c.Name} {yard.Counter}");
+        claw.Refused += c => heard.Add("no " + c.Name);
         foreach (var v in visits) yard.Touch(v);
 
         Assert.True(held == yard.Held, $"{story}: holds \"{yard.Held}\"");
         Assert.Equal(counter, yard.Counter);
         Assert.Equal(loaded, yard.Loaded);
+        // A delivery is told after it was counted.
+        var told = new List<string>();
+        var n = 0;
+        foreach (var a in answers.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            told.Add(a.StartsWith("yes") ? $"{a} {++n}" : a);
+        Assert.True(told.SequenceEqual(heard), $"{story}: heard \"{string.Join(",", heard)}\"");
     }
 
     [Fact]

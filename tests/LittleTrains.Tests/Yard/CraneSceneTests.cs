@@ -108,9 +108,9 @@ public class CraneSceneTests
     }
 
     [Theory]
-    [InlineData(-7f, -2.56f)]
-    [InlineData(7f, 2.48f)]
-    public void The_trolley_trails_the_claw_and_stops_at_the_rails_end_while_the_claw_goes_on(float fingerX, float stop)
+    [InlineData(-7f, -2.56f, -6.26f)]
+    [InlineData(7f, 2.48f, 6.18f)]
+    public void The_trolley_trails_the_claw_and_stops_at_the_rails_end_and_the_claw_swings_out_to_its_reach(float fingerX, float stop, float reach)
     {
         var crane = Crane(1);
         var runner = crane.Runner;
@@ -128,7 +128,163 @@ public class CraneSceneTests
 
         Assert.Equal(stop, crane.Trolley.Position.X);
         Assert.Equal(y, crane.Trolley.Position.Y);
-        Assert.True(Math.Abs(crane.Claw.Position.X) > 6.5f, "the claw itself has no rail to stop it");
+        Assert.Equal(reach, crane.Claw.Position.X, 0.01f); // past the rail's end by the claw's swing, no further
+    }
+
+    // The view is 15 x 10 world units around the origin; the gantry's beam has its top at y 3.95.
+    public static IEnumerable<object[]> Corners => new[]
+    {
+        new object[] { 0f, 0f, -6.26f, -2.2f }, // bottom left (screen y runs up from the bottom)
+        new object[] { 1f, 0f, 6.18f, -2.2f },
+        new object[] { 0f, 1f, -6.26f, 2.2f },
+        new object[] { 1f, 1f, 6.18f, 2.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void A_finger_held_in_a_corner_of_the_window_leaves_the_claw_and_cable_on_screen_under_the_gantry(float sx, float sy, float reachX, float reachY)
+    {
+        var crane = Crane(0);
+        var runner = crane.Runner;
+        var rt = crane.Game.Rt;
+        var corner = new Vector2(sx * rt.ScreenSize.X, sy * rt.ScreenSize.Y);
+        runner.Press(new Vector3(0, 0, 0));
+        runner.Frame();
+        runner.Input.MoveTo(corner);
+        var highest = float.MinValue;
+        for (var i = 0; i < 360; i++) // six seconds: the claw closes 4 % of its gap each step and has long arrived
+        {
+            runner.Frame();
+            highest = MathF.Max(highest, crane.Claw.Position.Y);
+        }
+
+        Assert.Equal(reachX, crane.Claw.Position.X, 0.01f);
+        Assert.Equal(reachY, crane.Claw.Position.Y, 0.01f);
+        Assert.True(highest <= 2.2f + 1e-3f, $"the claw rose to {highest}, over its reach");
+        var head = crane.Head.Require<BoxCollider>().WorldBounds;
+        Assert.True(head.MinX > -7.5f && head.MaxX < 7.5f && head.MinY > -5f, $"the claw's head {head} left the screen");
+        var cable = crane.Game.Find("Cable").Require<LineView>();
+        foreach (var p in cable.Points)
+        {
+            Assert.InRange(p.X, -7.5f, 7.5f);
+            Assert.InRange(p.Y, -5f, 3.95f); // never above the gantry's beam
+        }
+        Assert.True(cable.Points[2].Y < cable.Points[1].Y + 0.2f, "the cable runs up from the pulley into the sky");
+    }
+
+    [Fact]
+    public void A_load_in_its_carriage_brings_stars_a_chime_and_a_hop_and_a_wrong_carriage_shakes_its_head()
+    {
+        var crane = Crane(0);
+        var game = crane.Game;
+        var runner = crane.Runner;
+        var stars = game.Find("CargoStars").Require<Emitter>();
+        var chime = game.Find("CargoChime").Require<SoundPlayer>();
+        var notHere = game.Find("NotHere").Require<SoundPlayer>();
+        runner.Press(crane.Claw.Position);
+        runner.Frame();
+
+        // Fruit brought to the marbles' carriage: a soft "uh-uh", the carriage rocks and stands still again.
+        var wrong = game.Rt.FindPath("Carriages/OuterSide1")!;
+        crane.Carry("Bombs", "OuterSide1");
+        Assert.Equal("Bombs", crane.Held);
+        Assert.Equal(1, notHere.PlayCount);
+        Assert.Equal(0, chime.PlayCount);
+        Assert.Equal(0, stars.EmittedTotal);
+        Assert.Equal(0f, wrong.LocalRotation, 0.001f);
+
+        // Once more, watched frame by frame: the rock is at most 6 degrees either way and is seen on the way.
+        Assert.True(crane.HeadTo(wrong.Position.X, CraneHand.Above));
+        runner.DragTo(new Vector3(wrong.Position.X, wrong.Position.Y + 2.2f, 0) + (crane.Claw.Position - crane.Head.Position));
+        Assert.True(runner.Until(() => notHere.PlayCount == 2, 4f));
+        var most = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            runner.Frame();
+            most = MathF.Max(most, MathF.Abs(wrong.LocalRotation));
+        }
+        Assert.InRange(most, 3f, 6.001f);
+        Assert.Equal(0f, wrong.LocalRotation, 0.001f);
+        Assert.Equal("Bombs", crane.Held);
+        Assert.True(crane.HeadTo(wrong.Position.X, CraneHand.Above));
+
+        // Into its own carriage: stars over that carriage, one chime, and the carriage hops a quarter unit up in
+        // 0.15 s and lands again.
+        var own = game.Rt.FindPath("Carriages/OuterSide3")!;
+        var rest = own.LocalPosition.Y;
+        var top = own.Require<BoxCollider>().WorldBounds;
+        Assert.True(crane.HeadTo(own.Position.X, CraneHand.Above));
+        runner.DragTo(new Vector3(own.Position.X, own.Position.Y + 2.2f, 0) + (crane.Claw.Position - crane.Head.Position));
+        Assert.True(runner.Until(() => crane.Held == "", 4f));
+        Assert.Equal(1, chime.PlayCount);
+        Assert.Equal(16, stars.EmittedTotal);
+        Assert.Equal(top.Center.X, stars.Entity.Position.X, 0.01f);
+        Assert.Equal(top.MaxY, stars.Entity.Position.Y, 0.01f);
+        Assert.Equal(2, notHere.PlayCount);
+        var highest = rest;
+        for (var i = 0; i < 30; i++)
+        {
+            runner.Frame();
+            highest = MathF.Max(highest, own.LocalPosition.Y);
+        }
+        Assert.Equal(rest + 0.25f, highest, 0.03f);
+        Assert.Equal(rest, own.LocalPosition.Y, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void At_the_end_the_claw_goes_home_and_the_train_rolls_away_leaving_the_next_button_clear(int lv)
+    {
+        var crane = Crane(lv);
+        var game = crane.Game;
+        var runner = crane.Runner;
+        var rt = game.Rt;
+        var train = rt.FindPath($"Train{lv + 1}")!;
+        var carriages = new[] { "OuterSide1", "OuterSide2", "OuterSide3" }.Select(n => rt.FindPath("Carriages/" + n)!).ToArray();
+        var leaving = game.Find("TrainLeaves").Require<SoundPlayer>();
+        var wheel = rt.FindPath("Carriages/OuterSide1/Wheel1")!;
+        runner.Press(crane.Claw.Position);
+        runner.Frame();
+        foreach (var (load, carriage) in YardBot.Loads) crane.Carry(load, carriage);
+        // The claw is left low over the last carriage, where the finger put it down.
+        Assert.True(game.Path("Canvas/FinalBtn").ActiveSelf);
+        var low = crane.Claw.Position;
+        var trainX = train.Position.X;
+        runner.Release();
+        runner.Frame();
+
+        // Half-way home (1.2 s, in-out-quad): half the way there.
+        runner.Seconds(0.6f - 2 * HeadlessRunner.DefaultFrame);
+        Expect.Near(low + (new Vector3(-2.56f, 2.2f, 0) - low) * 0.5f, crane.Claw.Position, 0.06f);
+        Assert.Equal(0, leaving.PlayCount);
+        var turn = wheel.LocalRotation;
+        runner.Seconds(0.4f);
+        Assert.Equal(1, leaving.PlayCount); // the train sets off 0.8 s after the last load
+        Assert.True(train.Position.X > trainX, "the train never started");
+        runner.Seconds(4f);
+
+        Expect.Near(new Vector3(-2.56f, 2.2f, 0), crane.Claw.Position, 1e-3f); // at the rail's left end, up under the trolley
+        Assert.Equal(-2.56f, crane.Trolley.Position.X, 1e-3f);
+        Assert.NotEqual(turn, wheel.LocalRotation);
+        Assert.True(train.Position.X > 7.5f + 4f, $"the train stopped at {train.Position.X}, still in the picture");
+        foreach (var c in carriages)
+            Assert.True(c.Require<SpriteView>().Entity.Position.X - 0.7f * 1.8f > 7.5f, $"{c.Name} stayed in the picture");
+
+        // The next button's rectangle, in world units, is clear of the claw and of every piece of the cable.
+        var cam = rt.MainCamera!;
+        var rect = game.Path("Canvas/FinalBtn").Require<UiImage>().Rect;
+        var lo = cam.ScreenToWorld(new Vector3(runner.CanvasToScreen(new Vector2(rect.MinX, rect.MinY)), 0));
+        var hi = cam.ScreenToWorld(new Vector3(runner.CanvasToScreen(new Vector2(rect.MaxX, rect.MaxY)), 0));
+        var button = new Box(lo.X, lo.Y, hi.X, hi.Y);
+        Assert.False(button.Overlaps(crane.Head.Require<BoxCollider>().WorldBounds), $"the button {button} lies over the claw");
+        var cable = game.Find("Cable").Require<LineView>().Points;
+        for (var i = 1; i < cable.Count; i++)
+        {
+            var piece = new Box(MathF.Min(cable[i - 1].X, cable[i].X) - 0.05f, MathF.Min(cable[i - 1].Y, cable[i].Y) - 0.05f,
+                MathF.Max(cable[i - 1].X, cable[i].X) + 0.05f, MathF.Max(cable[i - 1].Y, cable[i].Y) + 0.05f);
+            Assert.False(button.Overlaps(piece), $"the button {button} lies over the cable {piece}");
+        }
     }
 
     [Fact]
@@ -154,6 +310,7 @@ public class CraneSceneTests
         Assert.True(final.ActiveSelf);
         Assert.False(crane.Lifter.IsPlaying);
         Assert.Equal(greetings + 1, Greetings(game.Rt));
+        runner.Seconds(1.5f); // the claw goes home to the rail's end
         var claw = crane.Claw.Position;
         var trolley = crane.Trolley.Position;
         var hums = crane.Lifter.PlayCount;
