@@ -55,10 +55,8 @@ internal static class GateView
     private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
     {
         var title = ToWindow(layout, l.Title);
-        var px = 22f * s;
-        if (d.Fonts.At(px) is { } small)
-            d.DrawText(small, gate.Locked ? NotQuite : Title, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
-                gate.Locked ? Wrong : Edge, new Rgba(0, 0, 0, 0), px);
+        d.DrawBoxed(gate.Locked ? NotQuite : Title, title.X, title.Y, title.Width, title.Height, 22f * s, 14f * s, TextAlign.Center,
+            gate.Locked ? Wrong : Edge);
 
         var q = ToWindow(layout, l.Question);
         Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 60f * s, Ink);
@@ -110,18 +108,11 @@ internal static class GateView
 
     private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s)
     {
-        var font = d.Fonts.At(30f * s);
-        if (font == null || lines.Length == 0) return;
-        var step = box.Height / (lines.Length + 1);
+        if (lines.Length == 0) return;
+        // One band of the panel for each line: the first a heading, the others smaller (an address wraps or shrinks).
+        var band = box.Height / lines.Length;
         for (var i = 0; i < lines.Length; i++)
-        {
-            var px = (i == 0 ? 34f : 24f) * s;
-            var f = d.Fonts.At(px) ?? font;
-            // Long lines (an address) are drawn smaller until they fit the panel.
-            var width = f.MeasureString(lines[i]).X;
-            if (width > box.Width) { px *= box.Width / width; f = d.Fonts.At(px) ?? f; }
-            d.DrawText(f, lines[i], new XVec2(box.X + box.Width / 2f, box.Y + step * (i + 1)), 0.5f, 0f, Ink, new Rgba(0, 0, 0, 0), px);
-        }
+            d.DrawBoxed(lines[i], box.X, box.Y + band * i, box.Width, band, (i == 0 ? 34f : 24f) * s, 14f * s, TextAlign.Center, Ink);
     }
 
     private readonly record struct WRect(float X, float Y, float Width, float Height);
@@ -138,10 +129,9 @@ internal static class GateView
     // Text with the game's font, or plain seven-segment figures when the machine has no font at all.
     private static void Label(SceneDrawer d, string text, XVec2 centre, float px, XColor colour)
     {
-        var font = d.Fonts.At(px);
-        if (font != null)
+        if (d.Fonts.Available)
         {
-            d.DrawText(font, text, centre, 0.5f, 0f, colour, new Rgba(0, 0, 0, 0), px);
+            d.DrawLaid(d.Lay(TextRequest.Unboxed(text, px)), centre, 0f, colour, new Rgba(0, 0, 0, 0));
             return;
         }
         SevenSegment.Draw(d, text, centre, px, colour);
