@@ -384,7 +384,7 @@ public sealed class SceneDrawer : IDisposable
         {
             case UiImage img: DrawUiImage(img, min, w, h, tint); break;
             case UiRawImage raw: DrawRawImage(raw, min, w, h, tint); break;
-            case UiText text: DrawUiText(text, min, w, h, tint, place); break;
+            case UiText text: DrawUiText(text, min, tint, place); break;
         }
     }
 
@@ -460,7 +460,7 @@ public sealed class SceneDrawer : IDisposable
         return o;
     }
 
-    private void DrawUiText(UiText t, XVec2 topLeft, float w, float h, XColor tint, UiPlace place)
+    private void DrawUiText(UiText t, XVec2 topLeft, XColor tint, UiPlace place)
     {
         if (_collecting || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0f) return;
         DrawLaid(Lay(t.Request(_canvasScale.Y, place.Scale)), topLeft, 0f, tint, t.Outline);
