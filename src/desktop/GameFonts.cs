@@ -6,9 +6,10 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// The one font of the game's text: a rounded, friendly face when the machine has one, else Inter (carried by the
 /// Myra package). Text is drawn at its real pixel size, rounded to whole pixels so the glyph atlas stays small.
-/// If no font can be read at all, this says so once and the game draws no text.
+/// If no font can be read at all, this says so once and the game draws no text. It measures text for the layout
+/// with the very fonts it draws with (sizes rounded the same way), so laid-out lines fit as drawn.
 /// </summary>
-public sealed class GameFonts
+public sealed class GameFonts : ITextMetrics
 {
     /// <summary>Rounded fonts a Linux machine may have (Debian's fonts-quicksand and fonts-comfortaa), best first.</summary>
     public static readonly string[] RoundedCandidates =
@@ -87,6 +88,10 @@ public sealed class GameFonts
             return null;
         }
     }
+
+    public float Width(string text, float size) => At(size) is { } f && text.Length > 0 ? f.MeasureString(text).X : 0f;
+
+    public float LineHeight(float size) => At(size) is { } f ? f.LineHeight : size;
 
     /// <summary>The font for text whose line is about <paramref name="pixels"/> tall; null when there is no font.</summary>
     public SpriteFontBase? At(float pixels)

@@ -76,10 +76,7 @@ internal static class GateView
         var heading = locked
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NotQuite, Math.Ceiling(gate.RestLeft))
             : TitleText;
-        var px = Fit(d, heading, 24f * s, title.Width);
-        if (d.Fonts.At(px) is { } small)
-            d.DrawText(small, heading, new XVec2(title.X + title.Width / 2f, title.Y + title.Height / 2f), 0.5f, 0f,
-                locked ? Wrong : Title, new Rgba(0, 0, 0, 0), px);
+        d.DrawBoxed(heading, title.X, title.Y, title.Width, title.Height, 24f * s, 14f * s, TextAlign.Center, locked ? Wrong : Title);
 
         var q = ToWindow(layout, l.Question);
         Label(d, gate.Question, new XVec2(q.X + q.Width / 2f, q.Y + q.Height / 2f), 56f * s, q.Width, Ink);
@@ -156,16 +153,11 @@ internal static class GateView
 
     private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s)
     {
-        var font = d.Fonts.At(30f * s);
-        if (font == null || lines.Length == 0) return;
-        var step = box.Height / (lines.Length + 1);
+        if (lines.Length == 0) return;
+        // One band of the panel for each line: the first a heading, the others smaller (an address wraps or shrinks).
+        var band = box.Height / lines.Length;
         for (var i = 0; i < lines.Length; i++)
-        {
-            // Long lines (an address) are drawn smaller until they fit the panel.
-            var px = Fit(d, lines[i], (i == 0 ? 34f : 24f) * s, box.Width);
-            var f = d.Fonts.At(px) ?? font;
-            d.DrawText(f, lines[i], new XVec2(box.X + box.Width / 2f, box.Y + step * (i + 1)), 0.5f, 0f, i == 0 ? Title : Ink, new Rgba(0, 0, 0, 0), px);
-        }
+            d.DrawBoxed(lines[i], box.X, box.Y + band * i, box.Width, band, (i == 0 ? 34f : 24f) * s, 14f * s, TextAlign.Center, i == 0 ? Title : Ink);
     }
 
     // The text's size, made smaller when it would be wider than the room it has.
@@ -192,11 +184,11 @@ internal static class GateView
     // Text with the game's font, or plain seven-segment figures when the machine has no font at all.
     private static void Label(SceneDrawer d, string text, XVec2 centre, float px, float width, XColor colour)
     {
-        if (d.Fonts.At(px) != null)
+        if (d.Fonts.Available)
         {
+            // A long answer is drawn smaller until it fits its room.
             px = Fit(d, text, px, width);
-            var font = d.Fonts.At(px)!;
-            d.DrawText(font, text, centre, 0.5f, 0f, colour, new Rgba(0, 0, 0, 0), px);
+            d.DrawLaid(d.Lay(TextRequest.Unboxed(text, px)), centre, 0f, colour, new Rgba(0, 0, 0, 0));
             return;
         }
         // A figure and its gap take about 0.58 of the size across.

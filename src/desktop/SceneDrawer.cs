@@ -28,6 +28,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly TextureCache _textures;
     private readonly GameFonts _fonts;
+    private readonly TextLayouts _texts;
     private readonly Texture2D _pixel;
     private readonly Texture2D _disc;
     private readonly Texture2D _edge;
@@ -50,6 +51,7 @@ public sealed class SceneDrawer : IDisposable
         _batch = new SpriteBatch(device);
         _textures = textures;
         _fonts = fonts;
+        _texts = new TextLayouts(fonts);
         _pixel = new Texture2D(device, 1, 1);
         _pixel.SetData(new[] { XColor.White });
         _disc = MakeDisc(device, 64);
@@ -368,10 +370,8 @@ public sealed class SceneDrawer : IDisposable
         if (_collecting || string.IsNullOrEmpty(t.Text)) return;
         var e = t.Entity;
         var px = t.Size * MathF.Abs(e.WorldScale.Y) * _ppu;
-        var font = _fonts.At(px);
-        if (font == null) return;
-        var at = WorldToWindow(e.Position.X, e.Position.Y);
-        DrawText(font, t.Text, at, 0.5f, -e.Rotation * MathF.PI / 180f, Premul(t.Color, 1f), t.Outline, px);
+        var laid = Lay(TextRequest.Unboxed(t.Text, px, TextAlign.Center, t.Outline.A > 0f));
+        DrawLaid(laid, WorldToWindow(e.Position.X, e.Position.Y), -e.Rotation * MathF.PI / 180f, Premul(t.Color, 1f), t.Outline);
     }
 
     // ---------------------------------------------------------------- interface layers
@@ -425,7 +425,7 @@ public sealed class SceneDrawer : IDisposable
         {
             case UiImage img: DrawUiImage(img, min, w, h, tint); break;
             case UiRawImage raw: DrawRawImage(raw, min, w, h, tint); break;
-            case UiText text: DrawUiText(text, min, w, h, tint, place); break;
+            case UiText text: DrawUiText(text, min, tint, place); break;
         }
     }
 
@@ -501,23 +501,39 @@ public sealed class SceneDrawer : IDisposable
         return o;
     }
 
-    private void DrawUiText(UiText t, XVec2 topLeft, float w, float h, XColor tint, UiPlace place)
+    private void DrawUiText(UiText t, XVec2 topLeft, XColor tint, UiPlace place)
     {
         if (_collecting || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0f) return;
-        var px = t.FontSize * MathF.Abs(t.Entity.WorldScale.Y) * place.Scale * _canvasScale.Y;
-        var font = _fonts.At(px);
-        if (font == null) return;
-        var (x, align) = t.Align switch
-        {
-            TextAlign.Left => (topLeft.X, 0f),
-            TextAlign.Right => (topLeft.X + w, 1f),
-            _ => (topLeft.X + w / 2f, 0.5f),
-        };
-        DrawText(font, t.Text, new XVec2(x, topLeft.Y + h / 2f), align, 0f, tint, t.Outline, px);
+        DrawLaid(Lay(t.Request(_canvasScale.Y, place.Scale)), topLeft, 0f, tint, t.Outline);
     }
 
-    /// <summary>Text with its line box centred vertically on <paramref name="at"/>; align 0 left, 0.5 centre, 1 right.</summary>
-    public void DrawText(SpriteFontBase font, string text, XVec2 at, float align, float radians, XColor tint, Rgba outline, float px)
+    /// <summary>Lays out a text with the window's font (remembered while it does not change); nothing when there is no font.</summary>
+    public LaidText Lay(in TextRequest request) => _fonts.Available ? _texts.Get(request) : LaidText.Empty;
+
+    /// <summary>Text laid out in a box of the window, its top-left corner at (x, y).</summary>
+    public void DrawBoxed(string text, float x, float y, float w, float h, float px, float minPx, TextAlign align, XColor tint) =>
+        DrawLaid(Lay(new TextRequest(text, w, h, px, minPx, align)), new XVec2(x, y), 0f, tint, new Rgba(0, 0, 0, 0));
+
+    /// <summary>
+    /// Draws laid-out lines from <paramref name="origin"/>, the box's top-left corner (or the anchor of an unboxed
+    /// text), turned by <paramref name="radians"/> about it.
+    /// </summary>
+    public void DrawLaid(LaidText laid, XVec2 origin, float radians, XColor tint, Rgba outline)
+    {
+        if (laid.Lines.Count == 0) return;
+        var font = _fonts.At(laid.Size);
+        if (font == null) return;
+        var lines = laid.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Text.Length == 0) continue;
+            DrawTextLine(font, line.Text, origin, new XVec2(-line.X, -line.Y), radians, tint, outline, laid.Size);
+        }
+    }
+
+    // One line drawn with its top-left corner at origin - offset, turned about origin.
+    private void DrawTextLine(SpriteFontBase font, string text, XVec2 at, XVec2 offset, float radians, XColor tint, Rgba outline, float px)
     {
         if (_signing)
         {
@@ -525,26 +541,25 @@ public sealed class SceneDrawer : IDisposable
             _picture.Add(text);
             _picture.Add(at.X);
             _picture.Add(at.Y);
-            _picture.Add(align);
+            _picture.Add(offset.X);
+            _picture.Add(offset.Y);
             _picture.Add(radians);
             _picture.Add((int)tint.PackedValue);
             _picture.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
             _picture.Add(px);
             return;
         }
-        var size = font.MeasureString(text);
-        var origin = new XVec2(size.X * align, size.Y / 2f);
         if (outline.A > 0f)
         {
             var o = Premul(outline, tint.A / 255f);
-            var d = MathF.Max(1f, px * 0.06f);
+            var d = TextLayout.OutlinePad(px);
             for (var i = 0; i < 8; i++)
             {
                 var angle = i * MathF.PI / 4f;
-                font.DrawText(_batch, text, at + new XVec2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), o, radians, origin);
+                font.DrawText(_batch, text, at + new XVec2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), o, radians, offset);
             }
         }
-        font.DrawText(_batch, text, at, tint, radians, origin);
+        font.DrawText(_batch, text, at, tint, radians, offset);
     }
 
     // ---------------------------------------------------------------- helpers

@@ -78,14 +78,32 @@ public sealed class UiRawImage : UiElement
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>Interface text.</summary>
+/// <summary>
+/// Interface text, laid out inside its rectangle by <see cref="TextLayout"/>: wrapped, shrunk down to
+/// <see cref="MinFontSize"/> if it must, aligned in the rectangle and centred from top to bottom.
+/// </summary>
 public sealed class UiText : UiElement
 {
     public string Text = "";
-    /// <summary>Line height in canvas units.</summary>
+    /// <summary>Font size in canvas units.</summary>
     public float FontSize = 32f;
+    /// <summary>The smallest size the text shrinks to (canvas units) before long words are broken or lines cut.</summary>
+    public float MinFontSize = 11f;
     public TextAlign Align = TextAlign.Center;
     public Rgba Outline = new(0, 0, 0, 0);
+
+    /// <summary>
+    /// What to lay out for this text drawn <paramref name="unitsToPixels"/> pixels to the canvas unit (the box and
+    /// sizes in pixels); <paramref name="pressed"/> is the extra scale of a pressed button it sits on.
+    /// </summary>
+    public TextRequest Request(float unitsToPixels, float pressed = 1f)
+    {
+        var s = Entity.WorldScale;
+        var k = MathF.Abs(s.Y) * pressed * unitsToPixels;
+        var size = FontSize * k;
+        return new TextRequest(Text, MathF.Abs(Size.X * s.X) * pressed * unitsToPixels, MathF.Abs(Size.Y * s.Y) * pressed * unitsToPixels,
+            size, MathF.Min(size, MinFontSize * k), Align, Outline.A > 0f);
+    }
 }
 
 /// <summary>
