@@ -117,18 +117,67 @@ public class StationMomentsTests
         bot.Runner.Release();
         Assert.Equal(1, tear.PlayCount);
         Assert.Equal(taps + 1, tap.PlayCount);
+        Assert.True(face.Require<PosePlayer>().Enabled, "the tearing motion plays");
+        bot.Runner.Seconds(0.5f);
+        bot.Runner.Tap(StationBot.Centre(face)); // tapped again while it tears: nothing more
+        Assert.Equal(1, tear.PlayCount);
+        Assert.Equal(taps + 1, tap.PlayCount);
+        bot.Runner.Seconds(1.95f - 0.5f - 2f / 60f);
         bool Done() => journey ? g.Rt.FindAny("BearTicket") == null : !g.Path("BearTicket").ActiveSelf;
         bool PassengerGoesOn() => journey
             ? g.Find("Indication").Position == new Vector3(-6, -6, 0)
             : g.Find("Bear").Require<BoxCollider>().Enabled;
 
-        bot.Runner.Seconds(1.95f);
         Assert.False(Done(), "the tear is not over before 2 s");
         Assert.False(PassengerGoesOn());
         bot.Runner.Seconds(0.1f);
         Assert.True(Done(), "the tear is over after 2 s");
         Assert.True(PassengerGoesOn());
         Assert.Equal(1, tear.PlayCount);
+        bot.Runner.Seconds(3f);
+        if (journey) Assert.Equal(1, new JourneyBot(bot).Scene.counter); // one passenger left, not two
+        else Assert.Equal(1, Sound(g, "SaySeat").PlayCount);
+    }
+
+    [Fact]
+    public void Each_finished_step_of_a_boarding_passenger_says_the_next_one_at_once()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 0);
+        var g = bot.Game;
+        var ticket = Sound(g, "SayTicket");
+        var seat = Sound(g, "SaySeat");
+        bot.PackBag("Bear");
+        var said = ticket.PlayCount;
+        bot.FinishBag("Bear");
+        Assert.Equal(said + 1, ticket.PlayCount); // show the ticket
+        bot.TearTicket("Bear");
+        said = seat.PlayCount;
+        bot.FinishTicket("Bear");
+        Assert.Equal(said + 1, seat.PlayCount); // find a seat
+    }
+
+    [Fact]
+    public void Stopped_at_the_platform_the_drive_in_cheers_once_0_8_s_later_with_the_way_on_and_the_hold_hint_is_gone()
+    {
+        var bot = StationBot.Start(StationBot.DriveInIndex, 0);
+        var g = bot.Game;
+        var holdSpot = g.Rt.FindAny("HoldSpot")!;
+        var button = g.Path("Canvas/FinalBtn");
+        Assert.True(holdSpot.ActiveSelf);
+        bot.Runner.Press(new Vector3(0, 2, 0));
+        Assert.True(bot.Runner.Until(() => g.Log.Lines.Any(l => l.Text == "timeLimit"), 30f));
+        bot.Runner.Release();
+        bot.Runner.Frame();
+        Assert.False(holdSpot.ActiveSelf);
+        Assert.Equal(0, Cues(g).Sum());
+        bot.Runner.Seconds(0.7f);
+        Assert.False(button.ActiveSelf);
+        Assert.Equal(0, Cues(g).Sum());
+        bot.Runner.Seconds(0.15f);
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(1, Cues(g).Sum());
+        bot.Runner.Seconds(3f);
+        Assert.Equal(1, Cues(g).Sum());
     }
 
     [Fact]
