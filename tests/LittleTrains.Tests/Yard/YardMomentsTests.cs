@@ -109,6 +109,22 @@ public class YardMomentsTests
     }
 
     [Fact]
+    public void Each_tap_the_repair_train_takes_clicks_once()
+    {
+        var g = StationBot.Start(YardBot.RepairIndex, 0).Game;
+        var click = g.Find("Click").Require<SoundPlayer>();
+        var bot = new YardBot(g);
+        bot.TapParkedTrain();
+        Assert.Equal(1, click.PlayCount);
+        var rocks = Enumerable.Range(1, 3).Select(n => g.Find("Rock" + n)).ToArray();
+        Assert.True(g.Runner.Until(() => rocks.All(r => r.Require<BoxCollider>().Enabled), 4f));
+        foreach (var rock in rocks) bot.PlaceRock(rock);
+        var clicks = click.PlayCount; // the rocks click as they are picked up
+        bot.TapParkedTrain();
+        Assert.Equal(clicks + 1, click.PlayCount);
+    }
+
+    [Fact]
     public void With_two_carriages_on_the_coupling_train_stays_parked_and_leaves_only_with_the_third()
     {
         var g = StationBot.Start(YardBot.CouplingIndex, 0).Game;
