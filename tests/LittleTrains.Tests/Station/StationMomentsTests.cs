@@ -262,4 +262,34 @@ public class StationMomentsTests
         Assert.InRange(train.Position.X, from + 2f, to - 2f);
         Assert.InRange(drive.Path("Train3/Cart").Position.X, from, to); // the coach too
     }
+    [Fact]
+    public void Every_passenger_blinks_now_and_then_each_blink_a_moment_long_and_never_all_together()
+    {
+        var g = StationBot.Start(StationBot.BoardingIndex, 0).Game;
+        var eyes = new[] { "Bear", "Rabbit", "Fox" }.SelectMany(a => g.Find(a).InTree<EyeBlink>()).Select(b => b.Entity.Require<SpriteView>()).ToList();
+        Assert.Equal(3, eyes.Count);
+        var blinks = eyes.Select(_ => new List<(double Start, double Length)>()).ToList();
+        var since = new double?[eyes.Count];
+        var together = 0;
+        for (var f = 0; f < 60 * 30; f++)
+        {
+            g.Runner.Frame();
+            var now = g.Rt.Clock.Time;
+            for (var i = 0; i < eyes.Count; i++)
+            {
+                var closed = eyes[i].Color.A > 0.5f;
+                if (closed && since[i] == null) since[i] = now;
+                if (!closed && since[i] is { } t0) { blinks[i].Add((t0, now - t0)); since[i] = null; }
+            }
+            if (since.All(s => s != null)) together++;
+        }
+        foreach (var b in blinks)
+        {
+            Assert.InRange(b.Count, 30 / 4.64, 30 / 1.8 + 1); // a blink every 1.8 to 4.5 s, over 30 s
+            Assert.All(b, x => Assert.InRange(x.Length, 0.14 - 1 / 60.0, 0.14 + 1 / 60.0)); // closed for 0.14 s, to the frame
+            for (var k = 1; k < b.Count; k++)
+                Assert.InRange(b[k].Start - (b[k - 1].Start + b[k - 1].Length), 1.8 - 1 / 60.0, 4.5 + 1 / 60.0);
+        }
+        Assert.True(together < 60, "the passengers blink at their own pace");
+    }
 }
