@@ -54,6 +54,31 @@ public class HomeButtonTests
         Assert.Equal(0, game.Settings.Get(GameSettings.Progress)); // not even when leaving the last journey
     }
 
+    [Theory]
+    [InlineData(2)] // the workshop
+    [InlineData(9)] // the last journey
+    public void HomeClicksOnceAndLeavesOnceWhenTheButtonAndTheBackKeyComeTogether(int index)
+    {
+        var game = new GameHarness().Start(index);
+        game.Seconds(0.5f);
+        var home = game.Path("HomeCanvas/HomeButton");
+        var click = home.Require<SoundPlayer>();
+        Assert.Equal(0, click.PlayCount);
+
+        // A quick child: the button is let go and the back key pressed in the same frame.
+        var p = home.Position;
+        game.Runner.Input.Press(game.Runner.CanvasToScreen(new Vector2(p.X, p.Y)));
+        game.Runner.Frame();
+        game.Runner.Input.Release();
+        game.Runner.Back();
+        game.Runner.Frame();
+
+        Assert.Equal(1, click.PlayCount);
+        Assert.Single(game.Log.Lines, l => l.Text == "home: back to the train selection");
+        Assert.Equal("Loading", game.Rt.Scenes.ActiveName);
+        Assert.True(game.RunUntilScene("Selection", 6f));
+    }
+
     [Fact]
     public void InTheMenuTheBackKeyStillAsksWhetherToLeave()
     {

@@ -96,6 +96,7 @@ public class UnlockMomentTests
     [Theory]
     [InlineData(3, 3)] // the last train opens nothing more
     [InlineData(0, 2)] // an earlier train again: nothing new
+    [InlineData(0, 1)] // the same train again, its next one already won: nothing new
     public void NoMomentWhenNothingNewWasWon(int lv, int storedBefore)
     {
         var game = FinishJourney(lv, storedBefore);

@@ -148,6 +148,35 @@ public class PassengerTests
         Assert.Equal(2, s.Bench.Click2.PlayCount); // the ticket comes out, the ticket is torn
     }
 
+    [Theory]
+    [InlineData("bag")]
+    [InlineData("ticket")]
+    public void A_passenger_tapped_again_during_its_own_step_does_nothing_until_the_step_ends(string step)
+    {
+        var s = Make();
+        var a = s.Passengers[0];
+        if (step == "ticket")
+        {
+            Tap(s, a.Entity);
+            a.CallforBoxCollidertobeactive();
+        }
+        Tap(s, a.Entity); // the step begins
+        var clicks = (s.Bench.Click.PlayCount, s.Bench.Click2.PlayCount);
+
+        Tap(s, a.Entity);
+        s.Runner.Seconds(0.6f);
+        Assert.Equal(clicks, (s.Bench.Click.PlayCount, s.Bench.Click2.PlayCount));
+        Assert.Equal(step == "bag", a.chek2); // the bag step does not run on into the ticket
+        if (step == "bag") Assert.False(a.relevantticket.ActiveSelf);
+        Assert.Null(a.Entity.Parent); // nor does the ticket step into boarding
+        Assert.Equal(0, s.Gm.TaskCounter2);
+
+        a.CallforBoxCollidertobeactive(); // the step ends: the next tap is taken
+        Tap(s, a.Entity);
+        Assert.Equal(step == "bag" ? clicks.Item2 + 1 : clicks.Item2, s.Bench.Click2.PlayCount);
+        if (step == "ticket") Assert.Same(s.Seats[0], a.Entity.Parent);
+    }
+
     [Fact]
     public void The_final_button_shows_when_the_third_passenger_is_seated_and_a_fourth_changes_nothing()
     {
@@ -235,6 +264,66 @@ public class PassengerTests
         Assert.True(c.Entity.Require<BoxCollider>().Enabled); // the ticket is due
         s.Runner.Seconds(1f);
         Assert.Single(s.Runner.Log.Lines, l => l.Text == "cheks");
+    }
+
+    private static (Station S, Bags Bag, Entity Panel, Entity[] Items) OpenBagWithPacking()
+    {
+        var (s, bag, panel, items) = WithBag();
+        foreach (var it in items)
+        {
+            var packing = it.Add<BagPacking>();
+            packing.Bag = bag.Entity;
+            packing.Places = new List<Vector3> { new(-0.5f, 0, 0), new(0, 0, 0), new(0.5f, 0, 0) };
+            it.Add<Drag>().Enabled = true;
+            it.Tag = "items";
+        }
+        Tap(s, s.Passengers[0].Entity);
+        s.Runner.Frame();
+        Tap(s, bag.Entity);
+        s.Runner.Seconds(2f);
+        return (s, bag, panel, items);
+    }
+
+    [Fact]
+    public void A_thing_only_tapped_quick_or_held_is_not_packed()
+    {
+        var (s, bag, panel, items) = OpenBagWithPacking();
+        var at = items[1].Position;
+        s.Runner.Press(at); // a quick tap: pressed and let go within one frame, nothing dragged
+        s.Runner.Release();
+        s.Runner.Frame();
+        Tap(s, items[1]); // a tap held for a frame
+        s.Runner.Frame();
+        Assert.Same(panel, items[1].Parent);
+        Assert.Equal(at, items[1].Position);
+        Assert.True(items[1].Require<BoxCollider>().Enabled);
+        Assert.Equal(0, bag.Entity.ChildCount);
+        Assert.Equal(2, s.Bench.Click.PlayCount - 1); // the thing answered both taps (the first click was the passenger's)
+    }
+
+    [Fact]
+    public void A_packed_thing_stays_at_its_place_in_the_bag_its_size_still_and_a_drag_on_it_moves_nothing()
+    {
+        var (s, bag, _, items) = OpenBagWithPacking();
+        s.Runner.Drag(new Vector3(4, 3, 0), new Vector3(0.5f, 0.5f, 0), frames: 6);
+        Assert.Same(bag.Entity, items[0].Parent);
+        s.Runner.Seconds(0.3f); // its idle pulse (0.6 s a way) would be a good way on by now
+        Assert.Equal(new Vector3(-0.5f, 0, 0), items[0].LocalPosition);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), items[0].LocalScale);
+
+        var at = items[0].Position;
+        s.Runner.Drag(at, at + new Vector3(3, 3, 0), frames: 6, release: false); // tries to take it out again
+        Assert.Equal(new Vector3(-0.5f, 0, 0), items[0].LocalPosition); // not even for the length of the drag
+        s.Runner.Release();
+        s.Runner.Seconds(0.3f);
+        Assert.Same(bag.Entity, items[0].Parent);
+        Assert.Equal(new Vector3(-0.5f, 0, 0), items[0].LocalPosition);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), items[0].LocalScale);
+        Assert.Equal(1, bag.Entity.ChildCount);
+
+        s.Runner.Drag(new Vector3(4, 0, 0), new Vector3(0, 0, 0), frames: 6); // the next one takes the next place
+        Assert.Equal(new Vector3(0, 0, 0), items[1].LocalPosition);
+        Assert.Equal(new Vector3(-0.5f, 0, 0), items[0].LocalPosition);
     }
 
     [Fact]
