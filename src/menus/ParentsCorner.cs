@@ -27,6 +27,7 @@ public class ParentsCorner : Script
     public string StartOverQuestion = "Start over? Only the first train stays unlocked.";
     public string UnlockDone = "All four trains are unlocked.";
     public string StartOverDone = "Started over: only the first train is unlocked.";
+    public string QuitQuestion = "Close the game now?";
 
     private Action? _pending;
     private bool _menuCheck = true;
@@ -128,13 +129,13 @@ public class ParentsCorner : Script
         Confirm.SetActive(false);
     }
 
-    /// <summary>Closes the game; the one way out in classroom mode.</summary>
-    public void QuitGame()
+    /// <summary>Closes the game once the grown-up says yes again; the one way out in classroom mode.</summary>
+    public void QuitGame() => Ask(QuitQuestion, () =>
     {
         Game.Log.Info("parents' corner: closing the game");
         Game.Device.Quit();
         Runtime.Quit();
-    }
+    });
 
     private string AboutText()
     {

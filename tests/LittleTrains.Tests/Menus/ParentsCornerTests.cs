@@ -193,7 +193,16 @@ public sealed class ParentsCornerTests : IDisposable
 
         OpenThroughTheGate(g, gate);
         Assert.Equal(1, g.Path("CornerCanvas/Corner/KioskSwitch").Require<CornerSwitch>().IsOn ? 1 : 0);
+        // Quitting asks once more: no stays, yes closes.
         g.Tap("CornerCanvas/Corner/QuitGame");
+        Assert.Equal(0, g.Device.QuitCalls);
+        Assert.True(g.Path("CornerCanvas/Corner/Confirm").ActiveSelf);
+        Assert.Equal("Close the game now?", g.Path("CornerCanvas/Corner/Confirm/Question").Require<UiText>().Text);
+        g.Tap("CornerCanvas/Corner/Confirm/No");
+        Assert.Equal(0, g.Device.QuitCalls);
+        Assert.False(g.Rt.QuitRequested);
+        g.Tap("CornerCanvas/Corner/QuitGame");
+        g.Tap("CornerCanvas/Corner/Confirm/Yes");
         Assert.Equal(1, g.Device.QuitCalls);
         Assert.True(g.Rt.QuitRequested);
     }
