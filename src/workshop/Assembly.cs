@@ -113,9 +113,10 @@ public class ReleventPart : Script
 /// <summary>
 /// The paint brush, on "Paint". Rubbed over its slot it lifts the slot from black to full colour a little every
 /// physics step; let go too early, it jumps back and the slot starts again from black. When the slot is done the
-/// brush flies off and the workshop goes on.
+/// brush flies off and the workshop goes on. A helping hand takes it to the slot when the child waits: first with
+/// the line to take the brush, and, once the child has held it for this slot, with the line to rub the part.
 /// </summary>
-public class PaintDrag : Script
+public class PaintDrag : Script, IHintDraggable, IHintLine
 {
     /// <summary>How much each colour channel of the slot rises per physics step of contact.</summary>
     public const float PaintStep = 0.015f;
@@ -134,8 +135,12 @@ public class PaintDrag : Script
     public Entity PositionToMoveObjectSecond = null!;
     /// <summary>With tap-to-place: how far around the slot's box a second tap still counts as near it.</summary>
     public float TapReach = 1f;
+    /// <summary>What the hint says while the brush waits to be taken, and once it was taken for this slot and let go.</summary>
+    public SoundPlayer? TakeLine;
+    public SoundPlayer? RubLine;
 
     private Vector3 _pressedAt;
+    private Entity? _heldFor;
     private bool _picked;
     private bool _parked;
     private Tween? _lift;
@@ -143,10 +148,15 @@ public class PaintDrag : Script
     /// <summary>Tapped with tap-to-place on: waiting for a tap near the slot.</summary>
     public bool IsPicked => _picked;
 
+    bool IHintDraggable.Draggable => AllowToDrag && !_parked;
+    Entity? IHintDraggable.Place => PositionToMoveObjectSecond;
+    SoundPlayer? IHintLine.HintLine => _heldFor != null && _heldFor == PositionToMoveObjectSecond ? RubLine : TakeLine;
+
     protected override void OnPress(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
         _picked = false;
+        _heldFor = PositionToMoveObjectSecond;
         _pressedAt = touch.World(screenPoint.Z);
         // The finger takes the brush over from its bounce in.
         Runtime.Tweens.KillOn(Entity);
