@@ -146,7 +146,45 @@ public class WorkshopSceneTests
         return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
     }
 
-    /// <summary>A point of an interface picture, given as fractions from its top-left corner, in world units.</summary>
+    /// <summary>Everything drawn of a loose piece: its part and what hangs below it (wheels, windows).</summary>
+    private static Box DrawnAll(Entity piece)
+    {
+        Box? all = null;
+        void Add(Entity e)
+        {
+            if (e.Get<SpriteView>() is { Sprite: not null })
+            {
+                var d = Drawn(e);
+                all = all is { } a ? new Box(Math.Min(a.MinX, d.MinX), Math.Min(a.MinY, d.MinY), Math.Max(a.MaxX, d.MaxX), Math.Max(a.MaxY, d.MaxY)) : d;
+            }
+            for (var i = 0; i < e.ChildCount; i++) Add(e.Child(i));
+        }
+        Add(piece);
+        return all!.Value;
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void No_loose_piece_lies_under_the_home_button_in_any_cubby_of_the_rack(int k)
+    {
+        var game = Workshop(k - 1);
+        var view = View(game.Rt);
+        var button = game.Path("HomeCanvas/HomeButton").Require<UiImage>().Rect;
+        var size = Canvas.DefaultSize;
+        var corner = new Box(view.MinX + button.MinX / size.X * view.Size.X, view.MinY + button.MinY / size.Y * view.Size.Y,
+                             view.MinX + button.MaxX / size.X * view.Size.X, view.MinY + button.MaxY / size.Y * view.Size.Y);
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        // The tray closes its gaps by moving pieces up into the cubbies above: any piece may come to lie in any cubby
+        // above its own, the top one included.
+        foreach (var piece in bg.Allparts.ToList())
+            foreach (var slot in bg.AllpartsPosition)
+            {
+                piece.Position = new Vector3(piece.Position.X, slot.Y, 0f);
+                var drawn = DrawnAll(piece);
+                Assert.False(drawn.Overlaps(corner), $"{piece.Name} at y {slot.Y} ({drawn}) lies under the home button ({corner})");
+            }
+    }
+
     [Theory]
     [MemberData(nameof(Trains))]
     public void The_brush_rests_wholly_out_of_view_and_the_opening_card_shows_whole_only_while_it_is_in(int k)
