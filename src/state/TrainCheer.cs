@@ -5,7 +5,7 @@ namespace LittleTrains.State;
 
 /// <summary>
 /// A cheer for a train: its whistle toots, bursts of confetti and streamers go off and the train hops. The
-/// celebration's train cheers whenever the child taps it (<see cref="OnTap"/>); the workshop cheers its vehicle
+/// celebration's train cheers whenever the child taps it (<see cref="CheerOnTap"/>); the workshop cheers its vehicle
 /// when the last part is painted.
 /// </summary>
 public class TrainCheer : Script
@@ -19,7 +19,7 @@ public class TrainCheer : Script
     /// <summary>What hops when nothing else is named: the train.</summary>
     public Entity? Hop;
     /// <summary>A press on this object's box cheers.</summary>
-    public bool OnTap;
+    public bool CheerOnTap;
 
     private Entity? _hopping;
     private Vector3 _rest;
@@ -29,7 +29,7 @@ public class TrainCheer : Script
 
     protected override void OnPress(Touch touch)
     {
-        if (OnTap) Cheer();
+        if (CheerOnTap) Cheer();
     }
 
     public void Cheer(Entity? hop = null)

@@ -34,6 +34,8 @@ public class AssemblingOfTruck : Script
     /// <summary>The slot being coloured and painted.</summary>
     public Entity SelectedObject = null!;
     public Entity FinalBtn = null!;
+    /// <summary>The cheer for the finished vehicle: a toot, streamers and a hop of the vehicle.</summary>
+    public TrainCheer? Finale;
 
     /// <summary>The workshop's controller, on the scene object "bg".</summary>
     public static AssemblingOfTruck OnBg() => Game.Find("bg").Require<AssemblingOfTruck>();
@@ -55,7 +57,9 @@ public class AssemblingOfTruck : Script
         {
             var p = piece.Position;
             AllpartsPosition.Add(new Vector2(p.X, p.Y));
+            for (var i = 0; i < piece.ChildCount; i++) PartDetails.Shade(piece.Child(i));
         }
+        for (var i = 0; i < TruckSpareParts1.ChildCount; i++) PartDetails.Shade(TruckSpareParts1.Child(i));
     }
 
     /// <summary>A piece has landed on <paramref name="temp"/>: put the tray away and offer the colours for that slot.</summary>
@@ -94,6 +98,7 @@ public class AssemblingOfTruck : Script
         for (var i = 0; i < TruckSpareParts1.ChildCount; i++)
             parts.Add(TruckSpareParts1.Child(i).Require<SpriteView>().Sprite!);
         sounding.PlayTaskCue();
+        Finale?.Cheer(TruckSpareParts1);
         FinalBtn.SetActive(true);
         LogParts();
     }
@@ -237,6 +242,7 @@ public class PaintDrag : Script, IHintDraggable, IHintLine
         _picked = false;
         Entity.Require<BoxCollider>().Enabled = false;
         other.Enabled = false;
+        PartDetails.Show(other.Entity);
         Entity.MoveTo(BrushAway, BrushAwaySeconds).Then(() =>
         {
             sounding.PlayTaskCue();
