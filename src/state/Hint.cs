@@ -158,7 +158,8 @@ public class Hint : Script
     private void GlideStep(double now)
     {
         var target = _shown!;
-        var from = target.Position + TargetOffset;
+        // A pointing hand takes a dragged thing where it can be taken (its touch box), a gliding one by its middle.
+        var from = (Motion == HintMotion.Glide ? target.Position : PointOf(target)) + TargetOffset;
         var place = from;
         if (Motion != HintMotion.Glide) place = DragPlace(target)!.Position + PlaceOffset;
         else if (Targets.IndexOf(target) is var i && i < Places.Count) place = Places[i].Position + PlaceOffset;

@@ -85,11 +85,14 @@ public class WorkshopHintTests
 
         // The hand takes the thing to its place, again and again: it is on the thing, then on the place.
         var shown = g.Rt.Find("Hint")!.Require<Hint>().Shown!;
-        var from = shown.Position;
+        // It takes it where a finger can take it: on its touch box (the brush by its bristles).
+        var box = shown.Require<BoxCollider>().WorldBounds;
+        var from = new Vector3(box.Center, 0f);
         var place = shown.Get<IHintDraggable>()!.Place!.Position;
         Assert.Same(step == Step.DragPiece ? Bg(g).Allparts[0] : g.Find("Paint"), shown);
         var track = Track(g, hand, 2f);
         Assert.Contains(track, p => Vector2.Distance(new(p.X, p.Y), new(from.X, from.Y)) < 0.05f);
+        Assert.Contains(track, p => box.Contains(new Vector2(p.X, p.Y)));
         Assert.Contains(track, p => Vector2.Distance(new(p.X, p.Y), new(place.X, place.Y)) < 0.05f);
         // ... and passes half-way between them on its way.
         var mid = (from + place) / 2f;
