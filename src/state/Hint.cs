@@ -6,7 +6,8 @@ namespace LittleTrains.State;
 /// <summary>How a hint shows the child what to do.</summary>
 public enum HintMotion
 {
-    /// <summary>The hand points at the target, bobbing a little; on a thing to drag it glides to <see cref="Hint.DragTo"/>.</summary>
+    /// <summary>The hand points at the target, bobbing a little; on a thing to drag it glides to <see cref="Hint.DragTo"/>,
+    /// or to the thing's own place (<see cref="IHintDraggable.Place"/>).</summary>
     Point,
     /// <summary>The hand takes the target and glides with it to its place, again and again.</summary>
     Glide,
@@ -27,7 +28,7 @@ public class Hint : Script
     /// <summary>One round of a gliding hand: a moment on the piece, the glide, a moment at the place.</summary>
     public const float GlideCycle = 1.8f;
     private const float GlideRest = 0.3f, GlideMove = 1.1f;
-    private const float BobHeight = 0.35f, BobSeconds = 0.45f;
+    private const float BobSeconds = 0.45f;
 
     /// <summary>Seconds the child is still, with something to show, before the hint comes.</summary>
     public float Delay = 4f;
@@ -43,6 +44,8 @@ public class Hint : Script
     public Entity? Hand;
     /// <summary>What the child may touch, in order: the hand goes to the first that can be touched now.</summary>
     public List<Entity> Targets = new();
+    /// <summary>Groups whose children are targets too, in child order, after <see cref="Targets"/> (a tray of pieces).</summary>
+    public List<Entity> TargetsIn = new();
     /// <summary>For a glide: where each target belongs, at the same index.</summary>
     public List<Entity> Places = new();
     /// <summary>Added to a target's position: where the hand takes it.</summary>
@@ -51,6 +54,8 @@ public class Hint : Script
     public Vector3 PlaceOffset;
     /// <summary>For a pointing hand: where a target that is dragged (it has a <see cref="Drag"/>) should go.</summary>
     public Entity? DragTo;
+    /// <summary>How far a pointing hand bobs, in its own units (world units, or pixels for a hand on the interface layer).</summary>
+    public float Bob = 0.35f;
     /// <summary>With no target ready, the hint still comes while one of these is on show.</summary>
     public List<Entity> WhileShown = new();
     /// <summary>How long a sliding picture stays in.</summary>
@@ -139,7 +144,7 @@ public class Hint : Script
         if (Hand == null) return;
         Hand.SetActive(true);
         _handSince = now;
-        _gliding = Motion == HintMotion.Glide || (DragTo != null && target.Get<IHintDraggable>() is Component { IsLive: true });
+        _gliding = Motion == HintMotion.Glide || (DragPlace(target) != null && target.Get<IHintDraggable>() is Component { IsLive: true });
         if (_gliding)
         {
             GlideStep(now);
@@ -147,15 +152,16 @@ public class Hint : Script
         }
         var at = PointOf(target) + TargetOffset;
         Hand.Position = at;
-        Hand.MoveTo(at + new Vector3(0f, BobHeight, 0f), BobSeconds).Easing(Ease.InOutSine).Repeat(-1, yoyo: true);
+        Hand.MoveTo(at + new Vector3(0f, Bob, 0f), BobSeconds).Easing(Ease.InOutSine).Repeat(-1, yoyo: true);
     }
 
     private void GlideStep(double now)
     {
         var target = _shown!;
-        var from = target.Position + TargetOffset;
+        // A pointing hand takes a dragged thing where it can be taken (its touch box), a gliding one by its middle.
+        var from = (Motion == HintMotion.Glide ? target.Position : PointOf(target)) + TargetOffset;
         var place = from;
-        if (Motion != HintMotion.Glide) place = DragTo!.Position;
+        if (Motion != HintMotion.Glide) place = DragPlace(target)!.Position + PlaceOffset;
         else if (Targets.IndexOf(target) is var i && i < Places.Count) place = Places[i].Position + PlaceOffset;
         var phase = (float)((now - _handSince) % GlideCycle);
         var k = Math.Clamp((phase - GlideRest) / GlideMove, 0f, 1f);
@@ -163,6 +169,9 @@ public class Hint : Script
         var p = Vector3.Lerp(from, place, k);
         Hand!.Position = new Vector3(p.X, p.Y, 0f);
     }
+
+    /// <summary>Where a pointing hand takes a dragged target: the scene's one place for all, or the target's own.</summary>
+    private Entity? DragPlace(Entity target) => DragTo ?? target.Get<IHintDraggable>()?.Place;
 
     private void Hide()
     {
@@ -181,16 +190,24 @@ public class Hint : Script
     private Entity? FirstReady()
     {
         for (var i = 0; i < Targets.Count; i++)
+            if (Ready(Targets[i])) return Targets[i];
+        for (var g = 0; g < TargetsIn.Count; g++)
         {
-            var t = Targets[i];
-            if (t == null || !t.IsLive) continue;
-            if (t.Get<SpriteView>() is { } look && look.Color.A <= 0f) continue;
-            if (t.Get<BoxCollider>() is { } box && !box.IsLive) continue;
-            if (t.Get<IHintDraggable>() is { Draggable: false }) continue;
-            if (Motion == HintMotion.Glide && (t.LocalScale.X < 0.99f || (t.Parent?.WorldScale.X ?? 1f) < 0.99f)) continue;
-            return t;
+            var group = TargetsIn[g];
+            if (group == null || !group.IsLive) continue;
+            for (var i = 0; i < group.ChildCount; i++)
+                if (Ready(group.Child(i))) return group.Child(i);
         }
         return null;
+    }
+
+    private bool Ready(Entity? t)
+    {
+        if (t == null || !t.IsLive) return false;
+        if (t.Get<SpriteView>() is { } look && look.Color.A <= 0f) return false;
+        if (t.Get<BoxCollider>() is { } box && !box.IsLive) return false;
+        if (t.Get<IHintDraggable>() is { Draggable: false }) return false;
+        return Motion != HintMotion.Glide || (t.LocalScale.X >= 0.99f && (t.Parent?.WorldScale.X ?? 1f) >= 0.99f);
     }
 
     private static bool AnyShown(List<Entity> list)
@@ -209,15 +226,18 @@ public class Hint : Script
     }
 }
 
-/// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>
 /// <summary>
 /// A thing the child drags, as the hint sees it: the hand glides from it, and passes it over while it cannot be taken.
 /// </summary>
 public interface IHintDraggable
 {
     bool Draggable { get; }
+
+    /// <summary>Where this thing goes, when it knows: a pointing hand glides there (unless the scene names one place for all).</summary>
+    Entity? Place => null;
 }
 
+/// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>
 public interface IHintLine
 {
     SoundPlayer? HintLine { get; }

@@ -50,7 +50,7 @@ public class LoadingScene : Script
     }
 }
 
-/// <summary>A little engine that rides along the loading bar as it fills.</summary>
+/// <summary>Something that moves along with the loading bar as it fills: the child's train crossing the bridge.</summary>
 public class BarRider : Script
 {
     public UiImage bar = null!;

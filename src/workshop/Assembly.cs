@@ -34,6 +34,8 @@ public class AssemblingOfTruck : Script
     /// <summary>The slot being coloured and painted.</summary>
     public Entity SelectedObject = null!;
     public Entity FinalBtn = null!;
+    /// <summary>The cheer for the finished vehicle: a toot, streamers and a hop of the vehicle.</summary>
+    public TrainCheer? Finale;
 
     /// <summary>The workshop's controller, on the scene object "bg".</summary>
     public static AssemblingOfTruck OnBg() => Game.Find("bg").Require<AssemblingOfTruck>();
@@ -55,7 +57,9 @@ public class AssemblingOfTruck : Script
         {
             var p = piece.Position;
             AllpartsPosition.Add(new Vector2(p.X, p.Y));
+            for (var i = 0; i < piece.ChildCount; i++) PartDetails.Shade(piece.Child(i));
         }
+        for (var i = 0; i < TruckSpareParts1.ChildCount; i++) PartDetails.Shade(TruckSpareParts1.Child(i));
     }
 
     /// <summary>A piece has landed on <paramref name="temp"/>: put the tray away and offer the colours for that slot.</summary>
@@ -94,6 +98,7 @@ public class AssemblingOfTruck : Script
         for (var i = 0; i < TruckSpareParts1.ChildCount; i++)
             parts.Add(TruckSpareParts1.Child(i).Require<SpriteView>().Sprite!);
         sounding.PlayTaskCue();
+        Finale?.Cheer(TruckSpareParts1);
         FinalBtn.SetActive(true);
         LogParts();
     }
@@ -113,9 +118,10 @@ public class ReleventPart : Script
 /// <summary>
 /// The paint brush, on "Paint". Rubbed over its slot it lifts the slot from black to full colour a little every
 /// physics step; let go too early, it jumps back and the slot starts again from black. When the slot is done the
-/// brush flies off and the workshop goes on.
+/// brush flies off and the workshop goes on. A helping hand takes it to the slot when the child waits: first with
+/// the line to take the brush, and, once the child has held it for this slot, with the line to rub the part.
 /// </summary>
-public class PaintDrag : Script
+public class PaintDrag : Script, IHintDraggable, IHintLine
 {
     /// <summary>How much each colour channel of the slot rises per physics step of contact.</summary>
     public const float PaintStep = 0.015f;
@@ -134,8 +140,12 @@ public class PaintDrag : Script
     public Entity PositionToMoveObjectSecond = null!;
     /// <summary>With tap-to-place: how far around the slot's box a second tap still counts as near it.</summary>
     public float TapReach = 1f;
+    /// <summary>What the hint says while the brush waits to be taken, and once it was taken for this slot and let go.</summary>
+    public SoundPlayer? TakeLine;
+    public SoundPlayer? RubLine;
 
     private Vector3 _pressedAt;
+    private Entity? _heldFor;
     private bool _picked;
     private bool _parked;
     private Tween? _lift;
@@ -143,10 +153,15 @@ public class PaintDrag : Script
     /// <summary>Tapped with tap-to-place on: waiting for a tap near the slot.</summary>
     public bool IsPicked => _picked;
 
+    bool IHintDraggable.Draggable => AllowToDrag && !_parked;
+    Entity? IHintDraggable.Place => PositionToMoveObjectSecond;
+    SoundPlayer? IHintLine.HintLine => _heldFor != null && _heldFor == PositionToMoveObjectSecond ? RubLine : TakeLine;
+
     protected override void OnPress(Touch touch)
     {
         if (!AllowToDrag || _parked) return;
         _picked = false;
+        _heldFor = PositionToMoveObjectSecond;
         _pressedAt = touch.World(screenPoint.Z);
         // The finger takes the brush over from its bounce in.
         Runtime.Tweens.KillOn(Entity);
@@ -227,6 +242,7 @@ public class PaintDrag : Script
         _picked = false;
         Entity.Require<BoxCollider>().Enabled = false;
         other.Enabled = false;
+        PartDetails.Show(other.Entity);
         Entity.MoveTo(BrushAway, BrushAwaySeconds).Then(() =>
         {
             sounding.PlayTaskCue();

@@ -13,6 +13,7 @@ namespace LittleTrains.Workshop;
 public abstract class DragSnapPiece : Script, IHintDraggable
 {
     bool IHintDraggable.Draggable => AllowToDrag;
+    Entity? IHintDraggable.Place => PositionToMoveObjectSecond;
 
     /// <summary>Distance on each axis inside which a piece locks onto its silhouette (strictly inside).</summary>
     public const float SnapWindow = 0.4f;

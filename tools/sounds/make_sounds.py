@@ -1058,6 +1058,22 @@ def make_not_here():
     return finish(shape_ends(buf, 0.0, 0.08), -6.0)
 
 
+def make_toot():
+    # A toy train's whistle: two short, breathy chords a third apart, "toot-toot", with a chuff of steam.
+    rng = rng_for("toot")
+    buf = buffer(0.9)
+    for at, length in [(0.0, 0.22), (0.3, 0.42)]:
+        def env_at(t, length=length):
+            return min(1.0, t / 0.02) * min(1.0, max(0.0, (length - t) / 0.06))
+
+        for name, gain in [("A5", 0.34), ("C#6", 0.28), ("E6", 0.22)]:
+            f = hz(name)
+            mix(buf, glide(lambda t, f=f: f * (1.0 - 0.02 * math.exp(-t / 0.03)), length,
+                           [(1, 1.0), (2, 0.3), (3, 0.12)], env_at, (6.0, 0.004)), at, gain)
+        mix(buf, noise_burst(rng, length, 2400.0, 1.2, 0.01, length * 0.6), at, 0.12)
+    return finish(shape_ends(buf, 0.0, 0.1), -3.0)
+
+
 # ---------------------------------------------------------------------------
 # The catalog
 
@@ -1087,7 +1103,8 @@ def catalog():
                             ("jingle_splash", make_jingle_splash),
                             ("unlock", make_unlock),
                             ("cargo_in", make_cargo_in),
-                            ("not_here", make_not_here)]:
+                            ("not_here", make_not_here),
+                            ("toot", make_toot)]:
         kind = "loop" if sound_id in LOOPS else "effect"
         items.append((sound_id, "sounds/%s.wav" % sound_id, kind, build))
     # One drive each: into and out of the repair yard (3 s), out of the coupling siding (5 s).

@@ -1,4 +1,6 @@
+using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.State;
 using Xunit;
 
 namespace LittleTrains.Tests.State;
@@ -42,5 +44,46 @@ public class CelebrationTests
         var train = game.Find("Train3");
         Assert.All(train.Children, part => Assert.NotNull(part.Require<SpriteView>().Sprite));
         Assert.Null(game.Rt.Find("Train1"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_tap_on_the_train_toots_bursts_confetti_and_makes_it_hop_and_the_selection_still_comes_at_three_seconds(int lv)
+    {
+        var game = new GameHarness(beforeStart: h => h.Gm.lv = lv).Start(10);
+        game.Runner.Frame();
+        var toot = game.Find("Toot").Require<SoundPlayer>();
+        var burst = game.Path("Train/Hop/TapBurst").Require<Emitter>();
+        var hop = game.Path("Train/Hop");
+        game.Seconds(0.5f);
+        Assert.Equal((0, 0), (toot.PlayCount, burst.LiveCount));
+
+        // Tapped on its cabin, a little above the rails.
+        var train = game.Find($"Train{lv + 1}");
+        game.Runner.Tap(train.Position + new Vector3(-1f, 1.2f, 0f));
+        Assert.Equal(1, toot.PlayCount);
+        Assert.True(burst.LiveCount >= 50, $"{burst.LiveCount} bits of confetti");
+        // Half-way through its 0.45 s hop the train is up by its height, 0.6; at the end it is back down.
+        game.Seconds(0.225f - 1f / 60f);
+        Assert.InRange(hop.LocalPosition.Y, 0.5f, 0.61f);
+        game.Seconds(0.3f);
+        Assert.Equal(0f, hop.LocalPosition.Y, 3);
+
+        // Taps do not hold the celebration: three seconds after it began, the selection.
+        game.Runner.Tap(train.Position + new Vector3(1f, 1.2f, 0f));
+        Assert.Equal(2, toot.PlayCount);
+        Assert.True(game.Runner.Until(() => game.Rt.Scenes.ActiveName != "Celebration" && game.Rt.Scenes.ActiveName != "", 3f));
+        Assert.Equal(1, game.Rt.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_tap_beside_the_train_does_nothing()
+    {
+        var game = new GameHarness().Start(10);
+        game.Runner.Frame();
+        game.Runner.Tap(new Vector3(-6.5f, 3.5f, 0f));
+        Assert.Equal(0, game.Find("Toot").Require<SoundPlayer>().PlayCount);
+        Assert.Equal(0, game.Path("Train/Hop/TapBurst").Require<Emitter>().LiveCount);
     }
 }

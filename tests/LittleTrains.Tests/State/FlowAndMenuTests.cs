@@ -152,7 +152,8 @@ public class LoadingAndFlowTests
         var fill = h.Path("Canvas/Bar/Fill").Require<UiImage>();
         h.Seconds(1f);
         Assert.Equal(0.25f, fill.FillAmount, 2);
-        Assert.InRange(h.Path("Canvas/Bar/Engine").LocalPosition.X, -100f, -90f); // the little engine rides along (a frame behind)
+        // The train rides the bridge from x 0.45 to 4.75 with the bar: a quarter of the way (a frame behind).
+        Assert.InRange(h.Path("Train").LocalPosition.X, 1.50f, 1.53f);
         h.Seconds(2f);
         Assert.Equal(0.75f, fill.FillAmount, 2); // the second half fills evenly too
         h.Seconds(0.9f);
@@ -205,8 +206,34 @@ public class LoadingAndFlowTests
     {
         var h = new GameHarness(beforeStart: g => g.Device.Reachability = reach).Start(8);
         h.Runner.Frame();
-        Assert.Equal(offlineShown, h.Rt.FindPath("Canvas/Offline")!.ActiveSelf);
-        Assert.Equal(onlineShown, h.Rt.FindPath("Canvas/Online")!.ActiveSelf);
+        Assert.Equal(offlineShown, h.Rt.FindPath("Offline")!.ActiveSelf);
+        Assert.Equal(onlineShown, h.Rt.FindPath("Online")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "orange")]
+    [InlineData(1, "sky")]
+    [InlineData(3, "pink")]
+    public void The_loading_screen_shows_the_chosen_train_in_the_colours_painted_in_the_workshop(int lv, string colour)
+    {
+        var sprites = GameHarness.Content.Sprites;
+        var looks = ChosenTrain.PartLooks(GameHarness.Content, lv);
+        var h = new GameHarness(beforeStart: g =>
+        {
+            g.Gm.lv = lv;
+            g.Gm.TrainPartsSelection.AddRange(looks.Select(l => sprites.Get($"{l}@{colour}")));
+            g.Gm.sceneNumber = 1;
+        }).Start(8);
+        h.Runner.Frame();
+        for (var k = 0; k < 4; k++)
+            Assert.Equal(k == lv, h.Rt.FindAny($"Train{k + 1}")!.ActiveInTree);
+        var train = h.Find($"Train{lv + 1}");
+        Assert.Equal(looks.Select(l => $"{l}@{colour}"), train.Children.Select(c => c.Get<SpriteView>()?.Sprite?.Id).Where(id => id != null));
+        // It stands on the bridge in the picture, above the bar, and rides along while the bar fills.
+        var x0 = train.Position.X;
+        h.Seconds(2f);
+        Assert.True(train.Position.X > x0 + 1.5f, $"the train stayed at {train.Position.X}");
+        Assert.True(train.Position.Y > 0f, "the train is not up on the bridge");
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class SceneHintTests
 
     public static IEnumerable<object[]> Moments => new Moment[]
     {
-        new("workshop", 2, _ => { }, "Canvas/Image", "HintVoice", 8f),
+        new("workshop", 2, _ => { }, "DragHand", "HintVoice", 8f),
         new("repair, the parked train", 3, g => Assert.True(g.Runner.Until(() => g.Rt.FindAny("Indication")!.ActiveSelf, 6f)), "Indication", "TaskVoice", 4f),
         new("repair, the rocks", 3, g =>
         {

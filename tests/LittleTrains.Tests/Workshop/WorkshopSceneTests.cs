@@ -146,19 +146,48 @@ public class WorkshopSceneTests
         return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
     }
 
-    /// <summary>A point of an interface picture, given as fractions from its top-left corner, in world units.</summary>
-    private static Vector2 OnPicture(Runtime rt, UiImage image, float fromLeft, float fromTop)
+    /// <summary>Everything drawn of a loose piece: its part and what hangs below it (wheels, windows).</summary>
+    private static Box DrawnAll(Entity piece)
     {
-        var r = image.Rect;
-        var canvas = new Vector2(r.MinX + fromLeft * r.Size.X, r.MaxY - fromTop * r.Size.Y);
-        var size = Canvas.DefaultSize;
-        var view = View(rt);
-        return new Vector2(view.MinX + canvas.X / size.X * view.Size.X, view.MinY + canvas.Y / size.Y * view.Size.Y);
+        Box? all = null;
+        void Add(Entity e)
+        {
+            if (e.Get<SpriteView>() is { Sprite: not null })
+            {
+                var d = Drawn(e);
+                all = all is { } a ? new Box(Math.Min(a.MinX, d.MinX), Math.Min(a.MinY, d.MinY), Math.Max(a.MaxX, d.MaxX), Math.Max(a.MaxY, d.MaxY)) : d;
+            }
+            for (var i = 0; i < e.ChildCount; i++) Add(e.Child(i));
+        }
+        Add(piece);
+        return all!.Value;
     }
 
     [Theory]
     [MemberData(nameof(Trains))]
-    public void The_brush_rests_wholly_out_of_view_and_the_drag_hint_runs_from_the_first_part_onto_its_silhouette(int k)
+    public void No_loose_piece_lies_under_the_home_button_in_any_cubby_of_the_rack(int k)
+    {
+        var game = Workshop(k - 1);
+        var view = View(game.Rt);
+        var button = game.Path("HomeCanvas/HomeButton").Require<UiImage>().Rect;
+        var size = Canvas.DefaultSize;
+        var corner = new Box(view.MinX + button.MinX / size.X * view.Size.X, view.MinY + button.MinY / size.Y * view.Size.Y,
+                             view.MinX + button.MaxX / size.X * view.Size.X, view.MinY + button.MaxY / size.Y * view.Size.Y);
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        // The tray closes its gaps by moving pieces up into the cubbies above: any piece may come to lie in any cubby
+        // above its own, the top one included.
+        foreach (var piece in bg.Allparts.ToList())
+            foreach (var slot in bg.AllpartsPosition)
+            {
+                piece.Position = new Vector3(piece.Position.X, slot.Y, 0f);
+                var drawn = DrawnAll(piece);
+                Assert.False(drawn.Overlaps(corner), $"{piece.Name} at y {slot.Y} ({drawn}) lies under the home button ({corner})");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void The_brush_rests_wholly_out_of_view_and_the_opening_card_shows_whole_only_while_it_is_in(int k)
     {
         var game = Workshop(k - 1);
         var rt = game.Rt;
@@ -169,20 +198,18 @@ public class WorkshopSceneTests
         brush.Position = new Vector3(5.45f, -5.29f, 0);
         Assert.False(Drawn(brush).Overlaps(view), $"the brush back from painting shows at {Drawn(brush)}");
 
-        var hint = game.Path("Canvas/Image").Require<UiImage>();
-        var slide = hint.Entity.LocalPosition;
-        hint.Entity.LocalPosition = slide with { Y = -429 }; // where it hides before and after
-        Assert.False(hint.Rect.Overlaps(new Box(0, 0, Canvas.DefaultSize.X, Canvas.DefaultSize.Y)), $"the hidden hint shows at {hint.Rect}");
-        hint.Entity.LocalPosition = slide;
+        // The card carries its own picture of what to do (nothing on it points into the room): hidden, none of it
+        // shows; in, all of it does, clear of the home button in the top-left corner.
+        var card = game.Path("Canvas/Image").Require<UiImage>();
+        var screen = new Box(0, 0, Canvas.DefaultSize.X, Canvas.DefaultSize.Y);
+        var slide = card.Entity.LocalPosition;
+        card.Entity.LocalPosition = slide with { Y = -429 };
+        Assert.False(card.Rect.Overlaps(screen), $"the hidden card shows at {card.Rect}");
+        card.Entity.LocalPosition = slide;
         game.Runner.Seconds(1.2f); // slid in and staying
-        var bg = game.Find("bg").Require<AssemblingOfTruck>();
-        var first = bg.Allparts[0];
-        var slot = first.Require<MoveAbleItems>().PositionToMoveObjectSecond;
-        // The fingertip and the arrow's point, measured on the hint's picture (440 x 320).
-        var finger = OnPicture(rt, hint, 92f / 440, 6f / 320);
-        var arrow = OnPicture(rt, hint, 419f / 440, 250f / 320);
-        Assert.True(first.Require<BoxCollider>().WorldBounds.Contains(finger), $"the finger at {finger} is not on {first.Name}");
-        Assert.True(slot.Require<BoxCollider>().WorldBounds.Contains(arrow), $"the arrow at {arrow} is not on the silhouette of {slot.Name}");
+        var r = card.Rect;
+        Assert.True(r.MinX >= 0 && r.MinY >= 0 && r.MaxX <= screen.MaxX && r.MaxY <= screen.MaxY, $"the card at {r} leaves the view");
+        Assert.False(r.Overlaps(game.Path("HomeCanvas/HomeButton").Require<UiImage>().Rect), "the card covers the home button");
     }
 
     [Theory]
