@@ -60,6 +60,9 @@ public sealed class DesktopDevice : IDevice
 
     public event Action? Quitting;
 
+    /// <summary>The window is not minimized or hidden, as far as the window system has said.</summary>
+    public bool Seen => !SdlWindowState.Unseen;
+
     public void Quit() => _quit();
 
     /// <summary>The window is closing: tells the game.</summary>

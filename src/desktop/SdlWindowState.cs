@@ -11,13 +11,14 @@ namespace LittleTrains.Desktop;
 internal static unsafe class SdlWindowState
 {
     private const uint WindowEvent = 0x200;
-    private const byte Shown = 1, Exposed = 3, SizeChanged = 6, Restored = 9;
+    private const byte Shown = 1, Hidden = 2, Exposed = 3, SizeChanged = 6, Minimized = 7, Maximized = 8, Restored = 9;
     private const uint FlagHidden = 0x8, FlagMinimized = 0x40;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, uint> _flags;
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> _callback;
     private static IntPtr _del;
     private static int _lost;
+    private static int _unseen;
 
     /// <summary>Times the window lost its picture since <see cref="Install"/>.</summary>
     public static int Lost => Volatile.Read(ref _lost);
@@ -43,6 +44,9 @@ internal static unsafe class SdlWindowState
         }
     }
 
+    /// <summary>Whether the window system last said the window was minimized or hidden (false until it says so).</summary>
+    public static bool Unseen => Volatile.Read(ref _unseen) == 1;
+
     public static void Uninstall()
     {
         if (_del == IntPtr.Zero || _callback == null) return;
@@ -62,7 +66,11 @@ internal static unsafe class SdlWindowState
     {
         // SDL_WindowEvent: type, timestamp, window id (each 32 bits), then the event's own byte.
         var e = (byte*)ev;
-        if (*(uint*)e == WindowEvent && *(e + 12) is Shown or Exposed or SizeChanged or Restored) Interlocked.Increment(ref _lost);
+        if (*(uint*)e != WindowEvent) return 1;
+        var what = *(e + 12);
+        if (what is Shown or Exposed or SizeChanged or Restored) Interlocked.Increment(ref _lost);
+        if (what is Hidden or Minimized) Volatile.Write(ref _unseen, 1);
+        else if (what is Shown or Exposed or Maximized or Restored) Volatile.Write(ref _unseen, 0);
         return 1;
     }
 }

@@ -40,8 +40,8 @@ public class ParentsCorner : Script
     private void Heard(Setting setting, int value)
     {
         Game.Log.Info($"parents' corner: {setting.Key} = {value}");
-        foreach (var s in Panel.InTree<CornerSwitch>())
-            if (s.Key == setting) s.Refresh();
+        foreach (var s in Panel.InTree<ICornerControl>())
+            if (s.Setting == setting) s.Refresh();
     }
     public bool IsAsking => Confirm.ActiveSelf;
 
@@ -69,7 +69,7 @@ public class ParentsCorner : Script
         Confirm.SetActive(false);
         SetWords(Status, "");
         SetWords(About, AboutText());
-        foreach (var s in Panel.InTree<CornerSwitch>()) s.Refresh();
+        foreach (var s in Panel.InTree<ICornerControl>()) s.Refresh();
     }
 
     public void Close()
@@ -152,9 +152,11 @@ public class ParentsCorner : Script
 /// hears the change and shows it. Inverted switches are on while their setting is off (music is on while "musicoff"
 /// is off).
 /// </summary>
-public class CornerSwitch : Script
+public class CornerSwitch : Script, ICornerControl
 {
     public Setting<bool> Key = null!;
+
+    Setting ICornerControl.Setting => Key;
     public bool Inverted;
     public SpriteRef? OnSprite;
     public SpriteRef? OffSprite;

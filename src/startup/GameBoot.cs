@@ -31,6 +31,9 @@ public sealed class GameDevices
 
     /// <summary>How the house ads behave when they are used; none means as the environment says.</summary>
     public HouseAdOptions? HouseAds { get; init; }
+
+    /// <summary>The calendar the day's play time is kept by; none means the computer's own.</summary>
+    public TimeProvider? Calendar { get; init; }
 }
 
 /// <summary>
@@ -55,6 +58,7 @@ public static class GameBoot
         runtime.Provide(devices.Http);
         if (devices.Device != null) runtime.Provide(devices.Device);
         if (devices.Gate != null) runtime.Provide(devices.Gate);
+        runtime.Provide(devices.Calendar ?? TimeProvider.System);
 
         HouseAdStage? stage = null;
         HouseAdStage Stage() => stage ??= new HouseAdStage(runtime, devices.HouseAds ?? HouseAdOptions.FromEnvironment(runtime.Log));
@@ -69,6 +73,7 @@ public static class GameBoot
         runtime.Provide<ILoadingAds>(new LoadingAds());
 
         content.Install(runtime);
+        PlayTime.Install(runtime);
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);
     }
 }

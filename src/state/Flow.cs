@@ -84,7 +84,10 @@ public sealed class TrainProgress
     }
 }
 
-/// <summary>The celebration panel: after three seconds, straight back to the train selection.</summary>
+/// <summary>
+/// The celebration panel: after three seconds, straight back to the train selection (to the goodnight scene when the
+/// day's play time is used up).
+/// </summary>
 public class SplashPanel : Script
 {
     protected override void OnSceneStart() => RunSequence(nameof(changeScene));
@@ -92,6 +95,6 @@ public class SplashPanel : Script
     private IEnumerator<Wait> changeScene()
     {
         yield return Wait.For(3f);
-        Runtime.Scenes.Load(1);
+        Runtime.Scenes.Load(PlayTime.Onward(Runtime, 1));
     }
 }

@@ -24,8 +24,18 @@ public static class GameSettings
     /// <summary>On: a tap on a piece and a tap near its place put it there, as if dragged.</summary>
     public static readonly Setting<bool> TapToPlace = Setting.Switch("taptoplace");
 
+    /// <summary>
+    /// "playlimit": the day's play time in minutes (0: no limit); when it is used up the train says goodnight and
+    /// waits for a grown-up (see <see cref="PlayTime"/>).
+    /// </summary>
+    public static readonly Setting<int> PlayLimit = Setting.OneOf("playlimit", 0, 10, 20, 30, 45);
+    /// <summary>"playday": the day the minutes of <see cref="PlayedToday"/> belong to, as a day number of the calendar.</summary>
+    public static readonly Setting<int> PlayDay = Setting.Number("playday", 0, 0, DateOnly.MaxValue.DayNumber);
+    /// <summary>"playedtoday": whole minutes played on <see cref="PlayDay"/> while a limit was set.</summary>
+    public static readonly Setting<int> PlayedToday = Setting.Number("playedtoday", 0, 0, 24 * 60);
+
     /// <summary>All of them, for the store's layers and the command line.</summary>
-    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace };
+    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday };
 
     /// <summary>The setting with exactly this key, or null.</summary>
     public static Setting? Named(string key) => All.FirstOrDefault(s => s.Key == key);

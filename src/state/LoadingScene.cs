@@ -19,6 +19,14 @@ public class LoadingScene : Script
 
     protected override void OnSceneStart()
     {
+        // Once the day's play time is used up, the scene change goes to the goodnight scene: no bar, no ads.
+        var gm = GameManager.Of(Runtime);
+        var onward = PlayTime.Onward(Runtime, gm.sceneNumber);
+        if (onward != gm.sceneNumber)
+        {
+            Runtime.Scenes.Load(onward);
+            return;
+        }
         if (Game.Device.Reachability != Reachability.NotReachable)
         {
             loadingAd.SetActive(true);

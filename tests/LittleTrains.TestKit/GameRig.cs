@@ -29,10 +29,11 @@ public sealed class GameRig
     /// <param name="houseAds">Run the desktop's house ads with these options; none gives the scriptable fakes.</param>
     /// <param name="gate">The grown-ups' question; none gives one that lets everything through at once.</param>
     /// <param name="networkA">Wraps network A as the start-up provided it.</param>
+    /// <param name="calendar">The calendar the day's play time is kept by; none gives the computer's own.</param>
     /// <param name="content">Another content folder, read by the test (a fixture laid over the game's own); none gives the game's.</param>
     public GameRig(int seed = 1, bool strict = true, string? settingsFile = null, IReadOnlyDictionary<string, int>? commandLine = null,
         Reachability reachability = Reachability.NotReachable, HouseAdOptions? houseAds = null, IGrownUpsGate? gate = null,
-        Func<IAdNetworkA, IAdNetworkA>? networkA = null, GameContent? content = null)
+        Func<IAdNetworkA, IAdNetworkA>? networkA = null, GameContent? content = null, TimeProvider? calendar = null)
     {
         Runner = new HeadlessRunner(seed);
         Rt.StrictErrors = strict;
@@ -55,6 +56,7 @@ public sealed class GameRig
             NetworkA = NetworkA,
             NetworkB = NetworkB,
             HouseAds = houseAds,
+            Calendar = calendar,
         });
         Stage = Rt.TryService<HouseAdStage>();
         // Nothing has asked for the network yet: the first scene is still to come.

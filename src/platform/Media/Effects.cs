@@ -38,6 +38,8 @@ public sealed class Emitter : WorldDrawable
     public float Gravity = 4f;
     public float SizeStart = 0.35f, SizeEnd = 0.1f;
     public float SpinMax = 180f;
+    /// <summary>Particles start at a random turn of up to this many degrees (0: upright, like letters).</summary>
+    public float TurnMax = 360f;
     /// <summary>Random start offset from the object's position.</summary>
     public Vector2 Spread;
     public bool PlayOnStart;
@@ -86,7 +88,7 @@ public sealed class Emitter : WorldDrawable
                 Position = new Vector2(origin.X + rnd.Range(-Spread.X, Spread.X), origin.Y + rnd.Range(-Spread.Y, Spread.Y)),
                 Velocity = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed),
                 Life = rnd.Range(LifeMin, LifeMax),
-                Rotation = rnd.Range(0f, 360f),
+                Rotation = rnd.Range(0f, 360f) * (TurnMax / 360f),
                 Spin = rnd.Range(-SpinMax, SpinMax),
                 Size = scale,
                 Color = Colors.Count == 0 ? Rgba.White : Colors[rnd.Range(0, Colors.Count)],

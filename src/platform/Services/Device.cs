@@ -20,6 +20,9 @@ public interface IDevice
     void Quit();
 
     event Action? Quitting;
+
+    /// <summary>Whether the game can be seen (its window is not minimized or hidden); true where the device cannot tell.</summary>
+    bool Seen => true;
 }
 
 // Decides which addresses the game may hand to the browser. Links from the cross-promotion

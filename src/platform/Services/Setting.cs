@@ -9,16 +9,19 @@ namespace LittleTrains.Platform;
 /// </summary>
 public abstract class Setting
 {
-    private protected Setting(string key, int defaultValue, int min, int max)
+    private protected Setting(string key, int defaultValue, int min, int max, IReadOnlyList<int>? values = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         if (min > max) throw new ArgumentException($"the setting \"{key}\" goes from {min} to {max}");
         if (defaultValue < min || defaultValue > max)
             throw new ArgumentException($"the default {defaultValue} of the setting \"{key}\" is outside {min} to {max}");
+        if (values is not null && !values.Contains(defaultValue))
+            throw new ArgumentException($"the default {defaultValue} of the setting \"{key}\" is not one of its values");
         Key = key;
         Default = defaultValue;
         Min = min;
         Max = max;
+        Values = values;
     }
 
     /// <summary>The key in the settings files, on the command line and in content (exact, letter case counts).</summary>
@@ -27,16 +30,29 @@ public abstract class Setting
     public int Min { get; }
     public int Max { get; }
 
-    public bool Allows(int value) => value >= Min && value <= Max;
+    /// <summary>The only values it may hold, smallest first, for a choice of a few; null for every number from min to max.</summary>
+    public IReadOnlyList<int>? Values { get; }
 
-    /// <summary>The values it may hold, in words: "0 or 1", "from 0 to 3".</summary>
-    public string Bounds => Max == Min + 1 ? $"{Min} or {Max}" : $"from {Min} to {Max}";
+    public bool Allows(int value) => value >= Min && value <= Max && (Values is null || Values.Contains(value));
+
+    /// <summary>The values it may hold, in words: "0 or 1", "from 0 to 3", "0, 10, 20 or 30".</summary>
+    public string Bounds => Values is { Count: > 2 } v
+        ? $"{string.Join(", ", v.Take(v.Count - 1))} or {v[^1]}"
+        : Max == Min + 1 ? $"{Min} or {Max}" : $"from {Min} to {Max}";
 
     public override string ToString() => Key;
 
     /// <summary>A count from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Setting<int> Number(string key, int defaultValue, int min, int max) =>
         new(key, defaultValue, min, max, v => v, v => v);
+
+    /// <summary>A choice of a few whole numbers (the first is the default), e.g. minutes 0, 10, 20.</summary>
+    public static Setting<int> OneOf(string key, params int[] values)
+    {
+        if (values.Length == 0) throw new ArgumentException($"the setting \"{key}\" has no values");
+        var sorted = values.Distinct().Order().ToArray();
+        return new(key, values[0], sorted[0], sorted[^1], v => v, v => v, sorted);
+    }
 
     /// <summary>A switch: 1 is on, 0 (the default) is off.</summary>
     public static Setting<bool> Switch(string key) =>
@@ -77,8 +93,8 @@ public sealed class Setting<T> : Setting
     private readonly Func<int, T> _read;
     private readonly Func<T, int> _write;
 
-    internal Setting(string key, int defaultValue, int min, int max, Func<int, T> read, Func<T, int> write)
-        : base(key, defaultValue, min, max)
+    internal Setting(string key, int defaultValue, int min, int max, Func<int, T> read, Func<T, int> write, IReadOnlyList<int>? values = null)
+        : base(key, defaultValue, min, max, values)
     {
         _read = read;
         _write = write;

@@ -10,6 +10,9 @@ public sealed class FakeDevice : IDevice
 
     public int QuitCalls { get; private set; }
 
+    // False plays a minimized or hidden window.
+    public bool Seen { get; set; } = true;
+
     public event Action? Quitting;
 
     public void OpenAddress(string address) => Opened.Add(address);

@@ -76,7 +76,7 @@ public class ChosenTrainTests
     public void A_painted_sprite_names_its_part(string id, string part) => Assert.Equal(part, PaintedPart.PartOf(id));
 
     public static IEnumerable<object[]> ScenesAndTrains =>
-        new[] { 3, 4, 5, 6, 7, 9, 10 }.SelectMany(scene => Enumerable.Range(0, 4).Select(lv => new object[] { scene, lv }));
+        new[] { 3, 4, 5, 6, 7, 9, 10, 11 }.SelectMany(scene => Enumerable.Range(0, 4).Select(lv => new object[] { scene, lv }));
 
     [Theory]
     [MemberData(nameof(ScenesAndTrains))]

@@ -41,6 +41,8 @@ public static class ScenePlayers
         ["Workshop"] = new WorkshopPlayer(),
         ["Loading"] = new LoadingPlayer(),
         ["Celebration"] = new CelebrationPlayer(),
+        // The day's play time is used up: a grown-up answers the question and play goes on.
+        ["Goodnight"] = new DelegatePlayer(bot => { bot.Seconds(1f); bot.TapUi("Canvas/GrownUps"); }, dressesTrain: true),
         ["Repair"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).Repair(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
         ["Coupling"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).CoupleAll(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
         ["Crane"] = new DelegatePlayer(bot => { new YardBot(bot.Rig).LoadAll(); bot.TapUi("Canvas/FinalBtn"); }, dressesTrain: true),
