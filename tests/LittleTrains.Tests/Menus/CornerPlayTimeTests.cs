@@ -7,8 +7,7 @@ using Xunit;
 namespace LittleTrains.Tests.Menus;
 
 /// <summary>
-/// The parents' corner's choice of the day's play time (pieces/corner_playtime.yaml), placed in the real menu's corner
-/// with one use of the piece, as the menu will hold it.
+/// The parents' corner's choice of the day's play time (pieces/corner_playtime.yaml), in the real menu's corner.
 /// </summary>
 public sealed class CornerPlayTimeTests : IDisposable
 {
@@ -18,19 +17,9 @@ public sealed class CornerPlayTimeTests : IDisposable
 
     private (GameHarness Game, FakeGrownUpsGate Gate) MenuWithTheChoice()
     {
-        var scene = _folder.File("menu_playtime.yaml");
-        File.WriteAllText(scene, """
-            objects:
-              - use: scenes/menu.yaml
-                add:
-                  "CornerCanvas/Corner":
-                    children:
-                      - use: pieces/corner_playtime.yaml
-            """);
         var gate = new FakeGrownUpsGate();
         var game = new GameHarness(beforeStart: h => h.Rt.Provide<IGrownUpsGate>(gate));
-        var index = game.Rt.Scenes.AddScene("MenuWithPlayTime", scene);
-        game.Start(index);
+        game.Start(0);
         game.Runner.Frame();
         return (game, gate);
     }
