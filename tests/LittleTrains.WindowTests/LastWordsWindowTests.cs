@@ -23,14 +23,18 @@ public sealed class LastWordsWindowTests : IDisposable
 
     private string LogText() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
 
+    // The log file is written line by line as the game's output is; the one window wait wakes on each new line.
     private bool WaitForLog(string text, HostProcess host, double seconds)
     {
-        for (var end = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < end; Thread.Sleep(50))
+        try
         {
-            if (LogText().Contains(text, StringComparison.Ordinal)) return true;
-            if (host.HasExited) return LogText().Contains(text, StringComparison.Ordinal);
+            WindowSession.Until(host, () => LogText().Contains(text, StringComparison.Ordinal), $"\"{text}\" in log.txt", (int)Math.Ceiling(seconds));
+            return true;
         }
-        return false;
+        catch (TimeoutException)
+        {
+            return false;
+        }
     }
 
     [WindowTheory]

@@ -51,7 +51,7 @@ public sealed class PlayTimeWindowTests : IDisposable
     {
         // Today's ten minutes are used up (today as the game will read it: not in the last minute before midnight).
         var lastMinute = TimeSpan.FromDays(1) - TimeSpan.FromMinutes(1);
-        while (DateTime.Now.TimeOfDay >= lastMinute) Thread.Sleep(500); // at most a minute, until the new day
+        Assert.True(SpinWait.SpinUntil(() => DateTime.Now.TimeOfDay < lastMinute, TimeSpan.FromMinutes(2)), "the day did not turn"); // at most a minute, until the new day
         var today = DateTime.Now;
         var settings = Path.Combine(_dir.FullName, "settings.json");
         File.WriteAllText(settings, $$"""{ "playlimit": 10, "playday": {{DateOnly.FromDateTime(today).DayNumber}}, "playedtoday": 10 }""");
