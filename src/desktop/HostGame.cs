@@ -130,7 +130,9 @@ public sealed class HostGame : XnaGame
     {
         _window.ApplyIcon();
         _loop.BeginPass();
-        while (!_window.EndedByGame && _loop.NextFrame()) RunFrame();
+        // A screenshot due is of the frame it was asked at: no frame is stepped past it before it is drawn, even
+        // when a slow spell left several frames to catch up in this pass.
+        while (!_window.EndedByGame && !_shots.Waiting && _loop.NextFrame()) RunFrame();
         base.Update(gameTime);
     }
 
@@ -182,7 +184,7 @@ public sealed class HostGame : XnaGame
     /// <summary>Draws only a frame that looks different from the one on screen, paced by the frame loop.</summary>
     protected override bool BeginDraw()
     {
-        if (!_loop.MayDraw || !base.BeginDraw()) return _loop.WaitForNextFrame();
+        if (!(_loop.MayDraw || _shots.Waiting) || !base.BeginDraw()) return _loop.WaitForNextFrame();
         if (_window.PictureLost()) _loop.PictureLost();
         _wiring.Drawer.BeginPicture(_runtime, _window.Layout);
         DrawAbove();

@@ -39,6 +39,12 @@ public sealed class Screenshots
         if (_options.ScreenshotPath != null && !_taken && seconds >= _options.ScreenshotAfter - 1e-6) _due = true;
     }
 
+    /// <summary>
+    /// The one screenshot is due and not taken yet: the frame on hand is the one to save, so no further frame is
+    /// stepped until it is drawn. The shot then shows the same game frame however busy the machine is.
+    /// </summary>
+    public bool Waiting => _due && !_taken;
+
     /// <summary>Whether the next drawn frame is to be saved, so must be drawn.</summary>
     public bool Due(double seconds) => (_due && !_taken) || SeriesDue(seconds);
 

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Reflection;
+using LittleTrains.Desktop;
+using LittleTrains.Platform;
+using LittleTrains.TestKit;
+using SkiaSharp;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace LittleTrains.WindowTests;
+
+/// <summary>
+/// Every screen of the game, play scenes and the grown-ups' side, shot in a 1200 x 800 window and compared with the
+/// reference kept in "reference" beside these tests (halved to 600 x 400): a button or a picture that moves fails,
+/// with a diff picture under "screens/reference" next to the test binaries. A scene's shot is the frame at a fixed
+/// time of the game's own clock with a fixed seed, which no busy machine changes; the screens reached by taps are
+/// ones that stand still once open. <c>tools/refshots.sh</c> takes them all anew after a change of art or layout.
+/// </summary>
+[Collection("real window")]
+public sealed class ReferenceShotTests : IDisposable
+{
+    /// <summary>Set to "update", the shots are written as the new references instead of compared.</summary>
+    public const string UpdateVariable = "LITTLETRAINS_REFSHOTS";
+
+    private const int Seed = 5;
+    private static readonly ViewLayout Layout = new(1200, 800, 1.5f);
+
+    // Canvas places (800 x 533.33, origin bottom-left) of the menu's buttons, where its intro leaves them.
+    private static readonly Vector2 CornerButton = new(400 - 364, 266.667f + 230);
+    private static readonly Vector2 PrivacyButton = new(400 - 355, 266.667f - 215);
+    private static readonly Vector2 PlayButton = new(400, 266.667f - 185);
+
+    // In the reference's pixels (600 x 400): the corner's footer, which names this run's log and settings files
+    // and the game's version.
+    private static readonly SKRectI CornerFooter = new(40, 336, 560, 372);
+
+    /// <summary>One reference shot: how the game is started, what is done to reach the screen, what is left out.</summary>
+    /// <param name="After">Game time of a scene's shot (the run then ends); null: the shot is taken after <paramref name="Reach"/>.</param>
+    private sealed record Shot(string Name, string[] Args, double? After, Func<WindowSession, string>? Reach = null,
+        SKRectI[]? Masks = null, bool Promotions = false)
+    {
+        public SKRectI[] Masked => Masks ?? Array.Empty<SKRectI>();
+    }
+
+    private static string[] Scene(int index, params string[] more) =>
+        new[] { "--scene", index.ToString(CultureInfo.InvariantCulture) }.Concat(more).ToArray();
+
+    private static readonly string[] NoAds = { "--set", "removeads=1" };
+
+    private static readonly Shot[] Shots =
+    {
+        // The play scenes, each at a moment its opening has settled.
+        new("menu", Scene(0, NoAds), 5),
+        new("selection", Scene(1, NoAds), 3),
+        new("workshop", Scene(2, "--train", "1"), 3),
+        new("repair", Scene(3, "--train", "2", "--paint", "pink,yellow,sky"), 3),
+        new("coupling", Scene(4, "--train", "3", "--paint", "orange,green"), 3),
+        new("crane", Scene(5, "--train", "4", "--paint", "purple,sky"), 3),
+        new("drive-in", Scene(6, "--train", "3", "--paint", "pink,yellow,sky"), 3),
+        new("boarding", Scene(7, "--train", "1", "--paint", "red,yellow,green,blue,orange"), 3),
+        new("loading", Scene(8, NoAds), 2),
+        new("journey", Scene(9, "--train", "2", "--paint", "purple,yellow,green"), 3),
+        new("celebration", Scene(10, "--train", "2", "--paint", "orange,sky"), 1),
+        new("goodnight", Scene(11, "--train", "4", "--paint", "sky"), 3),
+
+        // The grown-ups' side and the ads.
+        new("banner", Scene(0), 5),
+        new("promotion", Scene(0), 5, Promotions: true),
+        new("gate", Scene(0), null, play => OpenGate(play)),
+        new("corner", Scene(0), null, play => OpenCorner(play), new[] { CornerFooter }),
+        new("privacy", Scene(0), null, play => OpenPrivacy(play)),
+        new("fullscreen-ad", Scene(8), null, play => ShowInterstitial(play)),
+    };
+
+    public static TheoryData<string> Names
+    {
+        get
+        {
+            var names = new TheoryData<string>();
+            foreach (var s in Shots) names.Add(s.Name);
+            return names;
+        }
+    }
+
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-refshot");
+
+    public ReferenceShotTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    /// <summary>Where the references are kept: the folder in the source tree, so that taking them anew updates it.</summary>
+    public static string ReferenceFolder =>
+        typeof(ReferenceShotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "ReferenceShots").Value!;
+
+    private static string PromoServer =>
+        typeof(ReferenceShotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "PromoServer").Value!;
+
+    private static bool Updating => Environment.GetEnvironmentVariable(UpdateVariable) == "update";
+
+    [WindowTheory]
+    [MemberData(nameof(Names))]
+    public void The_screen_looks_as_its_reference_shot(string name)
+    {
+        var shot = Shots.Single(s => s.Name == name);
+        using var promo = shot.Promotions ? PromoServerProcess.Start(_out) : null;
+        var full = Take(shot, promo?.Address);
+
+        using var window = ShotCompare.Load(full);
+        using var small = ShotCompare.Downscale(window);
+        ShotCompare.Blank(small, shot.Masked);
+        var referencePath = Path.Combine(ReferenceFolder, name + ".png");
+        var kept = Path.Combine(WindowSession.Screens, "reference");
+        ShotCompare.Save(small, Path.Combine(kept, name + ".png"));
+        if (Updating)
+        {
+            ShotCompare.Save(small, referencePath);
+            _out.WriteLine($"reference {name} taken anew ({new FileInfo(referencePath).Length / 1024} KB)");
+            return;
+        }
+
+        Assert.True(File.Exists(referencePath), $"there is no reference shot {name}.png yet: take them with tools/refshots.sh");
+        using var reference = ShotCompare.Load(referencePath);
+        var d = ShotCompare.Compare(reference, small, shot.Masked);
+        _out.WriteLine($"{name}: {d}");
+        if (d.Within(ShotCompare.AllowedShare)) return;
+        var diff = Path.Combine(kept, name + ".diff.png");
+        using (var picture = ShotCompare.DiffPicture(reference, small, shot.Masked)) ShotCompare.Save(picture, diff);
+        Assert.Fail($"{name} differs from its reference: {d}; more than {ShotCompare.AllowedShare:P1} allowed. "
+                    + $"What moved is magenta in {diff}; the shot is {Path.Combine(kept, name + ".png")}. "
+                    + "If the change is meant, take the references anew with tools/refshots.sh.");
+    }
+
+    /// <summary>Runs the game to the shot's screen and returns the full-size screenshot.</summary>
+    private string Take(Shot shot, string? promoAddress)
+    {
+        var args = new List<string>(shot.Args)
+        {
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "1200x800", "--mute",
+            "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"),
+        };
+        var path = Path.Combine(_dir.FullName, shot.Name + ".png");
+        if (shot.After is { } after)
+            args.AddRange(new[] { "--screenshot", path, "--after", after.ToString(CultureInfo.InvariantCulture) });
+        var env = new Dictionary<string, string?> { [LittleTrains.Ads.House.HouseAdOptions.SeedVariable] = "1" };
+        if (promoAddress != null) env[LittleTrains.Ads.PromoSource.EnvironmentVariable] = promoAddress;
+
+        using var play = new WindowSession(_dir, _out, env, args.ToArray());
+        if (shot.Reach != null) return shot.Reach(play);
+        play.Until(() => play.Host.Output.Contains($"screenshot {path} at", StringComparison.Ordinal), $"the shot of {shot.Name}");
+        if (shot.Promotions)
+            Assert.False(play.Host.Output.Contains("promotions are not reachable", StringComparison.Ordinal),
+                $"the promotion server was not reached:\n{play.Host.Output}");
+        return path;
+    }
+
+    private static (int X, int Y) CanvasToWindow(Vector2 c) =>
+        ((int)MathF.Round(Layout.View.X + c.X / 800f * Layout.View.Width), (int)MathF.Round(Layout.View.Bottom - c.Y / 533.333f * Layout.View.Height));
+
+    private static (int X, int Y) GameToWindow(Vector2 g)
+    {
+        var w = Layout.GameToWindow(g);
+        return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
+    }
+
+    // The menu's intro is over: its buttons stand where they stay.
+    private static void MenuSettled(WindowSession play) => play.WaitForScene(0, "MainMenu", 5);
+
+    // A screen reached by a tap has had time to open fully: a second of the window's time, then its next shot.
+    private static string Settled(WindowSession play)
+    {
+        play.WatchWindow(1);
+        return play.NextShot();
+    }
+
+    private static string OpenGate(WindowSession play)
+    {
+        MenuSettled(play);
+        play.Tap(CanvasToWindow(CornerButton));
+        play.WaitForText("parents' corner: asking a grown-up");
+        return Settled(play);
+    }
+
+    private static string OpenCorner(WindowSession play)
+    {
+        MenuSettled(play);
+        play.Tap(CanvasToWindow(CornerButton));
+        // The first sum a run with this seed asks, typed on the pad, then the tick.
+        var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
+        gate.Ask(() => { });
+        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
+        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) play.Tap(GameToWindow(keys[c - '0'].Centre));
+        play.Tap(GameToWindow(keys[ParentGate.OkKey].Centre));
+        play.WaitForText("parents' corner: open");
+        return Settled(play);
+    }
+
+    private static string OpenPrivacy(WindowSession play)
+    {
+        MenuSettled(play);
+        play.Tap(CanvasToWindow(PrivacyButton));
+        return Settled(play);
+    }
+
+    // The run's first loading pass goes straight on to the menu; the second, after Play, holds the game under a
+    // full-screen ad at half bar.
+    private static string ShowInterstitial(WindowSession play)
+    {
+        MenuSettled(play);
+        play.Tap(CanvasToWindow(PlayButton));
+        play.WaitUntilHeld(8);
+        return Settled(play);
+    }
+
+    /// <summary>The local promotion server of tools/promo-server on a free port of this machine, ended with the test.</summary>
+    private sealed class PromoServerProcess : IDisposable
+    {
+        private readonly Process _process;
+        public string Address { get; }
+
+        private PromoServerProcess(Process process, string address)
+        {
+            _process = process;
+            Address = address;
+        }
+
+        public static PromoServerProcess Start(ITestOutputHelper output)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            var psi = new ProcessStartInfo("python3") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-u");
+            psi.ArgumentList.Add(PromoServer);
+            psi.ArgumentList.Add("--port");
+            psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+            var process = Process.Start(psi) ?? throw new InvalidOperationException("python3 did not start");
+            var server = new PromoServerProcess(process, $"http://127.0.0.1:{port}");
+            // It is ready once it says where it listens.
+            var line = process.StandardOutput.ReadLine();
+            output.WriteLine($"promotion server: {line}");
+            Assert.True(line != null && line.Contains($"127.0.0.1:{port}", StringComparison.Ordinal), $"the promotion server did not start: {line}");
+            return server;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+}
