@@ -16,7 +16,7 @@ public sealed record ShotDifference(int Differing, int Compared, SKRectI Bounds,
     public bool Within(double share) => Problem == null && Differing <= share * Compared + 1e-9;
 
     public override string ToString() => Problem
-        ?? FormattableString.Invariant($"{Differing} of {Compared} pixels differ ({Share:P2}), within x {Bounds.Left}..{Bounds.Right - 1}, y {Bounds.Top}..{Bounds.Bottom - 1}");
+        ?? (Differing == 0 ? FormattableString.Invariant($"none of {Compared} pixels differ") : FormattableString.Invariant($"{Differing} of {Compared} pixels differ ({Share:P2}), within x {Bounds.Left}..{Bounds.Right - 1}, y {Bounds.Top}..{Bounds.Bottom - 1}"));
 }
 
 /// <summary>

@@ -37,6 +37,8 @@ public sealed class ReferenceShotTests : IDisposable
     // In the reference's pixels (600 x 400): the corner's footer, which names this run's log and settings files
     // and the game's version.
     private static readonly SKRectI CornerFooter = new(40, 336, 560, 372);
+    // The menu's Play button goes on pulsing under the grown-ups' panels, in step with when the panel was opened.
+    private static readonly SKRectI PulsingPlay = new(240, 355, 360, 400);
 
     /// <summary>One reference shot: how the game is started, what is done to reach the screen, what is left out.</summary>
     /// <param name="After">Game time of a scene's shot (the run then ends); null: the shot is taken after <paramref name="Reach"/>.</param>
@@ -70,8 +72,8 @@ public sealed class ReferenceShotTests : IDisposable
         // The grown-ups' side and the ads.
         new("banner", Scene(0), 5),
         new("promotion", Scene(0), 5, Promotions: true),
-        new("gate", Scene(0), null, play => OpenGate(play)),
-        new("corner", Scene(0), null, play => OpenCorner(play), new[] { CornerFooter }),
+        new("gate", Scene(0), null, play => OpenGate(play), new[] { PulsingPlay }),
+        new("corner", Scene(0), null, play => OpenCorner(play), new[] { CornerFooter, PulsingPlay }),
         new("privacy", Scene(0), null, play => OpenPrivacy(play)),
         new("fullscreen-ad", Scene(8), null, play => ShowInterstitial(play)),
     };
@@ -155,6 +157,8 @@ public sealed class ReferenceShotTests : IDisposable
         using var play = new WindowSession(_dir, _out, env, args.ToArray());
         if (shot.Reach != null) return shot.Reach(play);
         play.Until(() => play.Host.Output.Contains($"screenshot {path} at", StringComparison.Ordinal), $"the shot of {shot.Name}");
+        // The frame asked for and no later one, however many frames a busy machine left to catch up.
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"screenshot {path} at {shot.After:0.00} s"), play.Host.Output);
         if (shot.Promotions)
             Assert.False(play.Host.Output.Contains("promotions are not reachable", StringComparison.Ordinal),
                 $"the promotion server was not reached:\n{play.Host.Output}");
