@@ -27,7 +27,6 @@ public sealed class ReferenceShotTests : IDisposable
     public const string UpdateVariable = "LITTLETRAINS_REFSHOTS";
 
     private const int Seed = 5;
-    private static readonly ViewLayout Layout = new(1200, 800, 1.5f);
 
     // Canvas places (800 x 533.33, origin bottom-left) of the menu's buttons, where its intro leaves them.
     private static readonly Vector2 CornerButton = new(400 - 364, 266.667f + 230);
@@ -165,15 +164,6 @@ public sealed class ReferenceShotTests : IDisposable
         return path;
     }
 
-    private static (int X, int Y) CanvasToWindow(Vector2 c) =>
-        ((int)MathF.Round(Layout.View.X + c.X / 800f * Layout.View.Width), (int)MathF.Round(Layout.View.Bottom - c.Y / 533.333f * Layout.View.Height));
-
-    private static (int X, int Y) GameToWindow(Vector2 g)
-    {
-        var w = Layout.GameToWindow(g);
-        return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
-    }
-
     // The menu's intro is over: its buttons stand where they stay.
     private static void MenuSettled(WindowSession play) => play.WaitForScene(0, "MainMenu", 5);
 
@@ -187,7 +177,7 @@ public sealed class ReferenceShotTests : IDisposable
     private static string OpenGate(WindowSession play)
     {
         MenuSettled(play);
-        play.Tap(CanvasToWindow(CornerButton));
+        play.Tap(play.Canvas(CornerButton.X, CornerButton.Y));
         play.WaitForText("parents' corner: asking a grown-up");
         return Settled(play);
     }
@@ -195,13 +185,13 @@ public sealed class ReferenceShotTests : IDisposable
     private static string OpenCorner(WindowSession play)
     {
         MenuSettled(play);
-        play.Tap(CanvasToWindow(CornerButton));
+        play.Tap(play.Canvas(CornerButton.X, CornerButton.Y));
         // The first sum a run with this seed asks, typed on the pad, then the tick.
         var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
         gate.Ask(() => { });
-        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
-        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) play.Tap(GameToWindow(keys[c - '0'].Centre));
-        play.Tap(GameToWindow(keys[ParentGate.OkKey].Centre));
+        var keys = ParentGate.Layout(play.Layout.ScreenSize).Keys;
+        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) play.Tap(play.View(keys[c - '0'].Centre));
+        play.Tap(play.View(keys[ParentGate.OkKey].Centre));
         play.WaitForText("parents' corner: open");
         return Settled(play);
     }
@@ -209,7 +199,7 @@ public sealed class ReferenceShotTests : IDisposable
     private static string OpenPrivacy(WindowSession play)
     {
         MenuSettled(play);
-        play.Tap(CanvasToWindow(PrivacyButton));
+        play.Tap(play.Canvas(PrivacyButton.X, PrivacyButton.Y));
         return Settled(play);
     }
 
@@ -218,7 +208,7 @@ public sealed class ReferenceShotTests : IDisposable
     private static string ShowInterstitial(WindowSession play)
     {
         MenuSettled(play);
-        play.Tap(CanvasToWindow(PlayButton));
+        play.Tap(play.Canvas(PlayButton.X, PlayButton.Y));
         play.WaitUntilHeld(8);
         return Settled(play);
     }
