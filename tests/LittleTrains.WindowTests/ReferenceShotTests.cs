@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Reflection;
+using LittleTrains.Ads.House;
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
 using LittleTrains.TestKit;
@@ -150,7 +151,11 @@ public sealed class ReferenceShotTests : IDisposable
         var path = Path.Combine(_dir.FullName, shot.Name + ".png");
         if (shot.After is { } after)
             args.AddRange(new[] { "--screenshot", path, "--after", after.ToString(CultureInfo.InvariantCulture) });
-        var env = new Dictionary<string, string?> { [LittleTrains.Ads.House.HouseAdOptions.SeedVariable] = "1" };
+        // The house ads start and load at once: on a busy machine too they are up long before the shot.
+        var env = new Dictionary<string, string?>
+        {
+            [HouseAdOptions.SeedVariable] = "1", [HouseAdOptions.InitVariable] = "0", [HouseAdOptions.LoadVariable] = "0",
+        };
         if (promoAddress != null) env[LittleTrains.Ads.PromoSource.EnvironmentVariable] = promoAddress;
 
         using var play = new WindowSession(_dir, _out, env, args.ToArray());
