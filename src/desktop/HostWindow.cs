@@ -127,9 +127,12 @@ public sealed class HostWindow
             }
             else if (!_graphics.IsFullScreen)
             {
-                _graphics.PreferredBackBufferWidth = _windowed.Width;
-                _graphics.PreferredBackBufferHeight = _windowed.Height;
-                _graphics.ApplyChanges();
+                if (_graphics.PreferredBackBufferWidth != _windowed.Width || _graphics.PreferredBackBufferHeight != _windowed.Height)
+                {
+                    _graphics.PreferredBackBufferWidth = _windowed.Width;
+                    _graphics.PreferredBackBufferHeight = _windowed.Height;
+                    _graphics.ApplyChanges();
+                }
                 _game.Window.Position = new Point(_windowed.X, _windowed.Y);
             }
         }
