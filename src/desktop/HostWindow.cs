@@ -9,7 +9,8 @@ using XnaGame = Microsoft.Xna.Framework.Game;
 namespace LittleTrains.Desktop;
 
 /// <summary>
-/// The game's window and what comes through it: its size (resizable; F11 or Alt+Enter switch full screen), the game
+/// The game's window and what comes through it: its size and place (it opens at what fits the screen, or where the
+/// player left it last time; resizable; F11 or Alt+Enter switch full screen; all kept for the next start), the game
 /// view letterboxed in it, the pointer (SDL's event watch, or the polled mouse without it), the back key (Escape,
 /// the browser back key, a game pad's back button), whether it can be seen, its cursor and its icon; and when the run
 /// ends: the game's own end always (a quit it asked for, a screenshot run done, nothing that could be shown), the
@@ -30,7 +31,12 @@ public sealed class HostWindow
     private bool _pollWasDown;
     private bool _fullscreenToggle;
     private bool _resizing;
-    private Point _windowedSize;
+    private WindowPlace _windowed;
+    private SettingsStore? _settings;
+    private WindowPlace? _seen;
+    private WindowPlace? _kept;
+    private int _steadyFrames;
+    private FingerScript? _fingers;
     private int _lostSeen;
     private Task<byte[]?>? _icon;
     /// <summary>A release or the back key reached the host in the last step (nothing in the scene took the key).</summary>
@@ -45,13 +51,14 @@ public sealed class HostWindow
         _log = runtime.Log;
         _runtime.Touches.HostRelease += () => _touchedHost = true;
         _runtime.Touches.HostBack += () => _touchedHost = true;
-        var size = options.Windowed ?? DefaultSize;
-        _windowedSize = new Point(size.Width, size.Height);
+        // The settings are still being read: the window opens at what fits the screen, and Place moves it where it
+        // was left last time, before it is shown.
+        _windowed = WindowFit.Opening(SdlWindowState.UsableAreas(), WindowFit.UsualFrame, options.Windowed, options.Fullscreen, null);
         _graphics = new GraphicsDeviceManager(game)
         {
-            PreferredBackBufferWidth = size.Width,
-            PreferredBackBufferHeight = size.Height,
-            IsFullScreen = options.Fullscreen,
+            PreferredBackBufferWidth = _windowed.Width,
+            PreferredBackBufferHeight = _windowed.Height,
+            IsFullScreen = _windowed.Fullscreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
@@ -87,6 +94,52 @@ public sealed class HostWindow
         _eventsWatched = SdlPointerEvents.Install(Latch, () => new NVec2(window.ClientBounds.Width, window.ClientBounds.Height), input.BackReleased, out var problem);
         if (!_eventsWatched) _log.Info($"pointer: polling the mouse ({problem})");
         SdlWindowState.Install();
+        _fingers = FingerScript.FromEnvironment(_log);
+    }
+
+    /// <summary>
+    /// While the window is still hidden: puts it where the player left it last time (unless the command line gave a
+    /// size or full screen) or else at what fits the screen, and from now on keeps in <paramref name="settings"/>
+    /// where the player puts it.
+    /// </summary>
+    public void Place(SettingsStore? settings)
+    {
+        _settings = settings;
+        WindowPlace? remembered = null;
+        if (settings != null && settings.Get(GameSettings.WindowWidth) > 0)
+            remembered = new WindowPlace(settings.Get(GameSettings.WindowX), settings.Get(GameSettings.WindowY),
+                settings.Get(GameSettings.WindowWidth), settings.Get(GameSettings.WindowHeight), settings.Get(GameSettings.Fullscreen));
+        else if (settings?.Get(GameSettings.Fullscreen) == true)
+            remembered = _windowed with { Fullscreen = true };
+        var screens = SdlWindowState.UsableAreas();
+        var frame = SdlWindowState.Frame(_game.Window.Handle) ?? WindowFit.UsualFrame;
+        _windowed = WindowFit.Opening(screens, frame, _options.Windowed, _options.Fullscreen, remembered);
+        var why = _options.Windowed != null || _options.Fullscreen ? "as the command line asks"
+            : remembered is { Width: >= WindowFit.MinWidth } ? "where it was left" : "the largest that fits";
+        var screen = screens.Length > 0 ? $"{screens[0].Width}x{screens[0].Height}" : "unknown";
+        _log.Info($"window: {_windowed.Width}x{_windowed.Height} at {_windowed.X},{_windowed.Y}{(_windowed.Fullscreen ? ", full screen" : "")} ({why}; usable screen {screen})");
+        _resizing = true;
+        try
+        {
+            if (_graphics.IsFullScreen != _windowed.Fullscreen && _windowed.Fullscreen)
+            {
+                ToggleFullscreen();
+            }
+            else if (!_graphics.IsFullScreen)
+            {
+                if (_graphics.PreferredBackBufferWidth != _windowed.Width || _graphics.PreferredBackBufferHeight != _windowed.Height)
+                {
+                    _graphics.PreferredBackBufferWidth = _windowed.Width;
+                    _graphics.PreferredBackBufferHeight = _windowed.Height;
+                    _graphics.ApplyChanges();
+                }
+                _game.Window.Position = new Point(_windowed.X, _windowed.Y);
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
     }
 
     /// <summary>Fits the game view to the window's picture at the main camera's aspect (1.5 without a camera) and tells the game its size.</summary>
@@ -107,6 +160,8 @@ public sealed class HostWindow
             ToggleFullscreen();
         }
         if (!_eventsWatched) PollMouse();
+        _fingers?.BeforeStep(new NVec2(_game.Window.ClientBounds.Width, _game.Window.ClientBounds.Height));
+        Remember();
         if (GamePad.GetState(PlayerIndex.One).Buttons.Back == ButtonState.Pressed) _input?.BackReleased();
     }
 
@@ -151,6 +206,7 @@ public sealed class HostWindow
     {
         SdlPointerEvents.Uninstall();
         SdlWindowState.Uninstall();
+        _fingers?.Dispose();
     }
 
     /// <summary>Whether the window lost its picture (uncovered, shown again, resized) since this was last asked.</summary>
@@ -185,7 +241,6 @@ public sealed class HostWindow
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
-            _windowedSize = new Point(b.Width, b.Height);
         }
         finally
         {
@@ -212,8 +267,10 @@ public sealed class HostWindow
             if (_graphics.IsFullScreen)
             {
                 _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+                _graphics.PreferredBackBufferWidth = _windowed.Width;
+                _graphics.PreferredBackBufferHeight = _windowed.Height;
+                _graphics.ApplyChanges();
+                _game.Window.Position = new Point(_windowed.X, _windowed.Y);
             }
             else
             {
@@ -221,13 +278,57 @@ public sealed class HostWindow
                 _graphics.IsFullScreen = true;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.ApplyChanges();
             }
-            _graphics.ApplyChanges();
+            _log.Info(_graphics.IsFullScreen ? "window: full screen" : $"window: back in a window of {_windowed.Width}x{_windowed.Height}");
+            // A switch the player made is kept at once (the opening one from the settings is already there).
+            if (_settings != null && _settings.Get(GameSettings.Fullscreen) != _graphics.IsFullScreen)
+                _settings.Set(GameSettings.Fullscreen, _graphics.IsFullScreen);
         }
         finally
         {
             _resizing = false;
         }
+    }
+
+    /// <summary>Frames a window's place must stay the same before it counts as where the player left it.</summary>
+    private const int SteadyFrames = 30;
+
+    /// <summary>
+    /// Each frame, in a window: once its size and place have stayed the same for half a second, that is where it
+    /// opens next time. The first steady place (where it opened, or where the window system put it) is only noted.
+    /// </summary>
+    private void Remember()
+    {
+        if (_graphics.IsFullScreen || _settings == null) return;
+        var b = _game.Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        var now = new WindowPlace(b.X, b.Y, b.Width, b.Height, false);
+        if (now != _seen)
+        {
+            _seen = now;
+            _steadyFrames = 0;
+            return;
+        }
+        if (++_steadyFrames != SteadyFrames) return;
+        _windowed = now;
+        if (_kept == null)
+        {
+            _kept = now;
+            return;
+        }
+        if (_kept == now) return;
+        _kept = now;
+        Keep(GameSettings.WindowWidth, Math.Min(now.Width, GameSettings.WindowWidth.Max));
+        Keep(GameSettings.WindowHeight, Math.Min(now.Height, GameSettings.WindowHeight.Max));
+        Keep(GameSettings.WindowX, Math.Clamp(now.X, GameSettings.WindowX.Min, GameSettings.WindowX.Max));
+        Keep(GameSettings.WindowY, Math.Clamp(now.Y, GameSettings.WindowY.Min, GameSettings.WindowY.Max));
+        _log.Info($"window: left at {now.Width}x{now.Height} at {now.X},{now.Y}");
+    }
+
+    private void Keep(Setting<int> setting, int value)
+    {
+        if (_settings!.Get(setting) != value) _settings.Set(setting, value);
     }
 
     /// <summary>Without the event watch: the polled left button, which can miss a very quick tap.</summary>

@@ -6,7 +6,8 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// What the window system says of the game's window, which MonoGame does not pass on: whether it can be seen at all
 /// (not minimized, not hidden), and a count of the times it lost its picture (uncovered, shown again, resized), after
-/// which the next frame must be drawn even when the game's picture did not change.
+/// which the next frame must be drawn even when the game's picture did not change; and the screens' usable areas
+/// (without the desktop's panels) and the window's frame, to open it at a size that fits.
 /// </summary>
 internal static unsafe class SdlWindowState
 {
@@ -42,6 +43,37 @@ internal static unsafe class SdlWindowState
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The usable area of each screen (without the desktop's panels and docks), in desktop pixels, the first screen
+    /// first; empty when SDL cannot say.
+    /// </summary>
+    public static PixelRect[] UsableAreas()
+    {
+        var lib = SdlLibrary.Load();
+        if (lib == IntPtr.Zero
+            || !NativeLibrary.TryGetExport(lib, "SDL_GetNumVideoDisplays", out var count)
+            || !NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var usable))
+            return Array.Empty<PixelRect>();
+        var n = ((delegate* unmanaged[Cdecl]<int>)count)();
+        var areas = new List<PixelRect>();
+        var rect = stackalloc int[4];
+        for (var i = 0; i < n; i++)
+            if (((delegate* unmanaged[Cdecl]<int, int*, int>)usable)(i, rect) == 0 && rect[2] > 0 && rect[3] > 0)
+                areas.Add(new PixelRect(rect[0], rect[1], rect[2], rect[3]));
+        return areas.ToArray();
+    }
+
+    /// <summary>The window frame's thickness (top, left, bottom, right) as the window system says, or null before it can.</summary>
+    public static (int Top, int Left, int Bottom, int Right)? Frame(IntPtr window)
+    {
+        var lib = SdlLibrary.Load();
+        if (lib == IntPtr.Zero || window == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowBordersSize", out var borders))
+            return null;
+        int top = 0, left = 0, bottom = 0, right = 0;
+        var ok = ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)borders)(window, &top, &left, &bottom, &right) == 0;
+        return ok && top + left + bottom + right > 0 ? (top, left, bottom, right) : null;
     }
 
     /// <summary>Whether the window system last said the window was minimized or hidden (false until it says so).</summary>

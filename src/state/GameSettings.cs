@@ -34,8 +34,23 @@ public static class GameSettings
     /// <summary>"playedtoday": whole minutes played on <see cref="PlayDay"/> while a limit was set.</summary>
     public static readonly Setting<int> PlayedToday = Setting.Number("playedtoday", 0, 0, 24 * 60);
 
+    /// <summary>"windowwidth": the width of the window's picture as the player left it (0: never changed, it opens at what fits the screen).</summary>
+    public static readonly Setting<int> WindowWidth = Setting.Number("windowwidth", 0, 0, 8192);
+    /// <summary>"windowheight": the height of the window's picture as the player left it (0: never changed).</summary>
+    public static readonly Setting<int> WindowHeight = Setting.Number("windowheight", 0, 0, 8192);
+    /// <summary>"windowx": where on the desktop the window's picture was left, from the left (with "windowwidth").</summary>
+    public static readonly Setting<int> WindowX = Setting.Number("windowx", 0, -32768, 32768);
+    /// <summary>"windowy": where on the desktop the window's picture was left, from the top (with "windowwidth").</summary>
+    public static readonly Setting<int> WindowY = Setting.Number("windowy", 0, -32768, 32768);
+    /// <summary>On: the game fills the screen (F11 switches; kept for the next start).</summary>
+    public static readonly Setting<bool> Fullscreen = Setting.Switch("fullscreen");
+
     /// <summary>All of them, for the store's layers and the command line.</summary>
-    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday };
+    public static IReadOnlyList<Setting> All { get; } = new Setting[]
+    {
+        Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday,
+        WindowWidth, WindowHeight, WindowX, WindowY, Fullscreen,
+    };
 
     /// <summary>The setting with exactly this key, or null.</summary>
     public static Setting? Named(string key) => All.FirstOrDefault(s => s.Key == key);

@@ -258,11 +258,12 @@ internal sealed partial class WindowSession : IDisposable
     private void Seen(int from, string report, string what) =>
         Until(() => Host.AnyFrom(from, l => l.StartsWith("play report: " + report, StringComparison.Ordinal)), what);
 
-    /// <summary>Moves the mouse; while the button is held, waits until the game has seen it there.</summary>
+    /// <summary>Moves the mouse (or, with fingers, the held finger); while the button is held, waits until the game has seen it there.</summary>
     public void MoveTo((int X, int Y) p)
     {
         var from = Host.LineCount;
-        Run(10, "xdotool", "mousemove", "--window", Window(), p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
+        if (_fingers == null) Run(10, "xdotool", "mousemove", "--window", Window(), p.X.ToString(CultureInfo.InvariantCulture), p.Y.ToString(CultureInfo.InvariantCulture));
+        else if (_held != null) Finger("move", 1, p);
         if (_held is { } at && at != p) Seen(from, $"pointer at {Pixel(p)}", $"the held pointer at {Pixel(p)}");
         if (_held != null) _held = p;
         _at = p;
@@ -274,7 +275,8 @@ internal sealed partial class WindowSession : IDisposable
     public void Down()
     {
         var from = Host.LineCount;
-        Run(10, "xdotool", "mousedown", "1");
+        if (_fingers == null) Run(10, "xdotool", "mousedown", "1");
+        else Finger("down", 1, _at);
         Seen(from, "pointer down at ", "the press");
         _held = _at;
     }
@@ -283,7 +285,8 @@ internal sealed partial class WindowSession : IDisposable
     public void Up()
     {
         var from = Host.LineCount;
-        Run(10, "xdotool", "mouseup", "1");
+        if (_fingers == null) Run(10, "xdotool", "mouseup", "1");
+        else Finger("up", 1, _held ?? _at);
         Seen(from, "pointer up at ", "the release");
         _held = null;
     }
