@@ -64,7 +64,7 @@ public sealed class BrokenSceneWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_list_left_open_in_the_sprite_catalog_stops_the_start_with_its_file_and_line()
+    public async Task A_list_left_open_in_the_sprite_catalog_stops_the_start_with_its_file_and_line()
     {
         var copy = Path.Combine(_dir.FullName, "game");
         CopyFolder(HostProcess.OutputDir, copy);
@@ -84,7 +84,7 @@ public sealed class BrokenSceneWindowTests : IDisposable
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(60_000), "the game did not stop");
-        var text = stdout.Result + stderr.Result;
+        var text = await stdout + await stderr;
 
         Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{text}");
         Assert.Contains("sprites.yaml:", text, StringComparison.Ordinal);

@@ -14,7 +14,7 @@ public sealed class FreshAccountTests : IDisposable
     }
 
     [Fact]
-    public void The_log_and_settings_go_to_the_users_data_folder_not_where_the_game_was_started()
+    public async Task The_log_and_settings_go_to_the_users_data_folder_not_where_the_game_was_started()
     {
         var home = Directory.CreateDirectory(Path.Combine(_dir.FullName, "home")).FullName;
         var started = Directory.CreateDirectory(Path.Combine(_dir.FullName, "elsewhere")).FullName;
@@ -27,12 +27,14 @@ public sealed class FreshAccountTests : IDisposable
         psi.Environment["HOME"] = home;
         psi.Environment.Remove("XDG_DATA_HOME");
         using var game = Process.Start(psi)!;
-        var text = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
+        var reading = game.StandardOutput.ReadToEndAsync();
+        var readingErrors = game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(60_000), "the game did not stop");
+        var text = await reading;
+        var errors = await readingErrors;
 
-        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}: {text.Result}{errors.Result}");
-        Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "LittleTrains")), $"no data folder: {errors.Result}");
+        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}: {text}{errors}");
+        Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "LittleTrains")), $"no data folder: {errors}");
         Assert.Empty(Directory.GetFileSystemEntries(started));
     }
 }
