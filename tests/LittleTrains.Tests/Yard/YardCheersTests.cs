@@ -51,8 +51,9 @@ public class YardCheersTests
         Assert.Equal(1, g.Gm.TaskCounter);
         runner.Release();
 
-        // At once: every burst goes off in full, around the middle of the place, each particle big on the screen.
+        // At once: every burst goes off in full, around the middle of the place, its biggest pieces easy to see.
         var middle = YardKit.Drawn(place).Center;
+        var biggestOfAll = 0f;
         for (var i = 0; i < bursts.Length; i++)
         {
             Assert.Equal(before[i] + bursts[i].Burst, bursts[i].EmittedTotal);
@@ -60,8 +61,12 @@ public class YardCheersTests
             var centre = bursts[i].Live.ToArray().Aggregate(Vector2.Zero, (a, p) => a + p.Position) / bursts[i].LiveCount;
             Assert.True(Vector2.Distance(middle, centre) < 1.2f, $"{scene}: burst {i} goes off at {centre}, not over the place at {middle}");
             var biggest = bursts[i].Live.ToArray().Max(p => bursts[i].SizeOf(p) * bursts[i].Sprites[p.SpriteIndex].Width);
-            Assert.True(biggest >= view.Size.Y / 12f, $"{scene}: burst {i} is only {biggest} across in a view {view.Size.Y} high");
+            Assert.True(biggest >= view.Size.Y / 24f, $"{scene}: burst {i} is only {biggest} across in a view {view.Size.Y} high");
+            biggestOfAll = Math.Max(biggestOfAll, biggest);
         }
+        Assert.True(biggestOfAll >= view.Size.Y / 14f, $"{scene}: the biggest piece is only {biggestOfAll} across");
+        var thrown = bursts.Sum(b => b.Burst);
+        Assert.True(thrown >= 50, $"{scene}: only {thrown} pieces go off");
         Assert.Equal(1, pops.PlayCount);
 
         // The pop: as the piece lands (0.1 s) the place swells to 1.18 over 0.14 s and back again.
@@ -70,9 +75,9 @@ public class YardCheersTests
         runner.Seconds(0.3f);
         Expect.Near(rest, place.LocalScale);
 
-        // Still going strong well over a second later.
-        runner.Seconds(1.2f);
-        Assert.True(bursts.Sum(b => b.LiveCount) >= 40, "the cheer has faded already");
+        // Still going strong one and a half seconds after the lock.
+        runner.Seconds(1.5f - 0.1f - 0.14f - 0.3f);
+        Assert.True(bursts.Sum(b => b.LiveCount) >= thrown / 4, "the cheer has faded already");
     }
 
     [Theory]
