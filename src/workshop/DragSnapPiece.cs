@@ -42,6 +42,9 @@ public abstract class DragSnapPiece : Script, IHintDraggable
     /// <summary>Tapped with tap-to-place on: waiting for a tap near its place.</summary>
     public bool IsPicked => _picked;
 
+    /// <summary>The piece has locked onto its silhouette (counted, about to hop on).</summary>
+    public event Action<DragSnapPiece>? Locked;
+
     protected override void OnPress(Touch touch)
     {
         if (!AllowToDrag || _travelling) return;
@@ -80,6 +83,7 @@ public abstract class DragSnapPiece : Script, IHintDraggable
         OnLocked();
         Lower();
         Entity.JumpLocalTo(t, HopHeight, 1, HopSeconds).Then(Completed);
+        Locked?.Invoke(this);
     }
 
     protected override void OnRelease(Touch touch)

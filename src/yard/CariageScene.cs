@@ -10,7 +10,7 @@ namespace LittleTrains.Yard;
 /// another, and a picture shows how to drag one onto the train. When the third carriage is coupled on the panel drops
 /// away, the train toots and pulls its carriages off to the right, the cue plays and the next button shows.
 /// </summary>
-public class CariageScene : Script
+public class CariageScene : Script, IPlayDone
 {
     public static readonly Vector3 Parked = new(10.39f, 0.22f, 0f);
     public static readonly Vector3 Gone = new(20.39f, 0.22f, 0f);
@@ -32,6 +32,9 @@ public class CariageScene : Script
     public bool stop;
     /// <summary>Waiting for the third carriage.</summary>
     public bool chek;
+
+    /// <summary>The coupled train has left: the next button shows and the cue has played.</summary>
+    public event Action? Completed;
 
     protected override void OnSceneStart()
     {
@@ -90,6 +93,7 @@ public class CariageScene : Script
                 {
                     FinalBtn.SetActive(true);
                     sounding.PlayTaskCue();
+                    Completed?.Invoke();
                 });
             });
         }

@@ -11,7 +11,7 @@ namespace LittleTrains.Yard;
 /// fire on the panel: it lights, grows, and burns at full size. The panel closes, the hand comes back, and a second
 /// tap sends the train off to the right, after which the cue plays and the next button shows.
 /// </summary>
-public class TrainAssembling : Script
+public class TrainAssembling : Script, IPlayDone
 {
     public static readonly Vector3 Parked = new(1.77f, 0.22f, 0f);
     public static readonly Vector3 Gone = new(12.77f, 0.22f, 0f);
@@ -49,6 +49,9 @@ public class TrainAssembling : Script
     public Vector3 Location;
     /// <summary>Taps taken on the train.</summary>
     public int counter;
+
+    /// <summary>The repaired train has left: the cue has played and the next button shows.</summary>
+    public event Action? Completed;
 
     private BoxCollider TrainBox => SelectedTrain.Require<BoxCollider>();
 
@@ -152,6 +155,7 @@ public class TrainAssembling : Script
             sounding.PlayTaskCue();
             stop = false;
             FinalBtn.SetActive(true);
+            Completed?.Invoke();
         });
     }
 

@@ -47,9 +47,10 @@ public sealed class YardWalkTests : IDisposable
         yard.Keep("03-repair-panel");
         (Vector2 Rock, Vector2 Place)[] rocks =
         {
-            (new(-3.81f, -2.57f), new(-3.6f, 0.1f)),
-            (new(0f, -2.57f), new(0f, -0.1f)),
-            (new(3.81f, -2.57f), new(3.6f, 0.1f)),
+            // The places sit round the hearth on the panel beside the train: two below it, the long stone up right.
+            (new(-3.81f, -2.57f), new(-5.75f, 0.8f)),
+            (new(0f, -2.57f), new(-3.15f, 0.75f)),
+            (new(3.81f, -2.57f), new(-3.15f, 2.75f)),
         };
         foreach (var (rock, place) in rocks)
         {

@@ -65,6 +65,34 @@ public sealed class Emitter : WorldDrawable
 
     public void Stop() => _playingFor = -1f;
 
+    /// <summary>
+    /// Takes on another effect's look and motion (pictures, colours, amounts, speeds, sizes, drawing place), keeping
+    /// whether it plays from the start. Particles already out keep going as they are.
+    /// </summary>
+    public void TakeLookOf(Emitter other)
+    {
+        Sprites = new List<SpriteRef>(other.Sprites);
+        Colors = new List<Rgba>(other.Colors);
+        Burst = other.Burst;
+        Rate = other.Rate;
+        Duration = other.Duration;
+        LifeMin = other.LifeMin;
+        LifeMax = other.LifeMax;
+        SpeedMin = other.SpeedMin;
+        SpeedMax = other.SpeedMax;
+        AngleMin = other.AngleMin;
+        AngleMax = other.AngleMax;
+        Gravity = other.Gravity;
+        SizeStart = other.SizeStart;
+        SizeEnd = other.SizeEnd;
+        SpinMax = other.SpinMax;
+        TurnMax = other.TurnMax;
+        Spread = other.Spread;
+        MaxParticles = other.MaxParticles;
+        Layer = other.Layer;
+        Order = other.Order;
+    }
+
     internal override void Created() => Runtime.Effects.Add(this);
 
     internal override void Activated()

@@ -102,6 +102,73 @@ public class CouplingSceneTests
         Assert.True(Logic(game).chek);
     }
 
+    /// <summary>A carriage let go over another carriage's place, or over nothing.</summary>
+    public static IEnumerable<object[]> WrongDrops => new[]
+    {
+        new object[] { 1, "OuterSide2" },
+        new object[] { 2, "OuterSide3" },
+        new object[] { 3, "OuterSide1" },
+        new object[] { 2, "nowhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongDrops))]
+    public void After_a_wrong_drop_every_carriage_place_still_shows_its_outline(int cartNumber, string dropOn)
+    {
+        var game = YardKit.Start(YardBot.CouplingIndex, 1);
+        var runner = game.Runner;
+        new YardBot(game).WaitForCarriages();
+        var cart = game.Find("Cart" + cartNumber);
+        var own = cart.Require<CartSelectionDrag>().PositionToMoveObjectSecond;
+        var outlines = Enumerable.Range(1, 3).Select(n => game.Path($"Train2/Cart/Slot{n}")).ToArray();
+        var places = Enumerable.Range(1, 3).Select(n => game.Find("OuterSide" + n)).ToArray();
+
+        // Picked up, its own place goes dark as a hint.
+        var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
+        var to = dropOn == "nowhere" ? grip + new Vector3(0, 1.5f, 0) : grip + (game.Find(dropOn).Position - cart.Position);
+        runner.Press(grip);
+        runner.Frame();
+        Assert.All(own.InTree<SpriteView>(), v => Assert.Equal(new Rgba(0, 0, 0, 1), v.Color));
+        for (var f = 1; f <= 20; f++) { runner.DragTo(Vector3.Lerp(grip, to, f / 20f)); runner.Frame(); }
+        runner.Release();
+        runner.Seconds(0.6f);
+
+        // Let go in the wrong place: the place itself turns see-through, and its outline still shows where to go.
+        Assert.Equal(0, game.Gm.TaskCounter);
+        Assert.All(own.InTree<SpriteView>(), v => Assert.Equal(new Rgba(0, 0, 0, 0), v.Color));
+        for (var n = 0; n < 3; n++)
+        {
+            Assert.True(YardKit.Shows(outlines[n]), $"the outline of place {n + 1} has gone");
+            Assert.DoesNotContain(outlines[n], places[n].InTree<SpriteView>().Select(v => v.Entity));
+            var o = YardKit.Drawn(outlines[n]);
+            var p = YardKit.Drawn(places[n]);
+            Expect.Near(new Vector3(p.Center, 0), new Vector3(o.Center, 0), 0.05f);
+            Assert.True(o.Size.X <= p.Size.X + 0.01f && o.Size.Y <= p.Size.Y + 0.01f, "a hooked-on carriage covers its outline");
+            Assert.True(YardKit.View(game.Rt).Overlaps(o), $"place {n + 1} is out of sight");
+        }
+    }
+
+    [Fact]
+    public void The_carriage_places_outlines_ride_with_the_train_and_hide_under_their_carriages()
+    {
+        var game = YardKit.Start(YardBot.CouplingIndex, 0);
+        var outlines = Enumerable.Range(1, 3).Select(n => game.Path($"Train1/Cart/Slot{n}")).ToArray();
+        var places = Enumerable.Range(1, 3).Select(n => game.Find("OuterSide" + n)).ToArray();
+        var offsets = outlines.Select((o, i) => o.Position - places[i].Position).ToArray();
+
+        new YardBot(game).CoupleAll();
+
+        for (var n = 0; n < 3; n++)
+        {
+            Expect.Near(offsets[n], outlines[n].Position - places[n].Position);
+            var outline = outlines[n].Require<SpriteView>();
+            var carriage = places[n].Require<SpriteView>();
+            Assert.Equal(Rgba.White, carriage.Color);
+            Assert.Equal(carriage.Layer, outline.Layer);
+            Assert.True(outline.Order < carriage.Order, "the outline draws under its carriage");
+        }
+    }
+
     [Fact]
     public void With_nothing_painted_the_train_keeps_its_own_colours()
     {

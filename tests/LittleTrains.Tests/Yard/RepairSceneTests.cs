@@ -182,6 +182,39 @@ public class RepairSceneTests
         Assert.Equal(clicks, game.Find("Click").Require<SoundPlayer>().PlayCount);
     }
 
+    [Theory]
+    [MemberData(nameof(YardKit.Trains), MemberType = typeof(YardKit))]
+    public void The_open_panel_leaves_the_painted_train_in_sight_and_holds_its_fire_and_rock_places(int lv)
+    {
+        var game = YardKit.Start(RepairIndex, lv);
+        var logic = Logic(game);
+        new YardBot(game).TapParkedTrain();
+        var body = logic.repairingBg.Child(0);
+        Assert.True(game.Runner.Until(() => body.LocalScale.X >= 1f && !game.Rt.Tweens.AnyOn(body), 2f));
+        var panel = YardKit.Drawn(body);
+        var view = YardKit.View(game.Rt);
+
+        // Every painted part of the train is drawn clear of the panel, inside the view.
+        var parts = logic.SelectedTrain.Children.Where(c => c.Get<SpriteView>() != null && c.Name != "Cart").ToList();
+        Assert.Equal(YardKit.Painted(lv).Count, parts.Count);
+        foreach (var part in parts)
+        {
+            var drawn = YardKit.Drawn(part);
+            Assert.False(panel.Overlaps(drawn), $"the panel {panel} hides the train's {part.Name} {drawn}");
+            Assert.True(view.Overlaps(drawn), $"the train's {part.Name} is out of sight");
+        }
+        Assert.True(panel.MinX >= view.MinX && panel.MaxX <= view.MaxX && panel.MinY >= view.MinY && panel.MaxY <= view.MaxY);
+
+        // The three rock places and the hearth's fire sit on the panel.
+        foreach (var n in new[] { 1, 2, 3 })
+        {
+            var slot = YardKit.Drawn(game.Path($"repairingBg/Body/Slot{n}"));
+            Assert.True(slot.MinX >= panel.MinX && slot.MaxX <= panel.MaxX && slot.MinY >= panel.MinY && slot.MaxY <= panel.MaxY,
+                $"rock place {n} {slot} sticks out of the panel {panel}");
+        }
+        Assert.True(panel.Contains(new Vector2(logic.Fire.Position.X, logic.Fire.Position.Y)));
+    }
+
     [Fact]
     public void The_rocks_cannot_be_dragged_before_all_three_have_landed()
     {

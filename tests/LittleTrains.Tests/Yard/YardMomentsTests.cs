@@ -149,4 +149,42 @@ public class YardMomentsTests
         g.Seconds(2.5f); // half of the even 5 s drive to 20.39
         Assert.Equal((10.39f + 20.39f) / 2f, train.Position.X, 0.1f);
     }
+
+    /// <summary>A yard scene left idle with its pieces ready, so the helping hand comes to show what goes where.</summary>
+    public static IEnumerable<object[]> IdleHands => new[]
+    {
+        new object[] { "repair", YardBot.RepairIndex },
+        new object[] { "coupling", YardBot.CouplingIndex },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdleHands))]
+    public void The_helping_hand_stays_whole_on_screen_all_the_way_from_the_piece_to_its_place(string scene, int index)
+    {
+        var g = StationBot.Start(index, 1).Game;
+        var bot = new YardBot(g);
+        if (scene == "repair")
+        {
+            bot.TapParkedTrain();
+            var rocks = Enumerable.Range(1, 3).Select(n => g.Find("Rock" + n)).ToArray();
+            Assert.True(g.Runner.Until(() => rocks.All(r => r.Require<BoxCollider>().Enabled), 4f));
+        }
+        else bot.WaitForCarriages();
+        var hand = g.Rt.FindAny("DragHand")!;
+        var view = YardKit.View(g.Rt);
+        Assert.True(g.Runner.Until(() => hand.ActiveSelf, 12f), "the hand never came");
+
+        // Two whole glides of 1.8 s each, from the piece to its place and back again.
+        var lowest = float.MaxValue;
+        for (var f = 0; f < 2 * 108; f++)
+        {
+            g.Runner.Frame();
+            if (!hand.ActiveSelf) continue;
+            var drawn = YardKit.Drawn(hand);
+            lowest = Math.Min(lowest, drawn.MinY);
+            Assert.True(drawn.MinX >= view.MinX && drawn.MaxX <= view.MaxX && drawn.MinY >= view.MinY && drawn.MaxY <= view.MaxY,
+                $"the hand {drawn} leaves the view {view}");
+        }
+        Assert.True(lowest < float.MaxValue, "the hand was never shown");
+    }
 }
