@@ -110,6 +110,13 @@ public class StationMomentsTests
         var tap = Sound(g, journey ? "Click" : "Click2");
         var taps = tap.PlayCount;
         Assert.Equal(0, tear.PlayCount);
+        var whole = face.FindChild("Whole")!;
+        var left = face.FindChild("Left")!;
+        var right = face.FindChild("Right")!;
+        // Out and waiting, the ticket is whole: no torn half is drawn.
+        Assert.True(whole.IsLive, $"the {where} ticket is not whole before the tap");
+        Assert.False(left.IsLive || right.IsLive, $"the {where} ticket looks torn before the tap");
+        var gap = right.LocalPosition.X - left.LocalPosition.X;
 
         // The face takes the press in the first frame of the tap; the tear runs from then.
         bot.Runner.Press(StationBot.Centre(face));
@@ -118,7 +125,10 @@ public class StationMomentsTests
         Assert.Equal(1, tear.PlayCount);
         Assert.Equal(taps + 1, tap.PlayCount);
         Assert.True(face.Require<PosePlayer>().Enabled, "the tearing motion plays");
+        Assert.False(whole.IsLive, $"the {where} ticket still looks whole once tapped");
+        Assert.True(left.IsLive && right.IsLive, $"the {where} ticket's torn halves do not show");
         bot.Runner.Seconds(0.5f);
+        Assert.True(right.LocalPosition.X - left.LocalPosition.X > gap + 0.15f, "the torn halves do not part");
         bot.Runner.Tap(StationBot.Centre(face)); // tapped again while it tears: nothing more
         Assert.Equal(1, tear.PlayCount);
         Assert.Equal(taps + 1, tap.PlayCount);
