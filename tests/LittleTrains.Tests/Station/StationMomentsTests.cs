@@ -149,6 +149,55 @@ public class StationMomentsTests
         else Assert.Equal(1, Sound(g, "SaySeat").PlayCount);
     }
 
+    /// <summary>Bright: one channel near full and not dark on the whole (no grey, brown or muddy tint).</summary>
+    private static bool Bright(Rgba c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) >= 0.95f && (c.R + c.G + c.B) / 3f >= 0.6f;
+
+    /// <summary>Every colour written in a picture's SVG file (#RRGGBB).</summary>
+    private static IEnumerable<Rgba> ColoursOf(SpriteRef sprite)
+    {
+        var text = File.ReadAllText(Path.Combine(GameHarness.Content.Root, sprite.File));
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "#([0-9A-Fa-f]{6})\\b"))
+        {
+            var v = Convert.ToInt32(m.Groups[1].Value, 16);
+            yield return new Rgba(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f, 1f);
+        }
+    }
+
+    [Fact]
+    public void A_passenger_landing_on_its_seat_sets_off_bright_sparkles_round_its_head_that_last_over_a_second()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 1);
+        var g = bot.Game;
+        var sparkles = g.Find("SeatSparkles").Require<Emitter>();
+        bot.PackBag("Rabbit");
+        bot.FinishBag("Rabbit");
+        bot.TearTicket("Rabbit");
+        bot.FinishTicket("Rabbit");
+        Assert.Equal(0, sparkles.EmittedTotal);
+        bot.Board("Rabbit");
+        Assert.True(bot.Runner.Until(() => g.Log.Lines.Any(l => l.Text == "1"), 2f), "the rabbit never landed");
+        Assert.True(sparkles.LiveCount >= 20, $"only {sparkles.LiveCount} sparkles");
+        var rabbit = g.Find("Rabbit");
+        Assert.Same(g.Path("Cart/Seat1"), rabbit.Parent);
+        // They go off round its head, over the coach's side, and are drawn above the train and the coach.
+        Assert.Equal(rabbit.Position.X, sparkles.Entity.Position.X, 3);
+        Assert.InRange(sparkles.Entity.Position.Y - rabbit.Position.Y, 0.5f, 1.5f);
+        Assert.Equal("Front", sparkles.Layer);
+
+        // Each is a twinkle or a star in a bright colour of the game, and the art under the tint is white, so the
+        // colour stays bright as drawn.
+        foreach (var p in sparkles.Live) Assert.True(Bright(p.Color), $"a dull sparkle: {p.Color}");
+        foreach (var sprite in sparkles.Sprites)
+        {
+            Assert.Contains(sprite.Id, new[] { "fx/sparkle", "fx/star" });
+            if (sprite.Id == "fx/sparkle")
+                Assert.All(ColoursOf(sprite), c => Assert.True(MathF.Min(c.R, MathF.Min(c.G, c.B)) >= 0.8f, $"the sparkle's art has a dark colour {c}"));
+        }
+        Assert.True(sparkles.Live.ToArray().Max(p => sparkles.SizeOf(p)) >= 1.2f, "the sparkles are small");
+        bot.Runner.Seconds(1f);
+        Assert.True(sparkles.LiveCount > 0, "the sparkles are gone within a second");
+    }
+
     [Fact]
     public void Each_finished_step_of_a_boarding_passenger_says_the_next_one_at_once()
     {
