@@ -199,6 +199,32 @@ public class StationMomentsTests
     }
 
     [Fact]
+    public void At_the_boarding_station_the_helping_hand_points_down_at_a_waiting_ticket_without_covering_it_and_stays_in_view()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 2);
+        var g = bot.Game;
+        bot.PackBag("Fox");
+        bot.FinishBag("Fox");
+        bot.Tap(g.Find("Fox"));
+        var face = g.Path("FoxTicket/Face");
+        Assert.True(bot.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f));
+        var ticket = face.Require<BoxCollider>().WorldBounds;
+        var hand = g.Rt.FindAny("TicketHand")!;
+        Assert.True(bot.Runner.Until(() => hand.IsLive, 5f), "no helping hand on the ticket");
+        Assert.False(g.Rt.FindAny("HintHand")!.IsLive, "a second hand comes too");
+        var view = g.Rt.MainCamera!.Entity.Position;
+        for (var f = 0; f < 60; f++) // low and high as it bobs
+        {
+            var drawn = JourneyTests.Drawn(hand.Child(0));
+            Assert.False(drawn.Overlaps(ticket), $"the helping hand {drawn} covers the ticket {ticket}");
+            Assert.InRange(hand.Position.X, ticket.MinX, ticket.MaxX);
+            Assert.InRange(hand.Position.Y - ticket.MaxY, 0f, 0.6f);
+            Assert.True(drawn.MaxY <= view.Y + 5f, $"the helping hand leaves the view: {drawn}");
+            bot.Runner.Frame();
+        }
+    }
+
+    [Fact]
     public void Each_finished_step_of_a_boarding_passenger_says_the_next_one_at_once()
     {
         var bot = StationBot.Start(StationBot.BoardingIndex, 0);
