@@ -2,6 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.Station;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Station;
 
@@ -221,6 +222,22 @@ public class StationMomentsTests
             Assert.InRange(hand.Position.Y - ticket.MaxY, 0f, 0.6f);
             Assert.True(drawn.MaxY <= view.Y + 5f, $"the helping hand leaves the view: {drawn}");
             bot.Runner.Frame();
+        }
+    }
+
+    [Fact]
+    public void Once_every_passenger_is_seated_a_child_who_waits_gets_no_hand_on_a_seated_passenger()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 0);
+        var g = bot.Game;
+        foreach (var a in JourneyBot.Animals) bot.Serve(a);
+        Assert.True(g.Path("Canvas/FinalBtn").ActiveSelf);
+        var hand = g.Rt.FindAny("HintHand")!;
+        var hint = g.Find("Hint").Require<Hint>();
+        for (var t = 0; t < 10 * 60; t++)
+        {
+            bot.Runner.Frame();
+            Assert.False(hand.IsLive, $"a hand on {hint.Shown?.Path} after {t / 60f:0.0} s");
         }
     }
 
