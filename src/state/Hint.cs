@@ -75,9 +75,14 @@ public class Hint : Script
     /// <summary>Hints that came and went since the scene started (pictures slid in, lines said without a hand).</summary>
     public int Given { get; private set; }
 
+    /// <summary>The targets that had a touch box when the scene started: once it is gone, they cannot be touched.</summary>
+    private readonly HashSet<Entity> _boxed = new();
+
     protected override void OnSceneStart()
     {
         if (Motion != HintMotion.Slide) Hand?.SetActive(false);
+        for (var i = 0; i < Targets.Count; i++)
+            if (Targets[i]?.Get<BoxCollider>() != null) _boxed.Add(Targets[i]);
     }
 
     protected override void OnFrame()
@@ -184,8 +189,8 @@ public class Hint : Script
     }
 
     /// <summary>
-    /// The first target the child can touch now: on show and drawn, its touch box on, free to be dragged, and for a
-    /// glide at full size (not still popping in).
+    /// The first target the child can touch now: on show and drawn, its touch box on (and not taken away), free to be
+    /// dragged, and for a glide at full size (not still popping in).
     /// </summary>
     private Entity? FirstReady()
     {
@@ -205,7 +210,7 @@ public class Hint : Script
     {
         if (t == null || !t.IsLive) return false;
         if (t.Get<SpriteView>() is { } look && look.Color.A <= 0f) return false;
-        if (t.Get<BoxCollider>() is { } box && !box.IsLive) return false;
+        if (t.Get<BoxCollider>() is { } box ? !box.IsLive : _boxed.Contains(t)) return false;
         if (t.Get<IHintDraggable>() is { Draggable: false }) return false;
         return Motion != HintMotion.Glide || (t.LocalScale.X >= 0.99f && (t.Parent?.WorldScale.X ?? 1f) >= 0.99f);
     }

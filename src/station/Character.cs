@@ -56,6 +56,11 @@ public class Character : Script, IHintLine
     public Entity relevantticket = null!;
     /// <summary>The spoken helper lines of the three steps (a scene may leave them out).</summary>
     public SoundPlayer? SayOpenBag, SayTicket, SaySeat;
+    /// <summary>The burst of sparkles that goes off over the passenger as it lands on its seat (a scene may leave it out).</summary>
+    public Emitter? Sparkles;
+
+    /// <summary>How far above a seated passenger's feet its sparkles go off: about its head, over the coach's side.</summary>
+    public const float SparklesRise = 1f;
 
     protected override void OnSceneStart()
     {
@@ -107,12 +112,21 @@ public class Character : Script, IHintLine
         Entity.ScaleTo(SeatedScale, JumpSeconds);
         Entity.JumpLocalTo(SeatPlace, JumpHeight, 1, JumpSeconds).Then(() =>
         {
+            Sparkle();
             sounding.PlayTaskCue();
             Entity.ShiftSkinOrders(-SeatedOrderDrop);
             var gm = GameManager.Instance;
             gm.TaskCounter2 += 1;
             Game.Log.Info(gm.TaskCounter2.ToString(CultureInfo.InvariantCulture));
         });
+    }
+
+    private void Sparkle()
+    {
+        if (Sparkles == null) return;
+        var at = Entity.Position;
+        Sparkles.Entity.Position = new Vector3(at.X, at.Y + SparklesRise, 0f);
+        Sparkles.Play();
     }
 
     /// <summary>Ends this passenger's bag or ticket step: everything is tappable again and the next hint comes in.</summary>

@@ -195,21 +195,12 @@ public class characterSortingORder : Script
     public void ChangeSortingOrder() => Entity.ShiftSkinOrders(15);
 }
 
-/// <summary>The journey's ticket face: tapped, it tears (about 2 s), goes, and the passenger leaves the train.</summary>
-public class TicketTore2 : Script
+/// <summary>The journey's ticket face: tapped, it tears, goes, and the passenger leaves the train.</summary>
+public class TicketTore2 : TicketFace
 {
-    public const float TearSeconds = 2f;
+    protected override void OnPress(Touch touch) => Tear("Click");
 
-    protected override void OnPress(Touch touch)
-    {
-        StationSteps.SetCollider(Entity, false);
-        StationSteps.EnableAnimation(Entity);
-        Game.PlaySound("Click");
-        Entity.Get<SoundPlayer>()?.Play();
-        CallLater(nameof(StopAnimation), TearSeconds);
-    }
-
-    public void StopAnimation()
+    public override void StopAnimation()
     {
         Runtime.Destroy(Entity.Parent ?? Entity);
         Game.Find("bg").Require<BoardingScene2>().DeportingCharacter();

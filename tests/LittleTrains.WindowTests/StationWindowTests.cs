@@ -90,9 +90,10 @@ public sealed class StationWindowTests : IDisposable
         play.Keep("09-journey-start");
         // The drive button rides with the view at (5.3, -3.3) from its centre; the view is centred 2.5 behind the train.
         var button = play.World(5.3f, -3.5f);
-        // Seated heads, from the view's centre: the coach's seats at -4.58, -3.23, -1.88; the tickets come out above them.
+        // Seated heads, from the view's centre: the coach's seats at -4.58, -3.23, -1.88; the tickets come out up to
+        // their right, 4.16 along, clear of the hand on the head.
         var heads = new[] { play.World(-4.58f, -0.6f), play.World(-3.23f, -0.6f), play.World(-1.88f, -0.6f) };
-        var tickets = new[] { play.World(-2.5f, 2.6f), play.World(-2.45f, 2.6f), play.World(-1.88f, 2.6f) };
+        var tickets = new[] { play.World(-0.42f, 1.2f), play.World(0.93f, 1.2f), play.World(2.28f, 1.2f) };
         for (var k = 0; k < 3; k++)
         {
             play.MoveTo(button);

@@ -9,7 +9,8 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>
 /// The workshop played to its end in the real window, as a child would with a mouse: every loose part dragged
-/// from the top of the rack onto its slot, a colour chosen, the brush rubbed over the slot, and the next button.
+/// from the top of the rack onto its slot, a colour chosen, the brush rubbed over the slot, the cheer for the
+/// finished vehicle (kept as screenshots), and the next button.
 /// </summary>
 [Collection("real window")]
 public sealed class WorkshopWindowTests : IDisposable
@@ -24,18 +25,24 @@ public sealed class WorkshopWindowTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
-    /// <summary>The local positions of train 1's parts, from its piece, in child order.</summary>
-    private static List<Vector3> TrainParts()
+    /// <summary>The local positions of a train's parts, from its piece, in child order.</summary>
+    private static List<Vector3> TrainParts(int train)
     {
         var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
-        return content.BuildAlone("pieces/train1.yaml")[0].Children.Select(c => c.LocalPosition).ToList();
+        return content.BuildAlone($"pieces/train{train}.yaml")[0].Children.Select(c => c.LocalPosition).ToList();
     }
 
     [WindowFact(Tool = "xdotool")]
-    public void The_first_train_is_built_and_painted_with_the_mouse_and_the_next_button_leads_on()
+    public void The_first_train_is_built_and_painted_with_the_mouse_cheered_and_the_next_button_leads_on() => BuildAndPaint(1);
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_second_train_is_built_and_painted_with_the_mouse_cheered_and_the_next_button_leads_on() => BuildAndPaint(2);
+
+    private void BuildAndPaint(int train)
     {
-        var parts = TrainParts();
-        using var play = new WindowSession(_dir, _out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
+        var parts = TrainParts(train);
+        var done = "C,plepte" + parts.Count;
+        using var play = new WindowSession(_dir, _out, "--scene", "2", "--train", $"{train}", "--windowed", "900x600", "--no-parent-gate");
         // The workshop's camera looks at the origin: the view is 15 x 10 world units.
         (int X, int Y) World(Vector3 w) => play.World(w.X, w.Y);
         void Stroke((int X, int Y) from, (int X, int Y) to, int steps)
@@ -62,12 +69,21 @@ public sealed class WorkshopWindowTests : IDisposable
             play.MoveTo(bristles);
             play.Down();
             Stroke(bristles, slot, 15);
-            for (var f = 0; f < 100; f++) play.MoveTo((slot.X + (f % 10 - 5) * 4, slot.Y));
+            for (var f = 0; f < 100; f++)
+            {
+                // The last part done, the cheer comes: stop rubbing then, to see it from its start.
+                if (n == parts.Count - 1 && f % 10 == 0 && play.Count(done) > 0) break;
+                play.MoveTo((slot.X + (f % 10 - 5) * 4, slot.Y));
+            }
             play.Up();
-            play.Watch(1.5);
+            if (n < parts.Count - 1) play.Watch(1.5);
         }
 
-        play.WaitForText("C,plepte" + parts.Count);
+        play.WaitForText(done);
+        play.Watch(0.6);
+        play.Keep($"02-workshop-{train}-cheer");
+        play.Watch(1.6);
+        play.Keep($"02-workshop-{train}-cheer-rain");
         play.Tap(play.Canvas(400 - 288, 266.667f));
         play.WaitForText("scene 8 \"Loading\"");
     }

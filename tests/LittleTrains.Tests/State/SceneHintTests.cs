@@ -50,7 +50,7 @@ public class SceneHintTests
             new StationBot(g).Board("Bear"); // the second tap brings the ticket out; its face waits to be torn
             var face = g.Rt.FindPath("BearTicket/Face")!.Require<BoxCollider>();
             Assert.True(g.Runner.Until(() => face.Enabled, 2f));
-        }, "HintHand", "SayTicket", 3.5f),
+        }, "TicketHand", "SayTicket", 3.5f),
         new("boarding, a seat to find", 7, g => Serve(g, b => b.PackBag("Bear"), b => b.FinishBag("Bear"), b => b.TearTicket("Bear"), b => b.FinishTicket("Bear")),
             "HintHand", "SaySeat", 3.5f),
         new("journey, the drive button", 9, _ => { }, "DriveHand", "SayDrive", 3f),

@@ -70,6 +70,65 @@ public class JourneyTests
         }
     }
 
+    /// <summary>The rectangle a sprite covers in the world, turned and scaled with its object.</summary>
+    internal static Box Drawn(Entity e)
+    {
+        var sprite = e.Require<SpriteView>().Sprite!;
+        float x0 = -sprite.Pivot.X * sprite.Width, y0 = -sprite.Pivot.Y * sprite.Height;
+        float x1 = x0 + sprite.Width, y1 = y0 + sprite.Height;
+        var corners = new[] { new Vector3(x0, y0, 0), new Vector3(x1, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0) }
+            .Select(e.PointToWorld).ToArray();
+        return new Box(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    private static void Clear(Box hand, Box ticket, string what) =>
+        Assert.False(hand.Overlaps(ticket), $"{what} covers the ticket: hand {hand}, ticket {ticket}");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void At_every_stop_the_hands_point_at_the_passenger_and_its_ticket_without_covering_the_ticket_and_stay_in_view(int lv)
+    {
+        var j = JourneyBot.Start(lv);
+        var game = j.Game;
+        var pointer = game.Find("Indication").Child(0);
+        var hint = game.Rt.FindAny("HintHand")!;
+        foreach (var animal in JourneyBot.Animals)
+        {
+            j.DriveToStop();
+            var passenger = game.Rt.FindAny(animal)!;
+            j.Bot.Tap(passenger);
+            var face = game.Rt.FindAny($"{animal}Ticket")!.Child(0);
+            Assert.True(j.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f));
+            var ticket = face.Require<BoxCollider>().WorldBounds;
+            Clear(Drawn(pointer), ticket, $"at {animal}'s stop the hand on the passenger");
+
+            // Left alone, the helping hand comes and points down at the ticket, bobbing: low and high, it stays off it.
+            Assert.True(j.Runner.Until(() => hint.IsLive, 5f), "no helping hand on the ticket");
+            var view = game.Rt.MainCamera!.Entity.Position;
+            for (var f = 0; f < 60; f++)
+            {
+                var hand = Drawn(hint.Child(0));
+                Clear(hand, ticket, $"at {animal}'s stop the helping hand");
+                Assert.InRange(hint.Position.X, ticket.MinX, ticket.MaxX); // it points at the ticket
+                Assert.InRange(hint.Position.Y - ticket.MaxY, 0f, 0.6f);
+                Assert.True(hand.MaxY <= view.Y + 5f && hand.MinY >= view.Y - 5f, $"the helping hand leaves the view: {hand}");
+                j.Runner.Frame();
+            }
+
+            // Torn, the halves part for 2 s beside the hand on the passenger, never under it.
+            j.Bot.Tap(face);
+            var halves = new[] { face.FindChild("Left")!, face.FindChild("Right")! };
+            for (var f = 0; f < 110; f++)
+            {
+                foreach (var half in halves) Clear(Drawn(pointer), Drawn(half), $"while {animal}'s ticket tears the hand on the passenger");
+                j.Runner.Frame();
+            }
+            var before = j.Scene.counter;
+            Assert.True(j.Runner.Until(() => j.Scene.counter > before, 4f));
+        }
+    }
+
     [Fact]
     public void Finishing_an_earlier_train_after_a_later_one_was_unlocked_keeps_the_higher_count()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.Station;
+using LittleTrains.State;
 
 namespace LittleTrains.Tests.Station;
 
@@ -110,6 +111,13 @@ public class StationMomentsTests
         var tap = Sound(g, journey ? "Click" : "Click2");
         var taps = tap.PlayCount;
         Assert.Equal(0, tear.PlayCount);
+        var whole = face.FindChild("Whole")!;
+        var left = face.FindChild("Left")!;
+        var right = face.FindChild("Right")!;
+        // Out and waiting, the ticket is whole: no torn half is drawn.
+        Assert.True(whole.IsLive, $"the {where} ticket is not whole before the tap");
+        Assert.False(left.IsLive || right.IsLive, $"the {where} ticket looks torn before the tap");
+        var gap = right.LocalPosition.X - left.LocalPosition.X;
 
         // The face takes the press in the first frame of the tap; the tear runs from then.
         bot.Runner.Press(StationBot.Centre(face));
@@ -118,7 +126,10 @@ public class StationMomentsTests
         Assert.Equal(1, tear.PlayCount);
         Assert.Equal(taps + 1, tap.PlayCount);
         Assert.True(face.Require<PosePlayer>().Enabled, "the tearing motion plays");
+        Assert.False(whole.IsLive, $"the {where} ticket still looks whole once tapped");
+        Assert.True(left.IsLive && right.IsLive, $"the {where} ticket's torn halves do not show");
         bot.Runner.Seconds(0.5f);
+        Assert.True(right.LocalPosition.X - left.LocalPosition.X > gap + 0.15f, "the torn halves do not part");
         bot.Runner.Tap(StationBot.Centre(face)); // tapped again while it tears: nothing more
         Assert.Equal(1, tear.PlayCount);
         Assert.Equal(taps + 1, tap.PlayCount);
@@ -137,6 +148,97 @@ public class StationMomentsTests
         bot.Runner.Seconds(3f);
         if (journey) Assert.Equal(1, new JourneyBot(bot).Scene.counter); // one passenger left, not two
         else Assert.Equal(1, Sound(g, "SaySeat").PlayCount);
+    }
+
+    /// <summary>Bright: one channel near full and not dark on the whole (no grey, brown or muddy tint).</summary>
+    private static bool Bright(Rgba c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) >= 0.95f && (c.R + c.G + c.B) / 3f >= 0.6f;
+
+    /// <summary>Every colour written in a picture's SVG file (#RRGGBB).</summary>
+    private static IEnumerable<Rgba> ColoursOf(SpriteRef sprite)
+    {
+        var text = File.ReadAllText(Path.Combine(GameHarness.Content.Root, sprite.File));
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "#([0-9A-Fa-f]{6})\\b"))
+        {
+            var v = Convert.ToInt32(m.Groups[1].Value, 16);
+            yield return new Rgba(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f, 1f);
+        }
+    }
+
+    [Fact]
+    public void A_passenger_landing_on_its_seat_sets_off_bright_sparkles_round_its_head_that_last_over_a_second()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 1);
+        var g = bot.Game;
+        var sparkles = g.Find("SeatSparkles").Require<Emitter>();
+        bot.PackBag("Rabbit");
+        bot.FinishBag("Rabbit");
+        bot.TearTicket("Rabbit");
+        bot.FinishTicket("Rabbit");
+        Assert.Equal(0, sparkles.EmittedTotal);
+        bot.Board("Rabbit");
+        Assert.True(bot.Runner.Until(() => g.Log.Lines.Any(l => l.Text == "1"), 2f), "the rabbit never landed");
+        Assert.True(sparkles.LiveCount >= 20, $"only {sparkles.LiveCount} sparkles");
+        var rabbit = g.Find("Rabbit");
+        Assert.Same(g.Path("Cart/Seat1"), rabbit.Parent);
+        // They go off round its head, over the coach's side, and are drawn above the train and the coach.
+        Assert.Equal(rabbit.Position.X, sparkles.Entity.Position.X, 3);
+        Assert.InRange(sparkles.Entity.Position.Y - rabbit.Position.Y, 0.5f, 1.5f);
+        Assert.Equal("Front", sparkles.Layer);
+
+        // Each is a twinkle or a star in a bright colour of the game, and the art under the tint is white, so the
+        // colour stays bright as drawn.
+        foreach (var p in sparkles.Live) Assert.True(Bright(p.Color), $"a dull sparkle: {p.Color}");
+        foreach (var sprite in sparkles.Sprites)
+        {
+            Assert.Contains(sprite.Id, new[] { "fx/sparkle", "fx/star" });
+            if (sprite.Id == "fx/sparkle")
+                Assert.All(ColoursOf(sprite), c => Assert.True(MathF.Min(c.R, MathF.Min(c.G, c.B)) >= 0.8f, $"the sparkle's art has a dark colour {c}"));
+        }
+        Assert.True(sparkles.Live.ToArray().Max(p => sparkles.SizeOf(p)) >= 1.2f, "the sparkles are small");
+        bot.Runner.Seconds(1f);
+        Assert.True(sparkles.LiveCount > 0, "the sparkles are gone within a second");
+    }
+
+    [Fact]
+    public void At_the_boarding_station_the_helping_hand_points_down_at_a_waiting_ticket_without_covering_it_and_stays_in_view()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 2);
+        var g = bot.Game;
+        bot.PackBag("Fox");
+        bot.FinishBag("Fox");
+        bot.Tap(g.Find("Fox"));
+        var face = g.Path("FoxTicket/Face");
+        Assert.True(bot.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f));
+        var ticket = face.Require<BoxCollider>().WorldBounds;
+        var hand = g.Rt.FindAny("TicketHand")!;
+        Assert.True(bot.Runner.Until(() => hand.IsLive, 5f), "no helping hand on the ticket");
+        Assert.False(g.Rt.FindAny("HintHand")!.IsLive, "a second hand comes too");
+        var view = g.Rt.MainCamera!.Entity.Position;
+        for (var f = 0; f < 60; f++) // low and high as it bobs
+        {
+            var drawn = JourneyTests.Drawn(hand.Child(0));
+            Assert.False(drawn.Overlaps(ticket), $"the helping hand {drawn} covers the ticket {ticket}");
+            Assert.InRange(hand.Position.X, ticket.MinX, ticket.MaxX);
+            Assert.InRange(hand.Position.Y - ticket.MaxY, 0f, 0.6f);
+            Assert.True(drawn.MaxY <= view.Y + 5f, $"the helping hand leaves the view: {drawn}");
+            bot.Runner.Frame();
+        }
+    }
+
+    [Fact]
+    public void Once_every_passenger_is_seated_a_child_who_waits_gets_no_hand_on_a_seated_passenger()
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, 0);
+        var g = bot.Game;
+        foreach (var a in JourneyBot.Animals) bot.Serve(a);
+        Assert.True(g.Path("Canvas/FinalBtn").ActiveSelf);
+        var hand = g.Rt.FindAny("HintHand")!;
+        var hint = g.Find("Hint").Require<Hint>();
+        for (var t = 0; t < 10 * 60; t++)
+        {
+            bot.Runner.Frame();
+            Assert.False(hand.IsLive, $"a hand on {hint.Shown?.Path} after {t / 60f:0.0} s");
+        }
     }
 
     [Fact]

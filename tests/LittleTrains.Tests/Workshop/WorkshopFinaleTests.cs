@@ -59,6 +59,7 @@ public class WorkshopFinaleTests
         // The cheer: the whistle, a fountain of streamers, and the vehicle hops 0.6 up over 0.45 s and lands where it stood.
         Assert.Equal(1, toot.PlayCount);
         Assert.True(streamers.EmittedTotal - before >= 60, $"{streamers.EmittedTotal - before} streamers");
+        var atCheer = streamers.EmittedTotal - before;
         for (var f = 0; f < 40; f++)
         {
             game.Runner.Frame();
@@ -68,6 +69,21 @@ public class WorkshopFinaleTests
         Assert.Equal(0f, hops[^1], 3);
         Assert.Equal(rest, vehicle.Position);
         Assert.All(lastDetails, w => Assert.Equal(Rgba.White, w.Color));
+
+        // The fountain goes on for a second, the streamers are big, and 2.5 s after the cheer they still rain down
+        // through the picture, high and low, while the twinkles have kept twinkling round the vehicle.
+        var twinkles = game.Path("Finale/Twinkles").Require<Emitter>();
+        game.Runner.Seconds(0.8f - 40f / 60f);
+        Assert.True(streamers.EmittedTotal - before >= atCheer + 40, "the fountain stops at once");
+        Assert.All(streamers.Live.ToArray(), p => Assert.True(streamers.SizeOf(p) * 0.3f >= 0.5f, "a small streamer"));
+        game.Runner.Seconds(1.7f);
+        Assert.True(twinkles.EmittedTotal >= 60, $"{twinkles.EmittedTotal} twinkles");
+        var live = streamers.Live.ToArray();
+        Assert.True(live.Length >= 100, $"{live.Length} streamers left 2.5 s after the cheer");
+        Assert.Contains(live, p => p.Position.Y > 2.5f);
+        Assert.Contains(live, p => p.Position.Y < -1f);
+        Assert.All(streamers.Sprites, sp => Assert.Contains("@", sp.Id)); // each in a colour of the paint box, untinted
+        Assert.All(streamers.Colors, c => Assert.Equal(Rgba.White, c));
     }
 
     [Fact]
