@@ -13,6 +13,7 @@ internal sealed class LoopbackServer : IDisposable
     private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new();
     private int _requests;
     private int _stalled;
+    private int _stallsEnded;
 
     public LoopbackServer()
     {
@@ -27,6 +28,9 @@ internal sealed class LoopbackServer : IDisposable
 
     /// <summary>Requests parked at a stall whose client has not hung up yet.</summary>
     public int Stalled => Volatile.Read(ref _stalled);
+
+    /// <summary>Stalled requests whose client has hung up, since the server started.</summary>
+    public int StallsEnded => Volatile.Read(ref _stallsEnded);
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -106,6 +110,7 @@ internal sealed class LoopbackServer : IDisposable
         finally
         {
             Interlocked.Decrement(ref _stalled);
+            Interlocked.Increment(ref _stallsEnded);
         }
     }
 

@@ -86,23 +86,25 @@ internal sealed class ManualClock : TimeProvider
 // the server's stalls: a stalled download then times out, and one that is only slow (a busy machine) never does.
 internal sealed class StallTimeouts(ManualClock clock, LoopbackServer server, TimeSpan timeout)
 {
-    // Set when the clock was moved: until the server has seen every stalled client hang up, its count still holds
-    // them, while their timers are gone.
-    private bool _settling;
+    // After the clock was moved, the server still counts the released clients as stalled until it has seen each of
+    // them hang up, while their timers are gone: wait for exactly those hang-ups. A stall that arrives meanwhile (a
+    // busy machine starts the next download late) is counted apart, so it never holds the settling open.
+    private int _settledAt = -1;
 
     public int Released { get; private set; }
 
     public void Tick()
     {
-        var stalled = server.Stalled;
-        if (_settling)
+        if (_settledAt >= 0)
         {
-            if (stalled > 0) return;
-            _settling = false;
+            if (server.StallsEnded < _settledAt) return;
+            _settledAt = -1;
         }
+        var ended = server.StallsEnded;
+        var stalled = server.Stalled;
         if (stalled == 0 || clock.Waiting != stalled) return;
         clock.Advance(timeout);
         Released += stalled;
-        _settling = true;
+        _settledAt = ended + stalled;
     }
 }
