@@ -42,6 +42,7 @@ public class ParentsCorner : Script
         Game.Log.Info($"parents' corner: {setting.Key} = {value}");
         foreach (var s in Panel.InTree<ICornerControl>())
             if (s.Setting == setting) s.Refresh();
+        if (setting == GameSettings.Language && IsOpen) ShowAbout();
     }
     public bool IsAsking => Confirm.ActiveSelf;
 
@@ -68,7 +69,7 @@ public class ParentsCorner : Script
         Panel.SetActive(true);
         Confirm.SetActive(false);
         SetWords(Status, "");
-        SetWords(About, AboutText());
+        ShowAbout();
         foreach (var s in Panel.InTree<ICornerControl>()) s.Refresh();
     }
 
@@ -137,14 +138,21 @@ public class ParentsCorner : Script
         Runtime.Quit();
     });
 
-    private string AboutText()
+    private void ShowAbout()
     {
-        var log = Runtime.Log.FilePath ?? "not written to a file";
-        var settings = Runtime.TryService<SettingsStore>()?.FilePath ?? "kept in memory only";
-        return $"Version {GameVersion.Text}\nLog file: {log}\nSettings file: {settings}";
+        var language = Runtime.TryService<ITextLanguage>();
+        string Say(string english) => language?.Say(english) ?? english;
+        var text = About.Require<UiText>();
+        text.Text = "Version {0}\nLog file: {1}\nSettings file: {2}";
+        text.Args = new[] { GameVersion.Text, Runtime.Log.FilePath ?? Say("not written to a file"), Runtime.TryService<SettingsStore>()?.FilePath ?? Say("kept in memory only") };
     }
 
-    private static void SetWords(Entity e, string words) => e.Require<UiText>().Text = words;
+    private static void SetWords(Entity e, string words)
+    {
+        var text = e.Require<UiText>();
+        text.Text = words;
+        text.Args = null;
+    }
 }
 
 /// <summary>

@@ -34,8 +34,15 @@ public static class GameSettings
     /// <summary>"playedtoday": whole minutes played on <see cref="PlayDay"/> while a limit was set.</summary>
     public static readonly Setting<int> PlayedToday = Setting.Number("playedtoday", 0, 0, 24 * 60);
 
+    /// <summary>
+    /// "language": the language the voice speaks and the grown-ups' texts are written in, chosen in the corner
+    /// (1 English, 2 Italian, 3 Finnish, 4 Czech, 5 Russian, 6 Catalan; see <see cref="GameLanguage"/>); 0: the
+    /// computer's own language.
+    /// </summary>
+    public static readonly Setting<int> Language = Setting.OneOf("language", 0, 1, 2, 3, 4, 5, 6);
+
     /// <summary>All of them, for the store's layers and the command line.</summary>
-    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday };
+    public static IReadOnlyList<Setting> All { get; } = new Setting[] { Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday, Language };
 
     /// <summary>The setting with exactly this key, or null.</summary>
     public static Setting? Named(string key) => All.FirstOrDefault(s => s.Key == key);

@@ -41,7 +41,12 @@ public sealed class SoundCatalog
         foreach (var (key, value, line) in YamlText.Entries(doc, top, "the sound catalog"))
         {
             var at = top.WithField(key).At(line);
-            if (key != "sounds") throw at.Fail($"unknown key \"{key}\" (expected sounds)");
+            if (key == "spoken")
+            {
+                catalog.ReadSpoken(root, value, at);
+                continue;
+            }
+            if (key != "sounds") throw at.Fail($"unknown key \"{key}\" (expected sounds, spoken)");
             var items = YamlText.Items(value, at, "sounds");
             for (var i = 0; i < items.Count; i++)
             {
@@ -68,7 +73,57 @@ public sealed class SoundCatalog
                 catalog._all.Add(sound);
             }
         }
+        catalog.JoinSpoken();
         return catalog;
+    }
+
+    /// <summary>
+    /// The voice lines in the child's other languages: each entry names the id of a voice line listed under "sounds"
+    /// (which may come before or after), a language code and its file.
+    /// </summary>
+    private void ReadSpoken(string root, YamlDotNet.RepresentationModel.YamlNode value, Spot at)
+    {
+        var items = YamlText.Items(value, at, "spoken");
+        var pending = new List<(string Id, string Language, string File, Spot At)>();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var here = new Spot(FileName, $"spoken[{i}]", "", YamlText.Line(items[i]));
+            string? id = null, language = null, file = null;
+            foreach (var (k, v, l) in YamlText.Entries(items[i], here, "a spoken line"))
+            {
+                switch (k)
+                {
+                    case "id": id = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    case "language": language = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    case "file": file = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, language, file)");
+                }
+            }
+            if (id == null) throw here.WithField("id").Fail("a spoken line needs the id of its voice line");
+            here = here with { ObjectPath = id };
+            if (language == null) throw here.WithField("language").Fail("a spoken line needs a language");
+            if (file == null) throw here.WithField("file").Fail("a spoken line needs a file");
+            pending.Add((id, language, file, here));
+        }
+        _pendingSpoken.AddRange(pending);
+        _root = root;
+    }
+
+    private readonly List<(string Id, string Language, string File, Spot At)> _pendingSpoken = new();
+    private string _root = "";
+
+    /// <summary>Joins the spoken lines to their voice lines once the whole file is read.</summary>
+    private void JoinSpoken()
+    {
+        foreach (var (id, language, file, at) in _pendingSpoken)
+        {
+            if (!_byId.TryGetValue(id, out var line)) throw at.WithField("id").Fail($"\"{id}\" is not a sound of the catalog");
+            if (!line.IsVoice) throw at.WithField("id").Fail($"\"{id}\" is not a voice line");
+            if (line.In(language) != null) throw at.WithField("language").Fail($"\"{id}\" is spoken in \"{language}\" twice");
+            var seconds = WavSeconds(Path.Combine(_root, file), file, at.WithField("file"));
+            line.AddSpoken(language, new SoundRef(id, file, seconds, isVoice: true));
+        }
+        _pendingSpoken.Clear();
     }
 
     /// <summary>The length of a RIFF/WAVE file from its fmt and data chunks.</summary>
