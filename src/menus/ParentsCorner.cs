@@ -28,8 +28,13 @@ public class ParentsCorner : Script
     public string UnlockDone = "All four trains are unlocked.";
     public string StartOverDone = "Started over: only the first train is unlocked.";
     public string QuitQuestion = "Close the game now?";
+    public string KeepVoicesQuestion = "Keep the lines recorded in your voice?";
+
+    /// <summary>The page of the spoken lines and a grown-up's own voice (optional).</summary>
+    public Entity? Voices;
 
     private Action? _pending;
+    private Action? _otherwise;
     private bool _menuCheck = true;
 
     public bool IsOpen => Panel.ActiveSelf;
@@ -77,6 +82,8 @@ public class ParentsCorner : Script
     {
         if (!IsOpen) return;
         _pending = null;
+        _otherwise = null;
+        Voices?.Get<CornerVoices>()?.Close();
         Confirm.SetActive(false);
         Panel.SetActive(false);
         // The menu goes back to what it was doing (an exit question or the privacy note may still be up).
@@ -89,6 +96,7 @@ public class ParentsCorner : Script
     {
         if (!IsOpen) return false;
         if (IsAsking) No();
+        else if (Voices?.Get<CornerVoices>() is { IsOpen: true } page) page.Close();
         else Close();
         return true;
     }
@@ -106,28 +114,32 @@ public class ParentsCorner : Script
         GameManager.Of(Runtime).TrainPartsSelection.Clear();
         Game.Log.Info("parents' corner: started over");
         SetWords(Status, StartOverDone);
+        // A grown-up's recordings are theirs: asked whether to keep them (yes keeps, no removes them).
+        if (ParentVoices.Of(Runtime) is { Any: true } voices)
+            Ask(KeepVoicesQuestion, () => Game.Log.Info("parents' corner: recordings kept"), voices.RemoveAll);
     });
 
-    private void Ask(string question, Action then)
+    /// <summary>Asks once more: yes does <paramref name="then"/>, no does <paramref name="otherwise"/> (or nothing).</summary>
+    private void Ask(string question, Action then, Action? otherwise = null)
     {
         if (!IsOpen) return;
         _pending = then;
+        _otherwise = otherwise;
         SetWords(ConfirmWords, question);
         Confirm.SetActive(true);
     }
 
-    public void Yes()
+    public void Yes() => Answer(yes: true);
+
+    public void No() => Answer(yes: false);
+
+    private void Answer(bool yes)
     {
-        var a = _pending;
+        var a = yes ? _pending : _otherwise;
         _pending = null;
+        _otherwise = null;
         Confirm.SetActive(false);
         a?.Invoke();
-    }
-
-    public void No()
-    {
-        _pending = null;
-        Confirm.SetActive(false);
     }
 
     /// <summary>Closes the game once the grown-up says yes again; the one way out in classroom mode.</summary>

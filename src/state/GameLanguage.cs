@@ -172,8 +172,13 @@ public sealed class GameLanguage : ITextLanguage, IClipChoice
         return texts;
     }
 
+    /// <summary>
+    /// The clip heard for <paramref name="clip"/>: a grown-up's own recording of the line, else the line in the
+    /// child's language, else the clip itself.
+    /// </summary>
     public SoundRef Choose(SoundRef clip)
     {
+        if (clip.IsVoice && _runtime.TryService<ParentVoices>()?.For(clip.Id) is { } own) return own;
         var current = Current;
         if (!clip.IsVoice || current == English) return clip;
         if (clip.In(current.Code) is { } spoken) return spoken;

@@ -88,7 +88,16 @@ public sealed class TextFitTests
             ("CornerCanvas/Corner/Status", corner.StartOverDone),
             // The footer with the paths of a user with a long name.
             ("CornerCanvas/Corner/Confirm/Question", corner.QuitQuestion),
+            ("CornerCanvas/Corner/Confirm/Question", corner.KeepVoicesQuestion),
         };
+        var page = rig.Rt.FindPath("CornerCanvas/Corner/VoicePage")!.Require<CornerVoices>();
+        foreach (var words in new[] { page.NoMicrophone, page.NowhereToKeep, page.Listening, page.RecordedText, page.NothingHeard, page.OwnVoice, page.BuiltInText })
+            texts.Add(("CornerCanvas/Corner/VoicePage/Status", words));
+        texts.Add(("CornerCanvas/Corner/VoicePage/Record/Words", page.StopText));
+        // The longest line the page shows, in every language it is spoken in.
+        foreach (var line in page.Lines)
+        foreach (var said in line.Spoken.Values.Select(v => v.Words).Prepend(line.Words))
+            texts.Add(("CornerCanvas/Corner/VoicePage/Words", said));
         foreach (var c in corner.Panel.InTree<CornerChoice>(includeInactive: true))
         {
             texts.Add((Path(c.Words!), c.OffWords));

@@ -37,13 +37,17 @@ public sealed class SpriteRef
 /// <summary>A sound clip of the content, by its catalog id.</summary>
 public sealed class SoundRef
 {
-    public SoundRef(string id, string file, float seconds, bool isVoice = false)
+    public SoundRef(string id, string file, float seconds, bool isVoice = false, string words = "")
     {
         Id = id;
         File = file;
         Seconds = seconds;
         IsVoice = isVoice;
+        Words = words;
     }
+
+    /// <summary>What a voice line says, as written for it ("" for other sounds).</summary>
+    public string Words { get; }
 
     public string Id { get; }
     public string File { get; }

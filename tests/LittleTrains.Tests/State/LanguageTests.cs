@@ -117,7 +117,10 @@ public sealed class LanguageTests : IDisposable
         foreach (var t in root.InTree<UiText>(includeInactive: true))
             if (t.Text.Any(char.IsLetter)) yield return t.Text;
         var corner = rig.Rt.FindPath("CornerCanvas/Corner")!.Require<ParentsCorner>();
-        foreach (var words in new[] { corner.UnlockQuestion, corner.StartOverQuestion, corner.UnlockDone, corner.StartOverDone, corner.QuitQuestion })
+        foreach (var words in new[] { corner.UnlockQuestion, corner.StartOverQuestion, corner.UnlockDone, corner.StartOverDone, corner.QuitQuestion, corner.KeepVoicesQuestion })
+            yield return words;
+        var page = rig.Rt.FindPath("CornerCanvas/Corner/VoicePage")!.Require<CornerVoices>();
+        foreach (var words in new[] { page.RecordText, page.StopText, page.NoMicrophone, page.NowhereToKeep, page.Listening, page.RecordedText, page.NothingHeard, page.OwnVoice, page.BuiltInText })
             yield return words;
         foreach (var s in corner.Panel.InTree<CornerSwitch>(includeInactive: true))
         {
