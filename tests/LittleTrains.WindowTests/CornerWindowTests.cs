@@ -23,6 +23,8 @@ public sealed class CornerWindowTests : IDisposable
     private static readonly Vector2 UnlockAll = new(400 - 250, 266.667f - 110);
     private static readonly Vector2 ConfirmNo = new(400 + 100, 266.667f - 62);
     private static readonly Vector2 LanguageChoice = new(400 - 235, 266.667f + 203);
+    private static readonly Vector2 OwnVoice = new(400 + 80, 266.667f - 132);
+    private static readonly Vector2 RecordButton = new(400 - 215, 266.667f - 45);
     private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
 
     private readonly ITestOutputHelper _out;
@@ -149,6 +151,29 @@ public sealed class CornerWindowTests : IDisposable
         play.Tap(CanvasToWindow(LanguageChoice));
         File.Copy(play.NextShot(3), Path.Combine(Screens, $"corner-next-language-from-{code}.png"), true);
         Assert.Contains(next, File.ReadAllText(Settings));
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_page_of_the_own_voice_opens_and_records_from_the_real_microphone_when_there_is_one()
+    {
+        using var play = Start();
+        OpenCorner(play);
+        play.Tap(CanvasToWindow(OwnVoice));
+        var page = play.NextShot(3);
+        File.Copy(page, Path.Combine(Screens, "corner-own-voice.png"), true);
+        var output = play.Host.Output;
+        Assert.Contains("microphone: ", output);
+        if (output.Contains("microphone: none", StringComparison.Ordinal)) return;
+
+        // A microphone is there (a silent one under the test's null sound device): a second of it is heard, and
+        // either kept as the line or found to be silence, never a fault.
+        play.Tap(CanvasToWindow(RecordButton));
+        play.NextShot(3);
+        play.Tap(CanvasToWindow(RecordButton));
+        File.Copy(play.NextShot(3), Path.Combine(Screens, "corner-own-voice-recorded.png"), true);
+        output = play.Host.Output;
+        Assert.Contains("own voice: recording hello", output);
+        Assert.True(output.Contains("own voice: hello recorded", StringComparison.Ordinal) || output.Contains("own voice: nothing was heard for hello", StringComparison.Ordinal), output);
     }
 
     [WindowTheory]
