@@ -70,7 +70,7 @@ public sealed class ParentVoices
         var samples = Level(Trim(ToFloats(heard), sampleRate));
         if (samples.Length < sampleRate / 10)
         {
-            _log.Info($"own voice: nothing was heard for {id}");
+            _log.Info($"own voice: nothing was heard for {id} ({heard.Count / (double)sampleRate:0.00} s listened to)");
             return false;
         }
         Directory.CreateDirectory(Folder);
