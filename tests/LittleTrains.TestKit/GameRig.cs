@@ -59,6 +59,8 @@ public sealed class GameRig
             HouseAds = houseAds,
             Calendar = calendar,
             SystemLocale = locale,
+            // The computer's microphone: none, unless a test gives one that hears a file.
+            Microphone = new WavMicrophone(Rt, null),
         });
         Stage = Rt.TryService<HouseAdStage>();
         // Nothing has asked for the network yet: the first scene is still to come.

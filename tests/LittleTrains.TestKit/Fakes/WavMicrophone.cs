@@ -16,13 +16,15 @@ public sealed class WavMicrophone : IVoiceCapture
     private long _given;
     private bool _listening;
 
-    public WavMicrophone(Runtime runtime, string wavFile)
+    /// <param name="wavFile">What it hears; none stands for a computer without a microphone.</param>
+    public WavMicrophone(Runtime runtime, string? wavFile)
     {
         _runtime = runtime;
-        (_samples, SampleRate) = Read(wavFile);
+        (_samples, SampleRate) = wavFile == null ? (Array.Empty<short>(), 22050) : Read(wavFile);
+        Available = wavFile != null;
     }
 
-    public bool Available { get; set; } = true;
+    public bool Available { get; set; }
 
     public int SampleRate { get; }
 

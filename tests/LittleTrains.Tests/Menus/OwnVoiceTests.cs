@@ -63,6 +63,7 @@ public sealed class OwnVoiceTests : IDisposable
     {
         var rig = new GameRig(settingsFile: settingsFile == "" ? UserFile : settingsFile, commandLine: commandLine);
         var mic = new WavMicrophone(rig.Rt, heard) { Available = microphone };
+        // In the place of the rig's computer without a microphone.
         rig.Rt.Provide<IVoiceCapture>(mic);
         rig.Start(0);
         rig.Runner.Frame();
