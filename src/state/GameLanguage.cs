@@ -41,7 +41,7 @@ public sealed class GameLanguage : ITextLanguage, IClipChoice
     public GameLanguage(Runtime runtime, string? systemLocale)
     {
         _runtime = runtime;
-        System = FromLocale(systemLocale);
+        ComputerLanguage = FromLocale(systemLocale);
         _current = Pick();
         Sync();
         var chosen = Settings.Get(GameSettings.Language) != 0;
@@ -86,7 +86,7 @@ public sealed class GameLanguage : ITextLanguage, IClipChoice
     }
 
     /// <summary>The language of the computer, as far as the game has it (English when it does not).</summary>
-    public Language System { get; }
+    public Language ComputerLanguage { get; }
 
     /// <summary>The language in use now.</summary>
     public Language Current => Sync();
@@ -130,7 +130,7 @@ public sealed class GameLanguage : ITextLanguage, IClipChoice
         return All.FirstOrDefault(l => l.Code == code) ?? English;
     }
 
-    private Language Pick() => Numbered(Settings.Get(GameSettings.Language)) ?? System;
+    private Language Pick() => Numbered(Settings.Get(GameSettings.Language)) ?? ComputerLanguage;
 
     /// <summary>Chooses a language in the corner (stored at once).</summary>
     public void Choose(Language language) => Settings.Set(GameSettings.Language, language.Number);
