@@ -48,7 +48,7 @@ public static class Boot
         }
 
         var (settings, http) = services ?? MakeServices(runtime, options);
-        GameBoot.Start(runtime, content.Content, new GameDevices { Settings = settings, Http = http });
+        GameBoot.Start(runtime, content.Content, new GameDevices { Settings = settings, Http = http, SystemLocale = SystemLocale.Read(), Microphone = new MicrophoneCapture(runtime.Log) });
         contentRoot = content.Content.Root;
 
         if (options.SceneFile != null)

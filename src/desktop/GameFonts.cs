@@ -6,7 +6,8 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// The one font of the game's text: a rounded, friendly face when the machine has one, else Inter (carried by the
 /// Myra package). Text is drawn at its real pixel size, rounded to whole pixels so the glyph atlas stays small.
-/// If no font can be read at all, this says so once and the game draws no text. It measures text for the layout
+/// A letter the rounded face lacks (Cyrillic, some of Czech) comes from Inter. If no font can be read at all, this
+/// says so once and the game draws no text. It measures text for the layout
 /// with the very fonts it draws with (sizes rounded the same way), so laid-out lines fit as drawn.
 /// </summary>
 public sealed class GameFonts : ITextMetrics
@@ -37,6 +38,9 @@ public sealed class GameFonts : ITextMetrics
                 system.AddFont(bytes);
                 // Reading a glyph proves the file is a usable font.
                 system.GetFont(16).MeasureString("0");
+                // A rounded face may lack the letters of some languages (Cyrillic, Czech): Inter, which has them,
+                // stands in for exactly those letters.
+                if (name != InterResource && ReadInter() is { } inter) system.AddFont(inter);
                 _system = system;
                 Name = name;
                 log.Info($"text font: {name}");

@@ -33,7 +33,8 @@ internal static class GateView
     private static readonly XColor BoxEdge = new(0x2F, 0x80, 0xED);
     private static readonly XColor Wrong = new(0xD8, 0x35, 0x2E);
 
-    public static void Draw(SceneDrawer d, ParentGate gate, ViewLayout layout)
+    /// <param name="words">The grown-ups' texts in the reader's language (none: in English).</param>
+    public static void Draw(SceneDrawer d, ParentGate gate, ViewLayout layout, ITextLanguage? words = null)
     {
         if (!gate.IsOpen) return;
         var v = layout.View;
@@ -48,8 +49,8 @@ internal static class GateView
         Rounded(d, Grow(panel, edge * 0.6f), radius + edge * 0.6f, Ribbon);
         Rounded(d, panel, radius, Panel);
 
-        if (gate.Notice is { } lines) DrawNotice(d, lines, ToWindow(layout, l.Notice), s);
-        else DrawQuestion(d, gate, layout, l, s);
+        if (gate.Notice is { } lines) DrawNotice(d, lines, ToWindow(layout, l.Notice), s, words);
+        else DrawQuestion(d, gate, layout, l, s, words);
 
         var c = ToWindow(layout, l.Close);
         if (gate.PressedTarget == ParentGate.CloseTarget) c = Shrink(c, 0.9f);
@@ -69,13 +70,18 @@ internal static class GateView
     public const string TitleText = "For grown-ups: type the answer";
     public const string NotQuite = "Not quite: a new sum in {0} s";
 
-    private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s)
+    /// <summary>The panel's heading in the reader's language: the question, or how long the pad rests (<paramref name="restLeft"/> seconds).</summary>
+    public static string Heading(bool locked, double restLeft, ITextLanguage? words) => locked
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Say(words, NotQuite), Math.Ceiling(restLeft))
+        : Say(words, TitleText);
+
+    private static string Say(ITextLanguage? words, string english) => words?.Say(english) ?? english;
+
+    private static void DrawQuestion(SceneDrawer d, ParentGate gate, ViewLayout layout, GateLayout l, float s, ITextLanguage? words)
     {
         var locked = gate.Locked;
         var title = ToWindow(layout, l.Title);
-        var heading = locked
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, NotQuite, Math.Ceiling(gate.RestLeft))
-            : TitleText;
+        var heading = Heading(locked, gate.RestLeft, words);
         d.DrawBoxed(heading, title.X, title.Y, title.Width, title.Height, 24f * s, 14f * s, TextAlign.Center, locked ? Wrong : Title);
 
         var q = ToWindow(layout, l.Question);
@@ -151,13 +157,13 @@ internal static class GateView
         d.Disc(new XVec2(r.X + r.Width - radius, r.Y + r.Height - radius), dia, colour);
     }
 
-    private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s)
+    private static void DrawNotice(SceneDrawer d, string[] lines, WRect box, float s, ITextLanguage? words)
     {
         if (lines.Length == 0) return;
         // One band of the panel for each line: the first a heading, the others smaller (an address wraps or shrinks).
         var band = box.Height / lines.Length;
         for (var i = 0; i < lines.Length; i++)
-            d.DrawBoxed(lines[i], box.X, box.Y + band * i, box.Width, band, (i == 0 ? 34f : 24f) * s, 14f * s, TextAlign.Center, i == 0 ? Title : Ink);
+            d.DrawBoxed(Say(words, lines[i]), box.X, box.Y + band * i, box.Width, band, (i == 0 ? 34f : 24f) * s, 14f * s, TextAlign.Center, i == 0 ? Title : Ink);
     }
 
     // The text's size, made smaller when it would be wider than the room it has.

@@ -203,7 +203,7 @@ public sealed class HostGame : XnaGame
     private void DrawAbove()
     {
         if (_runtime.Scenes.Broken) BrokenSceneView.Draw(_wiring.Drawer, _window.Layout);
-        GateView.Draw(_wiring.Drawer, _wiring.GatePanel, _window.Layout);
+        GateView.Draw(_wiring.Drawer, _wiring.GatePanel, _window.Layout, _runtime.TryService<ITextLanguage>());
     }
 
     protected override void Draw(GameTime gameTime)

@@ -127,16 +127,16 @@ public sealed class SoundSync
             {
                 v.Version = p.PlayVersion;
                 if (v.Handle != null) _output.Stop(v.Handle);
-                v.Handle = p.IsPlaying && p.Clip != null && mix.Allows(p) ? _output.Start(p.Clip, p.Loop, VolumeOf(p), p.IsMusic) : null;
+                v.Handle = p.IsPlaying && p.Heard != null && mix.Allows(p) ? _output.Start(p.Heard, p.Loop, VolumeOf(p), p.IsMusic) : null;
                 v.StartedAt = now;
                 continue;
             }
             if (v.Handle == null)
             {
                 // A looping sound (the music) whose kind is switched back on comes back; a one-shot stays silent.
-                if (p.Loop && p.IsPlaying && p.Clip != null && mix.Allows(p))
+                if (p.Loop && p.IsPlaying && p.Heard != null && mix.Allows(p))
                 {
-                    v.Handle = _output.Start(p.Clip, p.Loop, VolumeOf(p), p.IsMusic);
+                    v.Handle = _output.Start(p.Heard, p.Loop, VolumeOf(p), p.IsMusic);
                     v.StartedAt = now;
                 }
                 continue;
@@ -152,7 +152,7 @@ public sealed class SoundSync
                 _output.SetVolume(v.Handle, VolumeOf(p));
                 continue;
             }
-            var ranItsLength = !p.Loop && p.Clip != null && now - v.StartedAt >= p.Clip.Seconds - slack;
+            var ranItsLength = !p.Loop && p.Heard != null && now - v.StartedAt >= p.Heard.Seconds - slack;
             if (!ranItsLength) _output.Stop(v.Handle);
             else if (!_output.HasEnded(v.Handle)) continue;
             v.Handle = null;

@@ -23,9 +23,9 @@ public class CornerChoice : Script, ICornerControl
     public Setting<int> Key = null!;
     /// <summary>The words that say the value.</summary>
     public Entity? Words;
-    /// <summary>The words for 0, and what follows any other number ("20 minutes").</summary>
+    /// <summary>The words for 0, and the words for any other number, its place written {0} ("{0} minutes").</summary>
     public string OffWords = "Off";
-    public string Unit = "minutes";
+    public string CountWords = "{0} minutes";
 
     Setting ICornerControl.Setting => Key;
 
@@ -42,11 +42,39 @@ public class CornerChoice : Script, ICornerControl
         Game.Settings.Set(Key, values[(at + 1) % values.Count]);
     }
 
-    public string Say(int value) => value == 0 ? OffWords : $"{value} {Unit}";
+    public void Refresh()
+    {
+        var text = Words?.Get<UiText>();
+        if (text == null) return;
+        var value = Value;
+        text.Text = value == 0 ? OffWords : CountWords;
+        text.Args = value == 0 ? null : new[] { value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+    }
+}
+
+/// <summary>
+/// The parents' corner's choice of language: the voice's and the grown-ups' texts'. It shows the language in use, in
+/// its own name ("Italiano"); a tap steps to the next language, after the last back to the first, and stores the
+/// choice at once (until a grown-up chooses, the computer's language is in use).
+/// </summary>
+public class CornerLanguage : Script, ICornerControl
+{
+    /// <summary>The words that name the language.</summary>
+    public Entity? Words;
+
+    Setting ICornerControl.Setting => GameSettings.Language;
+
+    public void Next()
+    {
+        var language = GameLanguage.Of(Runtime);
+        language.Choose(language.Next());
+    }
 
     public void Refresh()
     {
         var text = Words?.Get<UiText>();
-        if (text != null) text.Text = Say(Value);
+        if (text == null) return;
+        text.Text = GameLanguage.Of(Runtime).Current.Name;
+        text.Args = null;
     }
 }

@@ -28,8 +28,13 @@ public class ParentsCorner : Script
     public string UnlockDone = "All four trains are unlocked.";
     public string StartOverDone = "Started over: only the first train is unlocked.";
     public string QuitQuestion = "Close the game now?";
+    public string KeepVoicesQuestion = "Keep the lines recorded in your voice?";
+
+    /// <summary>The page of the spoken lines and a grown-up's own voice (optional).</summary>
+    public Entity? Voices;
 
     private Action? _pending;
+    private Action? _otherwise;
     private bool _menuCheck = true;
 
     public bool IsOpen => Panel.ActiveSelf;
@@ -42,6 +47,7 @@ public class ParentsCorner : Script
         Game.Log.Info($"parents' corner: {setting.Key} = {value}");
         foreach (var s in Panel.InTree<ICornerControl>())
             if (s.Setting == setting) s.Refresh();
+        if (setting == GameSettings.Language && IsOpen) ShowAbout();
     }
     public bool IsAsking => Confirm.ActiveSelf;
 
@@ -68,7 +74,7 @@ public class ParentsCorner : Script
         Panel.SetActive(true);
         Confirm.SetActive(false);
         SetWords(Status, "");
-        SetWords(About, AboutText());
+        ShowAbout();
         foreach (var s in Panel.InTree<ICornerControl>()) s.Refresh();
     }
 
@@ -76,6 +82,8 @@ public class ParentsCorner : Script
     {
         if (!IsOpen) return;
         _pending = null;
+        _otherwise = null;
+        Voices?.Get<CornerVoices>()?.Close();
         Confirm.SetActive(false);
         Panel.SetActive(false);
         // The menu goes back to what it was doing (an exit question or the privacy note may still be up).
@@ -88,6 +96,7 @@ public class ParentsCorner : Script
     {
         if (!IsOpen) return false;
         if (IsAsking) No();
+        else if (Voices?.Get<CornerVoices>() is { IsOpen: true } page) page.Close();
         else Close();
         return true;
     }
@@ -105,28 +114,32 @@ public class ParentsCorner : Script
         GameManager.Of(Runtime).TrainPartsSelection.Clear();
         Game.Log.Info("parents' corner: started over");
         SetWords(Status, StartOverDone);
+        // A grown-up's recordings are theirs: asked whether to keep them (yes keeps, no removes them).
+        if (ParentVoices.Of(Runtime) is { Any: true } voices)
+            Ask(KeepVoicesQuestion, () => Game.Log.Info("parents' corner: recordings kept"), voices.RemoveAll);
     });
 
-    private void Ask(string question, Action then)
+    /// <summary>Asks once more: yes does <paramref name="then"/>, no does <paramref name="otherwise"/> (or nothing).</summary>
+    private void Ask(string question, Action then, Action? otherwise = null)
     {
         if (!IsOpen) return;
         _pending = then;
+        _otherwise = otherwise;
         SetWords(ConfirmWords, question);
         Confirm.SetActive(true);
     }
 
-    public void Yes()
+    public void Yes() => Answer(yes: true);
+
+    public void No() => Answer(yes: false);
+
+    private void Answer(bool yes)
     {
-        var a = _pending;
+        var a = yes ? _pending : _otherwise;
         _pending = null;
+        _otherwise = null;
         Confirm.SetActive(false);
         a?.Invoke();
-    }
-
-    public void No()
-    {
-        _pending = null;
-        Confirm.SetActive(false);
     }
 
     /// <summary>Closes the game once the grown-up says yes again; the one way out in classroom mode.</summary>
@@ -137,14 +150,21 @@ public class ParentsCorner : Script
         Runtime.Quit();
     });
 
-    private string AboutText()
+    private void ShowAbout()
     {
-        var log = Runtime.Log.FilePath ?? "not written to a file";
-        var settings = Runtime.TryService<SettingsStore>()?.FilePath ?? "kept in memory only";
-        return $"Version {GameVersion.Text}\nLog file: {log}\nSettings file: {settings}";
+        var language = Runtime.TryService<ITextLanguage>();
+        string Say(string english) => language?.Say(english) ?? english;
+        var text = About.Require<UiText>();
+        text.Text = "Version {0}\nLog file: {1}\nSettings file: {2}";
+        text.Args = new[] { GameVersion.Text, Runtime.Log.FilePath ?? Say("not written to a file"), Runtime.TryService<SettingsStore>()?.FilePath ?? Say("kept in memory only") };
     }
 
-    private static void SetWords(Entity e, string words) => e.Require<UiText>().Text = words;
+    private static void SetWords(Entity e, string words)
+    {
+        var text = e.Require<UiText>();
+        text.Text = words;
+        text.Args = null;
+    }
 }
 
 /// <summary>

@@ -34,6 +34,12 @@ public sealed class GameDevices
 
     /// <summary>The calendar the day's play time is kept by; none means the computer's own.</summary>
     public TimeProvider? Calendar { get; init; }
+
+    /// <summary>The microphone a grown-up records their own voice with; none means recording is not offered.</summary>
+    public IVoiceCapture? Microphone { get; init; }
+
+    /// <summary>The computer's locale as the system writes it ("it_IT.UTF-8"); none means English until one is chosen.</summary>
+    public string? SystemLocale { get; init; }
 }
 
 /// <summary>
@@ -59,6 +65,9 @@ public static class GameBoot
         if (devices.Device != null) runtime.Provide(devices.Device);
         if (devices.Gate != null) runtime.Provide(devices.Gate);
         runtime.Provide(devices.Calendar ?? TimeProvider.System);
+        GameLanguage.Install(runtime, devices.SystemLocale);
+        ParentVoices.Install(runtime);
+        if (devices.Microphone != null) runtime.Provide(devices.Microphone);
 
         HouseAdStage? stage = null;
         HouseAdStage Stage() => stage ??= new HouseAdStage(runtime, devices.HouseAds ?? HouseAdOptions.FromEnvironment(runtime.Log));

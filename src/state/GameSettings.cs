@@ -45,11 +45,18 @@ public static class GameSettings
     /// <summary>On: the game fills the screen (F11 switches; kept for the next start).</summary>
     public static readonly Setting<bool> Fullscreen = Setting.Switch("fullscreen");
 
+    /// <summary>
+    /// "language": the language the voice speaks and the grown-ups' texts are written in, chosen in the corner
+    /// (1 English, 2 Italian, 3 Finnish, 4 Czech, 5 Russian, 6 Catalan; see <see cref="GameLanguage"/>); 0: the
+    /// computer's own language.
+    /// </summary>
+    public static readonly Setting<int> Language = Setting.OneOf("language", 0, 1, 2, 3, 4, 5, 6);
+
     /// <summary>All of them, for the store's layers and the command line.</summary>
     public static IReadOnlyList<Setting> All { get; } = new Setting[]
     {
         Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday,
-        WindowWidth, WindowHeight, WindowX, WindowY, Fullscreen,
+        WindowWidth, WindowHeight, WindowX, WindowY, Fullscreen, Language,
     };
 
     /// <summary>The setting with exactly this key, or null.</summary>

@@ -31,9 +31,10 @@ public sealed class GameRig
     /// <param name="networkA">Wraps network A as the start-up provided it.</param>
     /// <param name="calendar">The calendar the day's play time is kept by; none gives the computer's own.</param>
     /// <param name="content">Another content folder, read by the test (a fixture laid over the game's own); none gives the game's.</param>
+    /// <param name="locale">The computer's locale as the system writes it ("it_IT.UTF-8"); none plays in English until one is chosen.</param>
     public GameRig(int seed = 1, bool strict = true, string? settingsFile = null, IReadOnlyDictionary<string, int>? commandLine = null,
         Reachability reachability = Reachability.NotReachable, HouseAdOptions? houseAds = null, IGrownUpsGate? gate = null,
-        Func<IAdNetworkA, IAdNetworkA>? networkA = null, GameContent? content = null, TimeProvider? calendar = null)
+        Func<IAdNetworkA, IAdNetworkA>? networkA = null, GameContent? content = null, TimeProvider? calendar = null, string? locale = null)
     {
         Runner = new HeadlessRunner(seed);
         Rt.StrictErrors = strict;
@@ -57,6 +58,9 @@ public sealed class GameRig
             NetworkB = NetworkB,
             HouseAds = houseAds,
             Calendar = calendar,
+            SystemLocale = locale,
+            // The computer's microphone: none, unless a test gives one that hears a file.
+            Microphone = new WavMicrophone(Rt, null),
         });
         Stage = Rt.TryService<HouseAdStage>();
         // Nothing has asked for the network yet: the first scene is still to come.
@@ -82,6 +86,9 @@ public sealed class GameRig
     public HouseAdStage? Stage { get; }
 
     public GameManager Gm => Rt.Shared<GameManager>();
+
+    /// <summary>The language the game speaks and writes in.</summary>
+    public GameLanguage Language => GameLanguage.Of(Rt);
 
     /// <summary>Loads the first scene.</summary>
     public GameRig Start(int scene)

@@ -22,6 +22,9 @@ public sealed class CornerWindowTests : IDisposable
     private static readonly Vector2 MusicSwitch = new(400 - 70, 266.667f + 141);
     private static readonly Vector2 UnlockAll = new(400 - 250, 266.667f - 110);
     private static readonly Vector2 ConfirmNo = new(400 + 100, 266.667f - 62);
+    private static readonly Vector2 LanguageChoice = new(400 - 235, 266.667f + 203);
+    private static readonly Vector2 OwnVoice = new(400 + 80, 266.667f - 132);
+    private static readonly Vector2 RecordButton = new(400 - 215, 266.667f - 45);
     private static readonly string Screens = Path.Combine(AppContext.BaseDirectory, "screens");
 
     private readonly ITestOutputHelper _out;
@@ -133,6 +136,44 @@ public sealed class CornerWindowTests : IDisposable
         Assert.True(ShowsOff(reopened), $"after a restart the music switch is {GreenOfSwitch(reopened):P0} green");
         Assert.Contains("sound switches: music off, sounds on, voices on", second.Host.Output);
         Assert.DoesNotContain("music on", second.Host.Output);
+    }
+
+    [WindowTheory(Tool = "xdotool")]
+    [InlineData(2, "it", "\"language\": 3")]
+    [InlineData(5, "ru", "\"language\": 6")]
+    public void The_grown_ups_question_and_the_corner_speak_the_chosen_language_and_a_tap_chooses_the_next(int language, string code, string next)
+    {
+        using var play = Start("--set", $"language={language}");
+        var open = OpenCorner(play, $"corner-gate-{code}.png");
+        File.Copy(open, Path.Combine(Screens, $"corner-open-{code}.png"), true);
+        Assert.Contains($"({code}), chosen in the corner", play.Host.Output);
+
+        play.Tap(CanvasToWindow(LanguageChoice));
+        File.Copy(play.NextShot(3), Path.Combine(Screens, $"corner-next-language-from-{code}.png"), true);
+        Assert.Contains(next, File.ReadAllText(Settings));
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void The_page_of_the_own_voice_opens_and_records_from_the_real_microphone_when_there_is_one()
+    {
+        using var play = Start();
+        OpenCorner(play);
+        play.Tap(CanvasToWindow(OwnVoice));
+        var page = play.NextShot(3);
+        File.Copy(page, Path.Combine(Screens, "corner-own-voice.png"), true);
+        var output = play.Host.Output;
+        Assert.Contains("microphone: ", output);
+        if (output.Contains("microphone: none", StringComparison.Ordinal)) return;
+
+        // A microphone is there (a silent one under the test's null sound device): a second of it is heard, and
+        // either kept as the line or found to be silence, never a fault.
+        play.Tap(CanvasToWindow(RecordButton));
+        play.NextShot(3);
+        play.Tap(CanvasToWindow(RecordButton));
+        File.Copy(play.NextShot(3), Path.Combine(Screens, "corner-own-voice-recorded.png"), true);
+        output = play.Host.Output;
+        Assert.Contains("own voice: recording hello", output);
+        Assert.True(output.Contains("own voice: hello recorded", StringComparison.Ordinal) || output.Contains("own voice: nothing was heard for hello", StringComparison.Ordinal), output);
     }
 
     [WindowTheory]

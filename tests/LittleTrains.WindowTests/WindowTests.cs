@@ -38,9 +38,11 @@ public sealed class WindowFactAttribute : FactAttribute
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
+    public string? Tool { get; set; }
+
     public override string? Skip
     {
-        get => base.Skip ?? WindowSkip.Reason(null);
+        get => base.Skip ?? WindowSkip.Reason(Tool);
         set => base.Skip = value;
     }
 }

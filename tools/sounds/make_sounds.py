@@ -396,17 +396,48 @@ def read_lines(path=LINES_FILE):
     return lines
 
 
-def festival_speaks(text, out, rate=HTS_RATE):
-    """Speaks text into out with the HTS voice at the given speaking rate;
-    False when that voice cannot."""
+# The child's other languages, each spoken by the best festival voice Debian
+# ships for it. Per language: the festival voice, the text encoding that voice
+# reads, and how its pace is slowed a little for a small child (an HTS voice
+# takes a speaking rate, a diphone or unit voice a longer duration). The lines
+# are in voice_lines.<code>.txt; their clips go to content/sounds/<code>/.
+#   Italian  festvox-italp16k festlex-ifd     Finnish  festvox-suopuhe-lj
+#   Czech    festival-czech festvox-czech-dita Russian  festvox-ru
+#   Catalan  festival-ca festvox-ca-ona-hts
+LANGUAGES = {
+    "it": ("voice_lp_diphone", "latin-1", ("stretch", 1.08)),
+    "fi": ("voice_suo_fi_lj_diphone", "latin-1", ("stretch", 1.08)),
+    "cs": ("voice_czech_dita", "iso8859-2", ("stretch", 1.0)),
+    "ru": ("voice_msu_ru_nsh_clunits", "utf-8", ("stretch", 1.05)),
+    "ca": ("voice_upc_ca_ona_hts", "latin-1", ("rate", HTS_RATE)),
+}
+ENGLISH = (FESTIVAL_VOICE, "utf-8", ("rate", HTS_RATE))
+
+
+def lines_file(lang):
+    return LINES_FILE if lang is None else os.path.join(HERE, "voice_lines.%s.txt" % lang)
+
+
+def festival_speaks(text, out, rate=HTS_RATE, lang=None):
+    """Speaks text into out with the language's festival voice (English: the
+    HTS voice at the given speaking rate); False when that voice cannot."""
     if shutil.which("text2wave") is None:
         return False
-    rate = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %s))))' % rate
-    done = subprocess.run(["text2wave", "-eval", "(%s)" % FESTIVAL_VOICE, "-eval", rate, "-o", out],
-                          input=text.encode("utf-8"), stdout=subprocess.DEVNULL,
+    voice, encoding, (pace, amount) = ENGLISH if lang is None else LANGUAGES[lang]
+    if lang is None:
+        amount = rate
+    if pace == "rate":
+        slow = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %s))))' % amount
+    else:
+        slow = "(Parameter.set 'Duration_Stretch %s)" % amount
+    done = subprocess.run(["text2wave", "-eval", "(%s)" % voice, "-eval", slow, "-o", out],
+                          input=text.encode(encoding), stdout=subprocess.DEVNULL,
                           stderr=subprocess.PIPE)
     # festival reports a missing voice on stderr but may still exit 0 with its default voice.
     if done.returncode != 0 or b"error" in done.stderr.lower():
+        return False
+    # A letter the voice cannot read is reported on stderr as "no rule matches".
+    if b"no rule matches" in done.stderr:
         return False
     return os.path.exists(out) and os.path.getsize(out) > 1000
 
@@ -415,7 +446,7 @@ def espeak_speaks(text, out):
     subprocess.run(["espeak-ng"] + ESPEAK + ["-w", out, text], check=True)
 
 
-def voice_line(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
+def voice_line(text, work, rate=HTS_RATE, cents=PITCH_CENTS, lang=None):
     """Speaks one line and tidies it with sox: trims the silence at both ends,
     takes off rumble and hiss, shifts the pitch by cents (the HTS voice), adds
     a short pause after the words and resamples. Returns (samples, voice)."""
@@ -423,10 +454,13 @@ def voice_line(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
     tidy = os.path.join(work, "tidy.wav")
     if os.path.exists(raw):
         os.remove(raw)
-    if festival_speaks(text, raw, rate):
-        voice, shape = "festival " + FESTIVAL_VOICE[len("voice_"):], ["highpass", "90", "lowpass", "8000"]
+    if festival_speaks(text, raw, rate, lang):
+        name = (ENGLISH if lang is None else LANGUAGES[lang])[0]
+        voice, shape = "festival " + name[len("voice_"):], ["highpass", "90", "lowpass", "8000"]
         if cents:
             shape += ["pitch", str(cents)]
+    elif lang is not None:
+        sys.exit("make_sounds: festival cannot speak %r with %s (see LANGUAGES)" % (text, LANGUAGES[lang][0]))
     else:
         espeak_speaks(text, raw)
         voice, shape = "espeak-ng (fallback)", [
@@ -440,10 +474,10 @@ def voice_line(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
     return read_wav(tidy), voice
 
 
-def voice_clip(text, work, rate=HTS_RATE, cents=PITCH_CENTS):
+def voice_clip(text, work, rate=HTS_RATE, cents=PITCH_CENTS, lang=None):
     """A finished voice line as the game plays it: spoken, tidied, faded and
     set to the voices' loudness. Returns (samples, voice)."""
-    buf, voice = voice_line(text, work, rate, cents)
+    buf, voice = voice_line(text, work, rate, cents, lang)
     return level(finish(buf, PEAK_DB, 0.0), "voice"), voice
 
 
@@ -1115,12 +1149,33 @@ def catalog():
     return items
 
 
-def write_catalog(items):
+def spoken_catalog():
+    """(language, id, file under content/, text) for every line of every other
+    language, in language and table order. A line that no English line has is
+    a slip of the table."""
+    english = {line_id for line_id, _ in read_lines()}
+    items = []
+    for lang in LANGUAGES:
+        for line_id, text in read_lines(lines_file(lang)):
+            if line_id not in english:
+                sys.exit("make_sounds: %s: %s is not a line of voice_lines.txt" % (lines_file(lang), line_id))
+            items.append((lang, line_id, "sounds/%s/%s.wav" % (lang, line_id), text))
+    return items
+
+
+def write_catalog(items, spoken):
     lines = ["# Generated by tools/sounds/make_sounds.py; edit the script or voice_lines.txt, not this file.",
              "sounds:"]
-    for sound_id, rel, kind, _ in items:
-        extra = ", voice: true" if kind == "voice" else ""
+    def words(text):
+        return '"%s"' % text.replace("\\", "\\\\").replace('"', '\\"')
+    for sound_id, rel, kind, build in items:
+        extra = ", voice: true, words: %s" % words(build) if kind == "voice" else ""
         lines.append("  - { id: %s, file: %s%s }" % (sound_id, rel, extra))
+    # The same lines in the child's other languages: each the spoken form of the English line of its id.
+    lines.append("spoken:")
+    for lang, sound_id, rel, text in spoken:
+        if os.path.exists(os.path.join(CONTENT, rel)):
+            lines.append("  - { id: %s, language: %s, file: %s, words: %s }" % (sound_id, lang, rel, words(text)))
     with open(os.path.join(CONTENT, "sounds.yaml"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(lines) + "\n")
 
@@ -1129,13 +1184,35 @@ def main(argv):
     if shutil.which("sox") is None:
         sys.exit("make_sounds: sox is not installed (see tools/sounds/README.md)")
     items = catalog()
+    spoken = spoken_catalog()
+    # "--lang it" (given once or more) makes only those languages' lines; "--lang all" every language's.
+    langs = set()
+    while "--lang" in argv:
+        at = argv.index("--lang")
+        if at + 1 >= len(argv):
+            sys.exit("make_sounds: --lang needs a language (%s or all)" % ", ".join(LANGUAGES))
+        langs.add(argv[at + 1])
+        argv = argv[:at] + argv[at + 2:]
+    if "all" in langs:
+        langs = set(LANGUAGES)
+    if langs - set(LANGUAGES):
+        sys.exit("make_sounds: unknown language(s): " + ", ".join(sorted(langs - set(LANGUAGES))))
     wanted = set(argv)
     unknown = wanted - {sound_id for sound_id, _, _, _ in items}
     if unknown:
         sys.exit("make_sounds: unknown sound(s): " + ", ".join(sorted(unknown)))
     with tempfile.TemporaryDirectory() as work:
+        for lang, sound_id, rel, text in spoken:
+            if lang not in langs or (wanted and sound_id not in wanted):
+                continue
+            buf, made_by = voice_clip(text, work, lang=lang)
+            os.makedirs(os.path.dirname(os.path.join(CONTENT, rel)), exist_ok=True)
+            write_wav(os.path.join(CONTENT, rel), buf)
+            print("%-14s %-6s %5.2f s  rms %6.1f dB  peak %5.1f dB  %-26s %s" % (
+                sound_id, lang, len(buf) / SR, rms_db(buf),
+                20.0 * math.log10(max(abs(v) for v in buf) or 1e-9), rel, made_by))
         for sound_id, rel, kind, build in items:
-            if wanted and sound_id not in wanted:
+            if langs or (wanted and sound_id not in wanted):
                 continue
             if kind == "voice":
                 buf, made_by = voice_clip(build, work)
@@ -1145,7 +1222,7 @@ def main(argv):
             print("%-14s %-6s %5.2f s  rms %6.1f dB  peak %5.1f dB  %-26s %s" % (
                 sound_id, kind, len(buf) / SR, rms_db(buf),
                 20.0 * math.log10(max(abs(v) for v in buf) or 1e-9), rel, made_by))
-    write_catalog(items)
+    write_catalog(items, spoken)
 
 
 if __name__ == "__main__":

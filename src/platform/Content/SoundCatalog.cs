@@ -41,12 +41,18 @@ public sealed class SoundCatalog
         foreach (var (key, value, line) in YamlText.Entries(doc, top, "the sound catalog"))
         {
             var at = top.WithField(key).At(line);
-            if (key != "sounds") throw at.Fail($"unknown key \"{key}\" (expected sounds)");
+            if (key == "spoken")
+            {
+                catalog.ReadSpoken(root, value, at);
+                continue;
+            }
+            if (key != "sounds") throw at.Fail($"unknown key \"{key}\" (expected sounds, spoken)");
             var items = YamlText.Items(value, at, "sounds");
             for (var i = 0; i < items.Count; i++)
             {
                 var here = new Spot(FileName, $"sounds[{i}]", "", YamlText.Line(items[i]));
                 string? id = null, file = null;
+                var words = "";
                 var voice = false;
                 foreach (var (k, v, l) in YamlText.Entries(items[i], here, "a sound"))
                 {
@@ -55,7 +61,8 @@ public sealed class SoundCatalog
                         case "id": id = YamlText.Text(v, here.WithField(k).At(l)); break;
                         case "file": file = YamlText.Text(v, here.WithField(k).At(l)); break;
                         case "voice": voice = Flag(YamlText.Text(v, here.WithField(k).At(l)), here.WithField(k).At(l)); break;
-                        default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, file, voice)");
+                        case "words": words = YamlText.Text(v, here.WithField(k).At(l)); break;
+                        default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, file, voice, words)");
                     }
                 }
                 if (id == null) throw here.WithField("id").Fail("a sound needs an id");
@@ -63,13 +70,69 @@ public sealed class SoundCatalog
                 if (file == null) throw here.WithField("file").Fail("a sound needs a file");
                 if (catalog._byId.ContainsKey(id)) throw here.WithField("id").Fail($"the sound id \"{id}\" is used twice");
                 var seconds = WavSeconds(Path.Combine(root, file), file, here.WithField("file"));
-                var sound = new SoundRef(id, file, seconds, voice);
+                var sound = new SoundRef(id, file, seconds, voice, words);
                 catalog._byId[id] = sound;
                 catalog._all.Add(sound);
             }
         }
+        catalog.JoinSpoken();
         return catalog;
     }
+
+    /// <summary>
+    /// The voice lines in the child's other languages: each entry names the id of a voice line listed under "sounds"
+    /// (which may come before or after), a language code and its file.
+    /// </summary>
+    private void ReadSpoken(string root, YamlDotNet.RepresentationModel.YamlNode value, Spot at)
+    {
+        var items = YamlText.Items(value, at, "spoken");
+        var pending = new List<(string Id, string Language, string File, string Words, Spot At)>();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var here = new Spot(FileName, $"spoken[{i}]", "", YamlText.Line(items[i]));
+            string? id = null, language = null, file = null;
+            var words = "";
+            foreach (var (k, v, l) in YamlText.Entries(items[i], here, "a spoken line"))
+            {
+                switch (k)
+                {
+                    case "id": id = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    case "language": language = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    case "file": file = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    case "words": words = YamlText.Text(v, here.WithField(k).At(l)); break;
+                    default: throw here.WithField(k).At(l).Fail($"unknown key \"{k}\" (expected id, language, file, words)");
+                }
+            }
+            if (id == null) throw here.WithField("id").Fail("a spoken line needs the id of its voice line");
+            here = here with { ObjectPath = id };
+            if (language == null) throw here.WithField("language").Fail("a spoken line needs a language");
+            if (file == null) throw here.WithField("file").Fail("a spoken line needs a file");
+            pending.Add((id, language, file, words, here));
+        }
+        _pendingSpoken.AddRange(pending);
+        _root = root;
+    }
+
+    private readonly List<(string Id, string Language, string File, string Words, Spot At)> _pendingSpoken = new();
+    private string _root = "";
+
+    /// <summary>Joins the spoken lines to their voice lines once the whole file is read.</summary>
+    private void JoinSpoken()
+    {
+        foreach (var (id, language, file, words, at) in _pendingSpoken)
+        {
+            if (!_byId.TryGetValue(id, out var line)) throw at.WithField("id").Fail($"\"{id}\" is not a sound of the catalog");
+            if (!line.IsVoice) throw at.WithField("id").Fail($"\"{id}\" is not a voice line");
+            if (line.In(language) != null) throw at.WithField("language").Fail($"\"{id}\" is spoken in \"{language}\" twice");
+            var seconds = WavSeconds(Path.Combine(_root, file), file, at.WithField("file"));
+            line.AddSpoken(language, new SoundRef(id, file, seconds, isVoice: true, words));
+        }
+        _pendingSpoken.Clear();
+    }
+
+    /// <summary>The length in seconds of the WAV file at <paramref name="fullPath"/>; a file that is not one is a <see cref="ContentError"/>.</summary>
+    public static float WavSeconds(string fullPath) =>
+        WavSeconds(fullPath, Path.GetFileName(fullPath), new Spot(Path.GetFileName(fullPath), "", "", 0));
 
     /// <summary>The length of a RIFF/WAVE file from its fmt and data chunks.</summary>
     internal static float WavSeconds(string fullPath, string file, Spot at)

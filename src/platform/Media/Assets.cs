@@ -37,13 +37,17 @@ public sealed class SpriteRef
 /// <summary>A sound clip of the content, by its catalog id.</summary>
 public sealed class SoundRef
 {
-    public SoundRef(string id, string file, float seconds, bool isVoice = false)
+    public SoundRef(string id, string file, float seconds, bool isVoice = false, string words = "")
     {
         Id = id;
         File = file;
         Seconds = seconds;
         IsVoice = isVoice;
+        Words = words;
     }
+
+    /// <summary>What a voice line says, as written for it ("" for other sounds).</summary>
+    public string Words { get; }
 
     public string Id { get; }
     public string File { get; }
@@ -54,7 +58,30 @@ public sealed class SoundRef
 
     public static SoundRef Named(string id, float seconds) => new(id, "", seconds);
 
+    private Dictionary<string, SoundRef>? _spoken;
+
+    /// <summary>The languages this line is spoken in besides its own (language code to clip), for a voice line.</summary>
+    public IReadOnlyDictionary<string, SoundRef> Spoken => _spoken ?? (IReadOnlyDictionary<string, SoundRef>)EmptySpoken;
+
+    private static readonly Dictionary<string, SoundRef> EmptySpoken = new();
+
+    /// <summary>This line as spoken in the language <paramref name="code"/>, or null when it has no such form.</summary>
+    public SoundRef? In(string code) => _spoken != null && _spoken.TryGetValue(code, out var s) ? s : null;
+
+    /// <summary>Adds the form of this line spoken in <paramref name="code"/> (the catalog does, as it reads).</summary>
+    public void AddSpoken(string code, SoundRef clip) => (_spoken ??= new Dictionary<string, SoundRef>(StringComparer.Ordinal))[code] = clip;
+
     public override string ToString() => Id;
+}
+
+/// <summary>
+/// Which clip is heard when a sound player plays: the authored clip, or another for it (the line in the child's
+/// language, a grown-up's own recording of it). The game provides one as a runtime service; without it the authored
+/// clip plays.
+/// </summary>
+public interface IClipChoice
+{
+    SoundRef Choose(SoundRef clip);
 }
 
 /// <summary>One key of a keyframe clip: offsets from the object's own placement at time T.</summary>

@@ -222,10 +222,17 @@ public sealed class SoundPlayer : Component
     /// <summary>Plays since the object was created.</summary>
     public int PlayCount => PlayVersion;
 
-    public bool IsPlaying => _playing && IsLive && Clip != null && (Loop || Runtime.Clock.Time - _startedAt < Clip.Seconds);
+    /// <summary>
+    /// The clip heard at the last play: <see cref="Clip"/>, or what the game's <see cref="IClipChoice"/> chose for
+    /// it (the line in the child's language); null before the first play.
+    /// </summary>
+    public SoundRef? Heard { get; private set; }
+
+    public bool IsPlaying => _playing && IsLive && Heard != null && (Loop || Runtime.Clock.Time - _startedAt < Heard.Seconds);
 
     public void Play()
     {
+        Heard = Clip == null ? null : Runtime.TryService<IClipChoice>()?.Choose(Clip) ?? Clip;
         _playing = true;
         _startedAt = Runtime.Clock.Time;
         PlayVersion++;

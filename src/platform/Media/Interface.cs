@@ -79,12 +79,54 @@ public sealed class UiRawImage : UiElement
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>
+/// The words shown to grown-ups in the reader's language. The game provides one as a runtime service; each text is
+/// written once, in English, and <see cref="Say"/> gives it in the language in use (the English itself when the
+/// language has no other words for it). <see cref="Version"/> goes up whenever the language changes.
+/// </summary>
+public interface ITextLanguage
+{
+    int Version { get; }
+
+    string Say(string english);
+}
+
+/// <summary>
 /// Interface text, laid out inside its rectangle by <see cref="TextLayout"/>: wrapped, shrunk down to
-/// <see cref="MinFontSize"/> if it must, aligned in the rectangle and centred from top to bottom.
+/// <see cref="MinFontSize"/> if it must, aligned in the rectangle and centred from top to bottom. The text is written
+/// in English; what is shown (<see cref="Shown"/>) is that text in the reader's language, with <see cref="Args"/> put
+/// in its places ({0}, {1} ...), when the runtime has an <see cref="ITextLanguage"/>.
 /// </summary>
 public sealed class UiText : UiElement
 {
     public string Text = "";
+    /// <summary>What goes into the text's places, if it has any (set a new array to change them).</summary>
+    public string[]? Args;
+
+    private string? _shownFor;
+    private string[]? _shownArgs;
+    private ITextLanguage? _shownBy;
+    private int _shownVersion;
+    private string _shown = "";
+
+    /// <summary>The text as shown: in the reader's language, its places filled. Worked out again only when something changed.</summary>
+    public string Shown
+    {
+        get
+        {
+            var language = Runtime.TryService<ITextLanguage>();
+            var version = language?.Version ?? 0;
+            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownArgs, Args) || !ReferenceEquals(_shownBy, language) || _shownVersion != version)
+            {
+                var words = language == null || Text.Length == 0 ? Text : language.Say(Text);
+                _shown = Args is { Length: > 0 } args ? string.Format(System.Globalization.CultureInfo.InvariantCulture, words, args) : words;
+                _shownFor = Text;
+                _shownArgs = Args;
+                _shownBy = language;
+                _shownVersion = version;
+            }
+            return _shown;
+        }
+    }
     /// <summary>Font size in canvas units.</summary>
     public float FontSize = 32f;
     /// <summary>The smallest size the text shrinks to (canvas units) before long words are broken or lines cut.</summary>
@@ -101,7 +143,7 @@ public sealed class UiText : UiElement
         var s = Entity.WorldScale;
         var k = MathF.Abs(s.Y) * pressed * unitsToPixels;
         var size = FontSize * k;
-        return new TextRequest(Text, MathF.Abs(Size.X * s.X) * pressed * unitsToPixels, MathF.Abs(Size.Y * s.Y) * pressed * unitsToPixels,
+        return new TextRequest(Shown, MathF.Abs(Size.X * s.X) * pressed * unitsToPixels, MathF.Abs(Size.Y * s.Y) * pressed * unitsToPixels,
             size, MathF.Min(size, MinFontSize * k), Align, Outline.A > 0f);
     }
 }

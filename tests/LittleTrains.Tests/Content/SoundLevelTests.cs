@@ -150,8 +150,11 @@ public class SoundLevelTests
             var cheers = InScene<sounding>(roots).SelectMany(cue => cue.Entity.InTree<SoundPlayer>(includeInactive: true));
             var lines = InScene<SoundPlayer>(roots).Where(p => p.PlayOnStart).Concat(cheers)
                 .Where(p => p is { Speaks: true, Clip: not null }).ToList();
-            Assert.All(lines, p => Assert.True(p.Clip!.Seconds < first.Seconds,
-                $"{scene}: {p.Clip.Id} lasts {p.Clip.Seconds:0.00} s, but {first.Who} may speak after {first.Seconds:0.0} s"));
+            // In every language the line is spoken in.
+            foreach (var p in lines)
+            foreach (var (language, clip) in p.Clip!.Spoken.Prepend(new("en", p.Clip)))
+                Assert.True(clip.Seconds < first.Seconds,
+                    $"{scene}: {clip.File} ({language}) lasts {clip.Seconds:0.00} s, but {first.Who} may speak after {first.Seconds:0.0} s");
             checkedScenes += lines.Count > 0 ? 1 : 0;
         }
         // The yard's three scenes open with a spoken task, and every play scene has the cheers.
@@ -161,15 +164,17 @@ public class SoundLevelTests
     [Fact]
     public void Voice_lines_are_within_2_dB_of_one_another_and_no_sound_clips()
     {
-        var voices = Content.Sounds.All.Where(s => s.IsVoice).Select(s => (s.Id, Levels(s).RmsDb)).ToList();
-        Assert.True(voices.Count >= 10, "the voice lines are missing from the catalog");
+        // Every line in every language it is spoken in: a child hears one as loud as another.
+        var lines = Content.Sounds.All.Where(s => s.IsVoice).SelectMany(s => s.Spoken.Values.Prepend(s)).ToList();
+        var voices = lines.Select(s => (Id: s.File, Levels(s).RmsDb)).ToList();
+        Assert.True(voices.Count >= 6 * 21, $"only {voices.Count} voice lines in all languages");
         var loudest = voices.MaxBy(v => v.RmsDb);
         var quietest = voices.MinBy(v => v.RmsDb);
         Assert.True(loudest.RmsDb - quietest.RmsDb <= 2.0,
             $"{loudest.Id} ({loudest.RmsDb:0.0} dB RMS) is more than 2 dB louder than {quietest.Id} ({quietest.RmsDb:0.0} dB RMS)");
 
         // A file that touches full scale has clipped (or is about to, once mixed); keep half a decibel of room.
-        Assert.All(Content.Sounds.All, s =>
+        Assert.All(Content.Sounds.All.Concat(lines).Distinct(), s =>
         {
             var peak = Levels(s).PeakDb;
             Assert.True(peak <= -0.5, $"{s.File} peaks at {peak:0.00} dBFS");

@@ -24,7 +24,7 @@ public sealed class CornerPlayTimeTests : IDisposable
         return (game, gate);
     }
 
-    private static string Words(GameHarness g) => g.Path("CornerCanvas/Corner/PlayTimeChoice/Choice/Words").Require<UiText>().Text;
+    private static string Words(GameHarness g) => g.Path("CornerCanvas/Corner/PlayTimeChoice/Choice/Words").Require<UiText>().Shown;
 
     [Fact]
     public void Each_tap_steps_to_the_next_limit_stores_it_at_once_and_after_45_minutes_comes_off_again()

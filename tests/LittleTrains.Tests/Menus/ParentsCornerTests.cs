@@ -55,7 +55,7 @@ public sealed class ParentsCornerTests : IDisposable
 
         OpenThroughTheGate(g, gate);
         Assert.Equal(2, gate.Asked);
-        var about = g.Path("CornerCanvas/Corner/About").Require<UiText>().Text;
+        var about = g.Path("CornerCanvas/Corner/About").Require<UiText>().Shown;
         Assert.Contains("Version ", about);
         Assert.Contains(UserFile, about);
 

@@ -32,7 +32,7 @@ public class ReleaseTests
         game.Tap("Canvas/CornerButton");
         game.Runner.Frame();
         Assert.True(game.Path("CornerCanvas/Corner").Require<ParentsCorner>().IsOpen);
-        Assert.StartsWith($"Version {version}\n", game.Path("CornerCanvas/Corner/About").Require<UiText>().Text);
+        Assert.StartsWith($"Version {version}\n", game.Path("CornerCanvas/Corner/About").Require<UiText>().Shown);
     }
 
     [Fact]
