@@ -57,6 +57,7 @@ public sealed class GameRig
             NetworkB = NetworkB,
             HouseAds = houseAds,
             Calendar = calendar,
+            Keys = Keys,
         });
         Stage = Rt.TryService<HouseAdStage>();
         // Nothing has asked for the network yet: the first scene is still to come.
@@ -64,6 +65,9 @@ public sealed class GameRig
     }
 
     public HeadlessRunner Runner { get; }
+
+    /// <summary>The keyboard, gamepad and switches of the run.</summary>
+    public FakeKeys Keys { get; } = new();
     public Runtime Rt => Runner.Runtime;
     public GameLog Log => Runner.Log;
     public SettingsStore Settings { get; }
