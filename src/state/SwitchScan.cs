@@ -31,7 +31,7 @@ public sealed class SwitchScan : IInputFilter
     /// <summary>The object whose sound marks each step of the highlight.</summary>
     public const string StepSound = "ScanStep";
 
-    private enum Phase { Scanning, Tapping, Placing, Carrying, Settling, Holding }
+    private enum Phase { Scanning, Tapping, Placing, Carrying, Settling, Holding, Steering }
 
     private readonly Runtime _runtime;
     private readonly List<Pressable> _found = new();
@@ -47,6 +47,7 @@ public sealed class SwitchScan : IInputFilter
     private Vector2 _from, _to, _finger;
     private int _carried;
     private float _settled;
+    private IScanSteer? _steer;
 
     private SwitchScan(Runtime runtime) => _runtime = runtime;
 
@@ -59,6 +60,11 @@ public sealed class SwitchScan : IInputFilter
         return scan;
     }
 
+    /// <summary>The scene's tool that a held finger steers (the claw crane), for the rest of its scene.</summary>
+    public void Steer(IScanSteer steer) => _steer = steer;
+
+    private IScanSteer? LiveSteer => _steer is Component { IsLive: true } && _steer.Working ? _steer : null;
+
     /// <summary>The thing highlighted now, or null when nothing is (the setting off and no key used, nothing to choose).</summary>
     public Entity? Highlighted => _at;
 
@@ -67,6 +73,9 @@ public sealed class SwitchScan : IInputFilter
 
     /// <summary>A thing is held in the switch's hand, waiting for its place to be chosen.</summary>
     public Entity? Holding => _phase == Phase.Placing ? _held : null;
+
+    /// <summary>A choice is being carried out (a tap, a carry onto a place, a fetch by a steered tool): presses wait.</summary>
+    public bool Busy => _phase is Phase.Tapping or Phase.Carrying or Phase.Settling or Phase.Steering;
 
     /// <summary>The things that can be highlighted now, in scanning order.</summary>
     public IReadOnlyList<Pressable> Things => _things;
@@ -87,7 +96,7 @@ public sealed class SwitchScan : IInputFilter
         var keys = _runtime.TryService<IKeyInput>()?.Take() ?? default;
         var mode = Mode;
         var back = real.BackReleased || keys.Back;
-        var dt = _runtime.Clock.FrameSeconds;
+        var dt = _runtime.Clock.RealFrameSeconds;
 
         // A real press on something for grown-ups, or any press with the switches off, stays a real press to the end.
         if (real.Pressed && _phase == Phase.Scanning && (mode == 0 || PointerDispatch.Skipped(_runtime.Touches.PressedAt(real.Position))))
@@ -160,6 +169,16 @@ public sealed class SwitchScan : IInputFilter
                 }
                 return Finger(_finger, true, false, false, back);
 
+            case Phase.Steering:
+                if (LiveSteer is not { } steer || _held == null || steer.Lead(_held, out var lead))
+                {
+                    _phase = Phase.Scanning;
+                    _held = null;
+                    return Finger(_finger, false, false, true, back);
+                }
+                _finger = ScreenAt(lead);
+                return Finger(_finger, true, false, false, back);
+
             case Phase.Holding:
                 // A drive button moves with the view: the finger stays on it.
                 if (_held != null && Find(_held) is { } on) _finger = on.Screen;
@@ -178,7 +197,14 @@ public sealed class SwitchScan : IInputFilter
         var chosen = Find(_at)!.Value;
         _finger = chosen.Screen;
         _held = chosen.Entity;
-        if (chosen.Holds) _phase = Phase.Holding;
+        if (LiveSteer is { } tool && (Contains(tool.Loads, chosen.Entity) || Contains(tool.Places, chosen.Entity)))
+        {
+            // Fetched or given by the steered tool: the finger goes down where the tool should head first.
+            tool.Lead(chosen.Entity, out var first);
+            _finger = ScreenAt(first);
+            _phase = Phase.Steering;
+        }
+        else if (chosen.Holds) _phase = Phase.Holding;
         else if (PlaceOf(chosen.Entity) is { } place)
         {
             _place = place;
@@ -207,6 +233,17 @@ public sealed class SwitchScan : IInputFilter
         {
             foreach (var p in _found)
                 if (StillDraggable(p.Entity)) _things.Add(p);
+            // A steered tool's loads, or, while it holds one, the places it can take it to.
+            if (LiveSteer is { } steer)
+            {
+                var list = steer.Held != null ? steer.Places : steer.Loads;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    if (e.IsLive && e.Get<BoxCollider>() is { IsLive: true } && Find(e, _things) == null)
+                        _things.Add(new Pressable(e, CentreOf(e), FrameOf(e), null));
+                }
+            }
             _things.Sort(static (a, b) =>
             {
                 var oa = a.Mark?.Order ?? 0;
@@ -314,6 +351,13 @@ public sealed class SwitchScan : IInputFilter
         return null;
     }
 
+    private static bool Contains(IReadOnlyList<Entity> list, Entity e)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == e) return true;
+        return false;
+    }
+
     private static bool StillDraggable(Entity e) => e.Get<IHintDraggable>() is not { Draggable: false };
 
     // Where a thing that is dragged goes: its own place, or the one place the scene's hint names for all.
@@ -375,4 +419,29 @@ public sealed class SwitchScan : IInputFilter
         var hi = cam.WorldToScreen(new Vector3(b.MaxX, b.MaxY, 0));
         return new Box(lo.X, lo.Y, hi.X, hi.Y);
     }
+}
+
+/// <summary>
+/// A tool of a scene that a finger held anywhere steers (the claw crane): played with a switch, a load chosen is
+/// fetched by it and a place chosen next is given the load, the scanner holding the finger where the tool says.
+/// </summary>
+public interface IScanSteer
+{
+    /// <summary>What it fetches (those still to be fetched have a live box).</summary>
+    IReadOnlyList<Entity> Loads { get; }
+
+    /// <summary>Where it takes what it holds.</summary>
+    IReadOnlyList<Entity> Places { get; }
+
+    /// <summary>What it holds now, or null.</summary>
+    Entity? Held { get; }
+
+    /// <summary>It still goes where the finger leads (the play is not over).</summary>
+    bool Working { get; }
+
+    /// <summary>
+    /// Where the finger should be in this frame (a world point) to bring the tool to <paramref name="target"/> and do
+    /// there what it is for; true once that is done (the load taken and lifted, or given, or turned away).
+    /// </summary>
+    bool Lead(Entity target, out Vector3 finger);
 }
