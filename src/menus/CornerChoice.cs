@@ -14,7 +14,8 @@ public interface ICornerControl
 }
 
 /// <summary>
-/// A choice of the parents' corner: a setting of a few values (the day's play time: off, 10, 20, 30, 45 minutes),
+/// A choice of the parents' corner: a setting of a few values (the day's play time: off, 10, 20, 30, 45 minutes; the
+/// switches to play with: off, one, two),
 /// stepped to the next value, after the last back to the first, by a tap, and stored at once. The corner hears the
 /// change and shows it.
 /// </summary>
@@ -26,6 +27,8 @@ public class CornerChoice : Script, ICornerControl
     /// <summary>The words for 0, and what follows any other number ("20 minutes").</summary>
     public string OffWords = "Off";
     public string Unit = "minutes";
+    /// <summary>Words for each value in order, when the values are kinds rather than amounts ("Slow", "Medium", "Fast").</summary>
+    public List<string> Names = new();
 
     Setting ICornerControl.Setting => Key;
 
@@ -42,7 +45,13 @@ public class CornerChoice : Script, ICornerControl
         Game.Settings.Set(Key, values[(at + 1) % values.Count]);
     }
 
-    public string Say(int value) => value == 0 ? OffWords : $"{value} {Unit}";
+    public string Say(int value)
+    {
+        var values = Values;
+        for (var i = 0; i < values.Count && i < Names.Count; i++)
+            if (values[i] == value) return Names[i];
+        return value == 0 ? OffWords : $"{value} {Unit}";
+    }
 
     public void Refresh()
     {

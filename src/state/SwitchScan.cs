@@ -93,6 +93,13 @@ public sealed class SwitchScan : IInputFilter
 
     public InputSample Filter(in InputSample real)
     {
+        var sample = Read(real);
+        ShowFrame();
+        return sample;
+    }
+
+    private InputSample Read(in InputSample real)
+    {
         var keys = _runtime.TryService<IKeyInput>()?.Take() ?? default;
         var mode = Mode;
         var back = real.BackReleased || keys.Back;
@@ -213,6 +220,91 @@ public sealed class SwitchScan : IInputFilter
         }
         else _phase = Phase.Tapping;
         return Finger(_finger, true, true, false, back);
+    }
+
+    // ---------------------------------------------------------------- the frame round the highlighted thing
+
+    /// <summary>The top-level object that draws the highlight's frame in the scene on show (made when first needed).</summary>
+    public const string FrameObject = "ScanFrame";
+    /// <summary>The frame's layer draws above everything of a scene, ads included.</summary>
+    public const int FrameOrder = 5000;
+    /// <summary>How far the frame stands out round the thing, and how thick its bar and its rivets are (canvas units).</summary>
+    public const float FrameMargin = 6f, FrameBar = 7f, FrameEdge = 2.5f, RivetSize = 20f;
+    /// <summary>The frame's colours: a sunny bar with a navy edge, as the game's buttons are drawn.</summary>
+    public static readonly Rgba FrameColour = new(1f, 0.82f, 0.25f, 1f);
+    public static readonly Rgba FrameEdgeColour = new(0.14f, 0.22f, 0.36f, 1f);
+
+    private Entity? _frame;
+
+    // Four bars, each a navy edge under a sunny middle, and a rivet at each corner, round the highlighted thing.
+    private void ShowFrame()
+    {
+        // Every scene has its frame from its first frame on (hidden until something is highlighted), so a scene looks
+        // the same however it is played.
+        if (_frame == null || _frame.IsDestroyed) _frame = MakeFrame();
+        if (_frame == null) return;
+        var parts = _frame.Child(0);
+        if (Frame is not { } box)
+        {
+            if (parts.ActiveSelf) parts.SetActive(false);
+            return;
+        }
+        parts.SetActive(true);
+        var size = _runtime.ScreenSize;
+        var unit = Canvas.DefaultSize / size;
+        var lo = new Vector2(box.MinX, box.MinY) * unit - new Vector2(FrameMargin);
+        var hi = new Vector2(box.MaxX, box.MaxY) * unit + new Vector2(FrameMargin);
+        // Kept inside the screen, so the frame of a thing at the edge is seen whole.
+        var inset = RivetSize / 2f;
+        lo = Vector2.Clamp(lo, new Vector2(inset), Canvas.DefaultSize - new Vector2(inset));
+        hi = Vector2.Clamp(hi, new Vector2(inset), Canvas.DefaultSize - new Vector2(inset));
+        var mid = (lo + hi) / 2f;
+        var w = hi.X - lo.X;
+        var h = hi.Y - lo.Y;
+        Place(0, new Vector2(mid.X, hi.Y), new Vector2(w, FrameBar + FrameEdge * 2));
+        Place(1, new Vector2(mid.X, lo.Y), new Vector2(w, FrameBar + FrameEdge * 2));
+        Place(2, new Vector2(lo.X, mid.Y), new Vector2(FrameBar + FrameEdge * 2, h));
+        Place(3, new Vector2(hi.X, mid.Y), new Vector2(FrameBar + FrameEdge * 2, h));
+        Place(4, new Vector2(mid.X, hi.Y), new Vector2(w, FrameBar));
+        Place(5, new Vector2(mid.X, lo.Y), new Vector2(w, FrameBar));
+        Place(6, new Vector2(lo.X, mid.Y), new Vector2(FrameBar, h));
+        Place(7, new Vector2(hi.X, mid.Y), new Vector2(FrameBar, h));
+        Place(8, lo, new Vector2(RivetSize));
+        Place(9, new Vector2(hi.X, lo.Y), new Vector2(RivetSize));
+        Place(10, new Vector2(lo.X, hi.Y), new Vector2(RivetSize));
+        Place(11, hi, new Vector2(RivetSize));
+    }
+
+    private void Place(int part, Vector2 at, Vector2 size)
+    {
+        var e = _frame!.Child(0).Child(part);
+        e.Position = new Vector3(at, 0f);
+        e.Require<UiImage>().Size = size;
+    }
+
+    private Entity? MakeFrame()
+    {
+        if (_runtime.MainCamera == null && _runtime.Roots.Count == 0) return null;
+        var frame = _runtime.Create(FrameObject);
+        frame.Add<Canvas>().Order = FrameOrder;
+        var parts = _runtime.Create("Parts", frame);
+        parts.SetActive(false);
+        for (var i = 0; i < 8; i++)
+        {
+            var bar = _runtime.Create(i < 4 ? "Edge" : "Bar", parts);
+            var look = bar.Add<UiImage>();
+            look.Color = i < 4 ? FrameEdgeColour : FrameColour;
+            look.PreserveAspect = false;
+        }
+        SpriteRef? rivet = null;
+        if (_runtime.TryService<SpriteCatalog>()?.TryGet("ui/scan_rivet", out var r) == true) rivet = r;
+        for (var i = 0; i < 4; i++)
+        {
+            var look = _runtime.Create("Rivet", parts).Add<UiImage>();
+            look.Sprite = rivet;
+            look.Color = rivet == null ? FrameEdgeColour : Rgba.White;
+        }
+        return frame;
     }
 
     private static InputSample Finger(Vector2 at, bool held, bool pressed, bool released, bool back) =>
