@@ -42,6 +42,7 @@ public sealed class SwitchScan : IInputFilter
     private bool _keysUsed;
     private bool _realPassing;
     private bool _lost;
+    private bool _waiting;
     private Entity? _held;
     private Entity? _place;
     private Vector2 _from, _to, _finger;
@@ -229,7 +230,7 @@ public sealed class SwitchScan : IInputFilter
     /// <summary>The frame's layer draws above everything of a scene, ads included.</summary>
     public const int FrameOrder = 5000;
     /// <summary>How far the frame stands out round the thing, and how thick its bar and its rivets are (canvas units).</summary>
-    public const float FrameMargin = 6f, FrameBar = 7f, FrameEdge = 2.5f, RivetSize = 20f;
+    public const float FrameMargin = 6f, FrameBar = 8f, FrameEdge = 2.5f, RivetSize = 22f;
     /// <summary>The frame's colours: a sunny bar with a navy edge, as the game's buttons are drawn.</summary>
     public static readonly Rgba FrameColour = new(1f, 0.82f, 0.25f, 1f);
     public static readonly Rgba FrameEdgeColour = new(0.14f, 0.22f, 0.36f, 1f);
@@ -366,9 +367,12 @@ public sealed class SwitchScan : IInputFilter
             return;
         }
         var moved = false;
-        if (_at == null)
+        if (_at == null || (_waiting && _at != _things[0].Entity))
         {
+            // Until the child moves it, the highlight waits on the first thing (the scene's own things come before
+            // its home button, also when they show a moment later).
             _at = _things[0].Entity;
+            _waiting = true;
             _rest = 0f;
             moved = true;
         }
@@ -380,12 +384,14 @@ public sealed class SwitchScan : IInputFilter
                 _at = next;
                 moved = true;
             }
+            _waiting = false;
             _rest = 0f;
         }
         else if (step || (mode == 1 && (_rest += dt) >= StepTime))
         {
             var i = IndexOf(_at);
             _at = _things[(i + 1) % _things.Count].Entity;
+            _waiting = false;
             _rest = 0f;
             moved = true;
         }
