@@ -24,8 +24,10 @@ public sealed class SwitchScan : IInputFilter
     public static readonly float[] StepSeconds = { 3f, 2f, 1.25f };
     /// <summary>Frames a chosen piece takes to travel to its place.</summary>
     public const int CarryFrames = 20;
-    /// <summary>The longest a carried thing is held on its place, waiting for it to settle, before it is let go.</summary>
+    /// <summary>The longest a carried thing that works while held (the brush) is held on its place before it is let go.</summary>
     public const float SettleSeconds = 6f;
+    /// <summary>How long any other carried thing rests on its place before it is let go.</summary>
+    public const float LetGoSeconds = 0.1f;
     /// <summary>Things whose middles are this close across (game-view pixels) are read as one column, top first.</summary>
     public const float ColumnWidth = 80f;
     /// <summary>The object whose sound marks each step of the highlight.</summary>
@@ -169,7 +171,10 @@ public sealed class SwitchScan : IInputFilter
 
             case Phase.Settling:
                 _settled += dt;
-                if (_held == null || !_held.IsLive || !StillDraggable(_held) || _settled >= SettleSeconds)
+                // A thing that locks on its place has let go by itself; one let go there (a bag's thing) is let go at
+                // once; one that works while it is held there (the brush) is held until it is done.
+                var works = _held?.Get<IHintDraggable>() is { WorksWhileHeld: true };
+                if (_held == null || !_held.IsLive || !StillDraggable(_held) || _settled >= (works ? SettleSeconds : LetGoSeconds))
                 {
                     _phase = Phase.Scanning;
                     _held = _place = null;
