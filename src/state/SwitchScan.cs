@@ -208,6 +208,7 @@ public sealed class SwitchScan : IInputFilter
         if (!choose || _at == null) return new InputSample { Position = real.Position, BackReleased = back };
 
         var chosen = Find(_at)!.Value;
+        _waiting = false; // chosen on purpose: the highlight stays with it
         _finger = chosen.Screen;
         _held = chosen.Entity;
         if (LiveSteer is { } tool && (Contains(tool.Loads, chosen.Entity) || Contains(tool.Places, chosen.Entity)))
@@ -420,22 +421,28 @@ public sealed class SwitchScan : IInputFilter
             KeyMove.Up => new Vector2(0, 1),
             _ => new Vector2(0, -1),
         };
-        Entity? best = null;
-        var bestScore = float.MaxValue;
+        // The nearest thing within a quarter turn of that way; failing that, the nearest thing on that side at all,
+        // what lies across the way counting double.
+        Entity? best = null, aside = null;
+        float bestScore = float.MaxValue, asideScore = float.MaxValue;
         foreach (var t in _things)
         {
             var d = t.Screen - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            var score = along + 2f * across;
-            if (score < bestScore)
+            if (across <= along && d.Length() < bestScore)
             {
-                bestScore = score;
+                bestScore = d.Length();
                 best = t.Entity;
             }
+            if (along + 2f * across < asideScore)
+            {
+                asideScore = along + 2f * across;
+                aside = t.Entity;
+            }
         }
-        return best;
+        return best ?? aside;
     }
 
     private int IndexOf(Entity e)

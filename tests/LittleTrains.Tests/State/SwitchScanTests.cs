@@ -133,6 +133,37 @@ public class SwitchScanTests
     }
 
     [Fact]
+    public void With_the_keys_the_journey_drives_to_a_stop_and_left_of_the_drive_button_is_the_waiting_passenger()
+    {
+        var (g, scan, keys) = Scene(9, switches: 0, settle: 1f);
+        var journey = g.Find("bg").Require<BoardingScene2>();
+        keys.Move(KeyMove.Right);
+        g.Runner.Frame();
+        Assert.Equal("DriveButton", scan.Highlighted!.Name);
+        keys.Choose();
+        Assert.True(g.Runner.Until(() => !journey.AllowTowork, 60f), "the train never reached the first stop");
+        keys.Choose(); // lets go of the drive button
+        g.Seconds(0.5f);
+        // The home button is further to the left, but across the way; the bear waits nearer, within a quarter turn.
+        keys.Move(KeyMove.Left);
+        g.Runner.Frame();
+        Assert.Equal("Bear", scan.Highlighted!.Name);
+        keys.Choose();
+        g.Runner.Frames(2);
+        var face = g.Rt.FindAny("BearTicket")!.Child(0);
+        Assert.True(g.Runner.Until(() => face.Require<BoxCollider>().Enabled, 2f), "the ticket never became touchable");
+        Assert.True(g.Runner.Until(() => scan.Things.Any(t => t.Entity == face), 1f));
+        while (scan.Highlighted != face)
+        {
+            keys.Move(scan.Things.First(t => t.Entity == face).Screen.X > scan.Things.First(t => t.Entity == scan.Highlighted).Screen.X ? KeyMove.Right : KeyMove.Left);
+            g.Runner.Frame();
+        }
+        var before = journey.counter;
+        keys.Choose();
+        Assert.True(g.Runner.Until(() => journey.counter > before, 4f), "the bear never left the train");
+    }
+
+    [Fact]
     public void A_chosen_piece_is_carried_to_the_chosen_place_in_20_frames_as_a_drag_and_locks_there()
     {
         var (g, scan, keys) = Scene(2);
