@@ -79,6 +79,27 @@ public sealed class CornerSwitchAccessTests : IDisposable
         Assert.Null(Scan(third).Highlighted);
     }
 
+    [Fact]
+    public void The_switch_choices_stand_in_their_room_of_the_play_time_row_clear_of_the_play_time_choice()
+    {
+        var (g, gate) = Start();
+        OpenCorner(g, gate);
+        // In the 1200 x 800 view, y from the top: the right half of the play-time row.
+        (float L, float T, float R, float B) Of(string path)
+        {
+            var r = g.Path("CornerCanvas/Corner/" + path).Get<UiElement>()!.Rect;
+            var k = 1200f / Canvas.DefaultSize.X;
+            return (r.MinX * k, 800f - r.MaxY * k, r.MaxX * k, 800f - r.MinY * k);
+        }
+        foreach (var part in new[] { "SwitchesLabel", "SwitchesChoice", "ScanSpeedLabel", "ScanSpeedChoice" })
+        {
+            var (l, t, r, b) = Of(part);
+            Assert.True(l >= 615f && r <= 1110f && t >= 465f && b <= 545f, $"{part} stands at {l:0}-{r:0} x {t:0}-{b:0}");
+        }
+        var playTime = Of("PlayTimeChoice/Choice");
+        Assert.True(playTime.R < Of("SwitchesChoice").L, "the play-time choice reaches into the switches' choice");
+    }
+
     [Theory]
     [InlineData(1, "Left", -1)] // the switch: a click anywhere chooses what is highlighted (the left arrow)
     [InlineData(0, null, 1)]    // switches off: the click on the right arrow is a click there
