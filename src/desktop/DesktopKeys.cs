@@ -76,13 +76,18 @@ public sealed class DesktopKeys : IKeyInput
     private void Poll(int index, ref KeySample s)
     {
         var state = GamePad.GetState(index);
+        var name = state.IsConnected && !_connected[index] ? GamePad.GetCapabilities(index).DisplayName : null;
+        Read(index, state, name, ref s);
+    }
+
+    /// <summary>One gamepad's reading in this frame (<paramref name="name"/>: what it is called, when it has just come).</summary>
+    internal void Read(int index, GamePadState state, string? name, ref KeySample s)
+    {
         if (state.IsConnected != _connected[index])
         {
             _connected[index] = state.IsConnected;
             _last[index] = default;
-            _log.Info(state.IsConnected
-                ? $"gamepad {index + 1} connected: {GamePad.GetCapabilities(index).DisplayName}"
-                : $"gamepad {index + 1} removed");
+            _log.Info(state.IsConnected ? $"gamepad {index + 1} connected: {name}" : $"gamepad {index + 1} removed");
         }
         if (!state.IsConnected) return;
         var was = _last[index];
