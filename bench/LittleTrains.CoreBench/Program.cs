@@ -12,6 +12,7 @@ public static class CoreBench
         EngineBench.Run(t);
         MenuAndWorkshopBench.Run(t);
         PlayScenesBench.Run(t);
+        SwitchScanBench.Run(t);
     }
 
     public static int Main()

@@ -103,6 +103,7 @@ public sealed class HostGame : XnaGame
 
         _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
         _window.Watch(_wiring.Input);
+        _wiring.Keys.Watch(Window);
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
         _window.Place(_wiring.Settings);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);

@@ -36,6 +36,8 @@ public sealed class HostWiring
 
     public DesktopDevice Device { get; private set; } = null!;
     public DesktopInput Input { get; private set; } = null!;
+    /// <summary>The keyboard and gamepads, for playing with the switch highlight.</summary>
+    public DesktopKeys Keys { get; private set; } = null!;
     public TextureCache Textures { get; private set; } = null!;
     public SceneDrawer Drawer { get; private set; } = null!;
     public SoundSync SoundSync { get; private set; } = null!;
@@ -56,6 +58,8 @@ public sealed class HostWiring
         _runtime.Provide<IGrownUpsGate>(new HostGate(gate, _runtime.MainThread));
         Input = new DesktopInput(latch, layout, GatePanel);
         _runtime.Input = Input;
+        Keys = new DesktopKeys(_log, Input, GatePanel);
+        _runtime.Provide<IKeyInput>(Keys);
     }
 
     /// <summary>

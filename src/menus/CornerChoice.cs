@@ -14,7 +14,8 @@ public interface ICornerControl
 }
 
 /// <summary>
-/// A choice of the parents' corner: a setting of a few values (the day's play time: off, 10, 20, 30, 45 minutes),
+/// A choice of the parents' corner: a setting of a few values (the day's play time: off, 10, 20, 30, 45 minutes; the
+/// switches to play with: off, one, two),
 /// stepped to the next value, after the last back to the first, by a tap, and stored at once. The corner hears the
 /// change and shows it.
 /// </summary>
@@ -26,6 +27,8 @@ public class CornerChoice : Script, ICornerControl
     /// <summary>The words for 0, and the words for any other number, its place written {0} ("{0} minutes").</summary>
     public string OffWords = "Off";
     public string CountWords = "{0} minutes";
+    /// <summary>Words for each value in order, when the values are kinds rather than amounts ("Slow", "Medium", "Fast").</summary>
+    public List<string> Names = new();
 
     Setting ICornerControl.Setting => Key;
 
@@ -47,6 +50,14 @@ public class CornerChoice : Script, ICornerControl
         var text = Words?.Get<UiText>();
         if (text == null) return;
         var value = Value;
+        var values = Values;
+        for (var i = 0; i < values.Count && i < Names.Count; i++)
+        {
+            if (values[i] != value) continue;
+            text.Text = Names[i];
+            text.Args = null;
+            return;
+        }
         text.Text = value == 0 ? OffWords : CountWords;
         text.Args = value == 0 ? null : new[] { value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }

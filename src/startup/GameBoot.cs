@@ -32,6 +32,9 @@ public sealed class GameDevices
     /// <summary>How the house ads behave when they are used; none means as the environment says.</summary>
     public HouseAdOptions? HouseAds { get; init; }
 
+    /// <summary>The keyboard, gamepads and switches; none means only the pointer plays.</summary>
+    public IKeyInput? Keys { get; init; }
+
     /// <summary>The calendar the day's play time is kept by; none means the computer's own.</summary>
     public TimeProvider? Calendar { get; init; }
 
@@ -68,6 +71,7 @@ public static class GameBoot
         GameLanguage.Install(runtime, devices.SystemLocale);
         ParentVoices.Install(runtime);
         if (devices.Microphone != null) runtime.Provide(devices.Microphone);
+        if (devices.Keys != null) runtime.Provide(devices.Keys);
 
         HouseAdStage? stage = null;
         HouseAdStage Stage() => stage ??= new HouseAdStage(runtime, devices.HouseAds ?? HouseAdOptions.FromEnvironment(runtime.Log));
@@ -83,6 +87,7 @@ public static class GameBoot
 
         content.Install(runtime);
         PlayTime.Install(runtime);
+        SwitchScan.Install(runtime);
         runtime.RunAfterFirstScene(MorvekAdHandler.RunOnStart);
     }
 }

@@ -25,6 +25,14 @@ public static class GameSettings
     public static readonly Setting<bool> TapToPlace = Setting.Switch("taptoplace");
 
     /// <summary>
+    /// "switchaccess": play without a finger. 1: one switch (the highlight steps by itself, a press chooses); 2: two
+    /// switches (one steps, one chooses). Off (0), the keyboard and a gamepad still move the highlight and choose.
+    /// </summary>
+    public static readonly Setting<int> SwitchAccess = Setting.Number("switchaccess", 0, 0, 2);
+    /// <summary>"scanspeed": how fast the one-switch highlight steps: 0 slow, 1 medium, 2 fast (<see cref="SwitchScan.StepSeconds"/>).</summary>
+    public static readonly Setting<int> ScanSpeed = Setting.Number("scanspeed", 0, 0, 2);
+
+    /// <summary>
     /// "playlimit": the day's play time in minutes (0: no limit); when it is used up the train says goodnight and
     /// waits for a grown-up (see <see cref="PlayTime"/>).
     /// </summary>
@@ -55,7 +63,7 @@ public static class GameSettings
     /// <summary>All of them, for the store's layers and the command line.</summary>
     public static IReadOnlyList<Setting> All { get; } = new Setting[]
     {
-        Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, PlayLimit, PlayDay, PlayedToday,
+        Progress, AdsOff, MusicOff, SoundsOff, VoicesOff, Kiosk, TapToPlace, SwitchAccess, ScanSpeed, PlayLimit, PlayDay, PlayedToday,
         WindowWidth, WindowHeight, WindowX, WindowY, Fullscreen, Language,
     };
 

@@ -240,6 +240,9 @@ public interface IHintDraggable
 
     /// <summary>Where this thing goes, when it knows: a pointing hand glides there (unless the scene names one place for all).</summary>
     Entity? Place => null;
+
+    /// <summary>It does its work while it is held on its place (a brush rubbing), rather than when it is let go there.</summary>
+    bool WorksWhileHeld => false;
 }
 
 /// <summary>A thing a helping hand can point at that knows which spoken line goes with it now.</summary>

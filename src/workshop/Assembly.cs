@@ -155,6 +155,7 @@ public class PaintDrag : Script, IHintDraggable, IHintLine
 
     bool IHintDraggable.Draggable => AllowToDrag && !_parked;
     Entity? IHintDraggable.Place => PositionToMoveObjectSecond;
+    bool IHintDraggable.WorksWhileHeld => true;
     SoundPlayer? IHintLine.HintLine => _heldFor != null && _heldFor == PositionToMoveObjectSecond ? RubLine : TakeLine;
 
     protected override void OnPress(Touch touch)

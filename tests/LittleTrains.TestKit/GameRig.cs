@@ -61,6 +61,7 @@ public sealed class GameRig
             SystemLocale = locale,
             // The computer's microphone: none, unless a test gives one that hears a file.
             Microphone = new WavMicrophone(Rt, null),
+            Keys = Keys,
         });
         Stage = Rt.TryService<HouseAdStage>();
         // Nothing has asked for the network yet: the first scene is still to come.
@@ -68,6 +69,9 @@ public sealed class GameRig
     }
 
     public HeadlessRunner Runner { get; }
+
+    /// <summary>The keyboard, gamepad and switches of the run.</summary>
+    public FakeKeys Keys { get; } = new();
     public Runtime Rt => Runner.Runtime;
     public GameLog Log => Runner.Log;
     public SettingsStore Settings { get; }

@@ -25,8 +25,9 @@ public class StartUpServicesTests
             Assert.Null(error);
             var runtime = new Runtime(GameLog.Quiet(), 1);
             Assert.True(Boot.Prepare(runtime, options, out _, out var problem), problem);
-            // Given by the window once it is up, as the slots of the game's devices that the start leaves empty.
-            return Names(runtime.ServiceTypes.Append(typeof(IDevice)).Append(typeof(IGrownUpsGate)));
+            // Given by the window once it is up (the device, the question, the keys and gamepads), as the slots of the
+            // game's devices that the start leaves empty.
+            return Names(runtime.ServiceTypes.Append(typeof(IDevice)).Append(typeof(IGrownUpsGate)).Append(typeof(IKeyInput)));
         }
         finally
         {

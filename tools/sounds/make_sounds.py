@@ -692,6 +692,11 @@ def make_click2():
     return finish(bloop(330.0, 820.0, 0.05, 0.12, 0.03), -3.0)
 
 
+def make_scan_step():
+    # A soft, short rising blip: the switch highlight moved on.
+    return finish(bloop(520.0, 700.0, 0.03, 0.09, 0.02), -9.0)
+
+
 def make_pop():
     rng = rng_for("pop")
     buf = bloop(760.0, 1500.0, 0.025, 0.15, 0.022)
@@ -1124,6 +1129,7 @@ def catalog():
     items = [("music/menu", "sounds/music/menu.wav", "music", make_menu_music),
              ("click", "sounds/click.wav", "effect", make_click),
              ("click2", "sounds/click2.wav", "effect", make_click2),
+             ("scan_step", "sounds/scan_step.wav", "effect", make_scan_step),
              ("paint", "sounds/paint.wav", "loop", make_paint)]
     for k, build in enumerate(TASKS, 1):
         items.append(("task%d" % k, "sounds/task%d.wav" % k, "effect", build))

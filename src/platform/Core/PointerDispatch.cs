@@ -261,6 +261,110 @@ public sealed class PointerDispatch
         }
     }
 
+    // ---------------------------------------------------------------- what a press would reach
+
+    private readonly List<Canvas> _pressCanvases = new();
+    private readonly List<Entity> _pressSeen = new();
+
+    /// <summary>
+    /// Everything a press at its own middle would reach now, as a finger finds it: the interface layer's buttons that
+    /// take a click and its elements with a pointer reaction, the world's boxes with a pointer reaction or a tap
+    /// watch, and whatever carries a <see cref="ScanMark"/> (one without a box stands for a hold anywhere). Each only
+    /// where nothing above it (a shown modal panel, another box) takes that press; things marked to be skipped, and
+    /// everything under them, are left out.
+    /// </summary>
+    public void CollectPressable(List<Pressable> into)
+    {
+        into.Clear();
+        _pressSeen.Clear();
+        var size = _runtime.ScreenSize;
+        _runtime.CollectCanvases(_pressCanvases);
+        for (var i = 0; i < _pressCanvases.Count; i++)
+        {
+            var canvas = _pressCanvases[i];
+            var r = canvas.ReferenceSize;
+            CollectUi(canvas.Entity, new Vector2(size.X / r.X, size.Y / r.Y), into);
+        }
+
+        var cam = _runtime.MainCamera;
+        var colliders = _runtime.Physics.Colliders;
+        if (cam != null)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var box = colliders[i];
+                var e = box.Entity;
+                if (!box.IsLive || _pressSeen.Contains(e) || Skipped(e) || !WantsPress(e)) continue;
+                _pressSeen.Add(e);
+                var b = box.WorldBounds;
+                var lo = cam.WorldToScreen(new Vector3(b.MinX, b.MinY, 0));
+                var hi = cam.WorldToScreen(new Vector3(b.MaxX, b.MaxY, 0));
+                var frame = new Box(lo.X, lo.Y, hi.X, hi.Y);
+                if (HitTest(frame.Center, out _) == e) into.Add(new Pressable(e, frame.Center, frame, e.Get<ScanMark>()));
+            }
+        }
+
+        // A hold anywhere: a mark on a world object without a box.
+        var roots = _runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectHolds(roots[i], cam, size, into);
+    }
+
+    private void CollectHolds(Entity e, Camera? cam, Vector2 size, List<Pressable> into)
+    {
+        if (!e.IsLive || e.Get<Canvas>() != null || e.Get<ScanMark>() is { Skip: true }) return;
+        if (e.Get<ScanMark>() is { Hold: true, IsLive: true } mark && e.Get<BoxCollider>() == null)
+        {
+            var at = cam?.WorldToScreen(e.Position) ?? size / 2f;
+            // Not while a panel of the interface layer is up over the scene.
+            if (HitTest(at, out _)?.Get<UiElement>() == null) into.Add(new Pressable(e, at, new Box(0, 0, size.X, size.Y), mark));
+        }
+        for (var i = 0; i < e.ChildCount; i++) CollectHolds(e.Child(i), cam, size, into);
+    }
+
+    private void CollectUi(Entity e, Vector2 scale, List<Pressable> into)
+    {
+        if (!e.IsLive || e.Get<ScanMark>() is { Skip: true }) return;
+        var element = e.Get<UiElement>();
+        if (element != null && element.IsLive && (e.Get<UiButton>() is { Accepts: true } || HasPointerScript(e) || e.Get<ScanMark>() != null))
+        {
+            var r = element.Rect;
+            var frame = new Box(r.MinX * scale.X, r.MinY * scale.Y, r.MaxX * scale.X, r.MaxY * scale.Y);
+            if (HitTest(frame.Center, out _) == e)
+            {
+                _pressSeen.Add(e);
+                into.Add(new Pressable(e, frame.Center, frame, e.Get<ScanMark>()));
+            }
+        }
+        for (var i = 0; i < e.ChildCount; i++) CollectUi(e.Child(i), scale, into);
+    }
+
+    private bool WantsPress(Entity e)
+    {
+        if (HasPointerScript(e) || e.Get<ScanMark>() is { IsLive: true }) return true;
+        for (var i = 0; i < _tapWatches.Count; i++)
+            if (_tapWatches[i].Target == e && Reaches(_tapWatches[i].Watcher)) return true;
+        return false;
+    }
+
+    private static bool HasPointerScript(Entity e)
+    {
+        var comps = e.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Script s && s.IsLive && ScriptTraits.Of(s.GetType()).HasPointer) return true;
+        return false;
+    }
+
+    /// <summary>Whether the thing or anything holding it is marked as not scanned (it is for grown-ups).</summary>
+    public static bool Skipped(Entity? e)
+    {
+        for (; e != null; e = e.Parent)
+            if (e.Get<ScanMark>() is { Skip: true }) return true;
+        return false;
+    }
+
+    /// <summary>What a press at this screen point would go to now (the topmost object that takes it), or null.</summary>
+    public Entity? PressedAt(Vector2 screen) => HitTest(screen, out _);
+
     /// <summary>The topmost object that takes the touch at this screen point, or null.</summary>
     internal Entity? HitTest(Vector2 screen, out UiButton? button)
     {

@@ -71,6 +71,9 @@ public sealed class Runtime
     /// <summary>Where input comes from; sampled once at the start of every frame.</summary>
     public IInputSource? Input { get; set; }
 
+    /// <summary>Turns each frame's input before the game sees it (the switch scanner), or null.</summary>
+    public IInputFilter? InputFilter { get; set; }
+
     /// <summary>Size of the game view in pixels (the window sets it; tests use the default).</summary>
     public Vector2 ScreenSize { get; set; } = new(1200, 800);
 
@@ -276,6 +279,7 @@ public sealed class Runtime
         Clock.BeginFrame(seconds, PlayHeld);
 
         var sample = Input?.Sample() ?? default;
+        if (InputFilter != null) sample = InputFilter.Filter(sample);
         Pointer.Take(sample);
         Stillness.Take(sample);
 

@@ -544,7 +544,7 @@ public class ContentCheckTests
         var declared = Setting.DeclaredIn(new[] { typeof(Runtime).Assembly, typeof(GameManager).Assembly });
         Assert.Equal(GameSettings.All.Select(s => s.Key).Order(StringComparer.Ordinal), declared.Keys.Order(StringComparer.Ordinal));
         Assert.All(GameSettings.All, s => Assert.Same(s, declared[s.Key]));
-        Assert.Equal(new[] { "Button", "removeads", "musicoff", "soundsoff", "voicesoff", "kiosk", "taptoplace", "playlimit", "playday", "playedtoday", "windowwidth", "windowheight", "windowx", "windowy", "fullscreen", "language" }, GameSettings.All.Select(s => s.Key));
+        Assert.Equal(new[] { "Button", "removeads", "musicoff", "soundsoff", "voicesoff", "kiosk", "taptoplace", "switchaccess", "scanspeed", "playlimit", "playday", "playedtoday", "windowwidth", "windowheight", "windowx", "windowy", "fullscreen", "language" }, GameSettings.All.Select(s => s.Key));
         Assert.Equal((0, 0, 3), (GameSettings.Progress.Default, GameSettings.Progress.Min, GameSettings.Progress.Max));
         Assert.Equal(GameConstants.removeAds, GameSettings.AdsOff.Key);
     }

@@ -116,6 +116,27 @@ public class FrameAllocationTests
         Assert.Equal(0, quietest);
     }
 
+    /// <summary>With one switch the highlight steps along the scene's things by itself, its frame following.</summary>
+    [Theory]
+    [InlineData(0, 3f)]
+    [InlineData(1, 1f)]
+    [InlineData(2, 3f)]
+    [InlineData(5, 1f)]
+    [InlineData(7, 1f)]
+    [InlineData(9, 1f)]
+    public void A_steady_frame_with_the_switch_highlight_stepping_allocates_nothing(int scene, float settle)
+    {
+        var game = new GameHarness();
+        game.Settings.Set(LittleTrains.State.GameSettings.SwitchAccess, 1);
+        game.Settings.Set(LittleTrains.State.GameSettings.ScanSpeed, 2);
+        game.Start(scene);
+        game.Seconds(settle + 3f); // the frame has been drawn round each thing once
+        var scan = game.Rt.Service<LittleTrains.State.SwitchScan>();
+        var quietest = Enumerable.Range(0, 3).Min(_ => AllocatedOver(game.Runner, Frames));
+        Assert.NotNull(scan.Highlighted);
+        Assert.Equal(0, quietest);
+    }
+
     [Fact]
     public void Dragging_a_workshop_part_to_and_fro_across_the_tray_edge_allocates_nothing()
     {
