@@ -26,7 +26,7 @@ public static class Program
         }
         var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb)");
         using var work = new Scratch();
-        // --only start,memory,loads,idle,frames,draw,headless measures a part (the table then has only its rows).
+        // --only start,memory,loads,idle,frames,draw,fill,headless measures a part (the table then has only its rows).
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
         bool Part(string name) => only == null || only.Contains(name);
         Bare? bare = null;
@@ -37,6 +37,8 @@ public static class Program
         if (Part("frames")) WindowAllocations(t, work);
         if (Part("draw"))
             using (var game = new DrawBench(t)) game.Run();
+        if (Part("fill"))
+            using (var game = new FillBench(t)) game.Run();
         if (Part("headless")) CoreBench.AddFigures(t);
         t.Print();
         return 0;
