@@ -51,9 +51,16 @@ public sealed class SceneDrawer : IDisposable
     private bool _stillReady;
     private PixelRect _stillView;
 
-    // A drawable's quads folded into its print instead of drawn (the still watch's look at it).
+    // A drawable's quads folded into its print instead of drawn (the still watch's look at it), and the box they cover.
     private bool _measuring;
     private FrameFingerprint _itemPrint;
+    private Box _itemBox;
+
+    // This frame: which world drawables come from the still layer, by their place in the drawing order; the boxes of
+    // those drawn live so far; the drawables above the live ones that something drawn live has reached in this scene.
+    private readonly List<bool> _fromStill = new();
+    private readonly List<Box> _liveBoxes = new();
+    private readonly HashSet<WorldDrawable> _overlapped = new(ReferenceEqualityComparer.Instance);
 
     // Pixels covered by the quads drawn in this frame (texts aside), within the view.
     private double _filled;
@@ -140,6 +147,7 @@ public sealed class SceneDrawer : IDisposable
     public int ChangeScene(Runtime runtime, ViewLayout layout)
     {
         _watch.Forget();
+        _overlapped.Clear();
         _stillReady = false;
         _textures.BeginScene();
         Prewarm(runtime, layout);
@@ -158,6 +166,7 @@ public sealed class SceneDrawer : IDisposable
         var v = layout.View;
         var bg = Background(runtime);
         runtime.CollectWorldDrawables(_items);
+        while (_fromStill.Count < _items.Count) _fromStill.Add(false);
         var still = UseStillLayer ? StillPart(runtime, v, bg) : 0;
         _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
         _device.Clear(Letterbox);
@@ -172,7 +181,11 @@ public sealed class SceneDrawer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
         if (still == 0) Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
         StillDrawables = still;
-        for (var i = still; i < _items.Count; i++) DrawWorld(_items[i].Drawable);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (still > 0 && _fromStill[i]) continue;
+            DrawWorld(_items[i].Drawable);
+        }
         DrawCanvases(runtime);
     }
 
@@ -186,9 +199,11 @@ public sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Looks at every world drawable of the frame (its print goes to the still watch) and returns how many of them,
-    /// from the bottom, stand still and are made to: those come from the still layer, drawn again now if what it
-    /// should hold is not what it holds.
+    /// Looks at every world drawable of the frame (its print goes to the still watch) and marks in
+    /// <see cref="_fromStill"/> those that come from the still layer: from the bottom, every one that stands still and
+    /// is not made to move; above the first that moves, one that stands still where nothing drawn live under it
+    /// reaches (drawn earlier, it covers the same pixels). The layer is drawn again now if what it should hold is not
+    /// what it holds. Returns how many drawables it holds.
     /// </summary>
     private int StillPart(Runtime runtime, PixelRect v, XColor bg)
     {
@@ -196,6 +211,7 @@ public sealed class SceneDrawer : IDisposable
         {
             // A new view size moves and resizes every picture: they are all seen afresh.
             _watch.Forget();
+            _overlapped.Clear();
             _stillView = v;
             _stillReady = false;
         }
@@ -206,41 +222,58 @@ public sealed class SceneDrawer : IDisposable
         key.Add(v.Width);
         key.Add(v.Height);
         key.Add((int)bg.PackedValue);
+        _liveBoxes.Clear();
         var count = 0;
-        var open = true;
+        var bottom = true;
         for (var i = 0; i < _items.Count; i++)
         {
             var d = _items[i].Drawable;
-            if (d is Emitter)
-            {
-                open = false;
-                continue;
-            }
             _measuring = true;
             _itemPrint = new FrameFingerprint();
+            _itemBox = Box.Empty;
             DrawWorld(d);
             _measuring = false;
             var print = _itemPrint.Value;
-            var still = _watch.Still(d, print, now);
-            if (!open) continue;
-            if (!still || d.MovesByDesign)
+            var box = _itemBox;
+            var fromStill = _watch.Still(d, print, now) && !d.MovesByDesign;
+            if (fromStill && !bottom && !box.IsEmpty)
             {
-                open = false;
+                // Above what is drawn live: only where none of it reaches, and only while none of it ever has (a
+                // picture that moving things pass over would go in and out of the layer as they pass).
+                if (_overlapped.Contains(d) || Overlaps(box))
+                {
+                    _overlapped.Add(d);
+                    fromStill = false;
+                }
+            }
+            _fromStill[i] = fromStill;
+            if (!fromStill)
+            {
+                bottom = false;
+                if (!box.IsEmpty) _liveBoxes.Add(box);
                 continue;
             }
             count++;
+            key.Add(i);
             key.Add(RuntimeHelpers.GetHashCode(d));
             key.Add((int)print);
             key.Add((int)(print >> 32));
         }
         if (count == 0) return 0;
         key.Add(count);
-        if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(count, v, bg, key.Value);
+        if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(v, bg, key.Value);
         return count;
     }
 
-    /// <summary>Draws the background and the first <paramref name="count"/> world drawables into the still layer.</summary>
-    private void DrawStill(int count, PixelRect v, XColor bg, ulong key)
+    private bool Overlaps(Box box)
+    {
+        for (var j = 0; j < _liveBoxes.Count; j++)
+            if (_liveBoxes[j].Overlaps(box)) return true;
+        return false;
+    }
+
+    /// <summary>Draws the background and the world drawables marked in <see cref="_fromStill"/> into the still layer.</summary>
+    private void DrawStill(PixelRect v, XColor bg, ulong key)
     {
         if (_still == null || _still.Width != v.Width || _still.Height != v.Height)
         {
@@ -254,13 +287,23 @@ public sealed class SceneDrawer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster, null,
             Matrix.CreateTranslation(-v.X, -v.Y, 0f));
         Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
-        for (var i = 0; i < count; i++) DrawWorld(_items[i].Drawable);
+        for (var i = 0; i < _items.Count; i++)
+            if (_fromStill[i]) DrawWorld(_items[i].Drawable);
         _batch.End();
         _device.SetRenderTarget(null);
         _filled = frameFill;
         _stillKey = key;
         _stillReady = true;
         StillLayersDrawn++;
+    }
+
+    /// <summary>A box of window pixels (what a drawable's quads cover, turned ones by their bounding box).</summary>
+    private readonly record struct Box(float MinX, float MinY, float MaxX, float MaxY)
+    {
+        public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+        public Box Union(Box o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
     }
 
     /// <summary>
@@ -332,6 +375,7 @@ public sealed class SceneDrawer : IDisposable
                 print.Add(r.Width);
                 print.Add(r.Height);
             }
+            if (_measuring) _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
             return;
         }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
@@ -342,45 +386,38 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>The fingerprint a quad or text goes into when it is not drawn: the frame's, or one drawable's.</summary>
     private ref FrameFingerprint Print => ref _measuring ? ref _itemPrint : ref _picture;
 
+    /// <summary>The window box a quad covers (a turned quad's bounding box).</summary>
+    private static Box Bounds(int width, int height, XVec2 at, XVec2 origin, XVec2 scale, float radians)
+    {
+        float x0 = -origin.X * scale.X, x1 = (width - origin.X) * scale.X;
+        float y0 = -origin.Y * scale.Y, y1 = (height - origin.Y) * scale.Y;
+        if (radians == 0f) return new Box(at.X + MathF.Min(x0, x1), at.Y + MathF.Min(y0, y1), at.X + MathF.Max(x0, x1), at.Y + MathF.Max(y0, y1));
+        var (sin, cos) = MathF.SinCos(radians);
+        var box = Box.Empty;
+        for (var k = 0; k < 4; k++)
+        {
+            var x = (k & 1) == 0 ? x0 : x1;
+            var y = (k & 2) == 0 ? y0 : y1;
+            var rx = at.X + x * cos - y * sin;
+            var ry = at.Y + x * sin + y * cos;
+            box = box.Union(new Box(rx, ry, rx, ry));
+        }
+        return box;
+    }
+
     /// <summary>
     /// The view's pixels a quad covers: its area, less what of its bounding box lies outside the view (exact for a quad
     /// that is not turned).
     /// </summary>
     private double Covered(int width, int height, XVec2 at, XVec2 origin, XVec2 scale, float radians)
     {
-        float x0 = -origin.X * scale.X, x1 = (width - origin.X) * scale.X;
-        float y0 = -origin.Y * scale.Y, y1 = (height - origin.Y) * scale.Y;
-        float minX, maxX, minY, maxY;
-        if (radians == 0f)
-        {
-            minX = MathF.Min(x0, x1);
-            maxX = MathF.Max(x0, x1);
-            minY = MathF.Min(y0, y1);
-            maxY = MathF.Max(y0, y1);
-        }
-        else
-        {
-            var (sin, cos) = MathF.SinCos(radians);
-            minX = minY = float.MaxValue;
-            maxX = maxY = float.MinValue;
-            for (var k = 0; k < 4; k++)
-            {
-                var x = (k & 1) == 0 ? x0 : x1;
-                var y = (k & 2) == 0 ? y0 : y1;
-                var rx = x * cos - y * sin;
-                var ry = x * sin + y * cos;
-                minX = MathF.Min(minX, rx);
-                maxX = MathF.Max(maxX, rx);
-                minY = MathF.Min(minY, ry);
-                maxY = MathF.Max(maxY, ry);
-            }
-        }
-        var boxW = maxX - minX;
-        var boxH = maxY - minY;
+        var b = Bounds(width, height, at, origin, scale, radians);
+        var boxW = b.MaxX - b.MinX;
+        var boxH = b.MaxY - b.MinY;
         if (boxW <= 0f || boxH <= 0f) return 0;
         var v = _layout.View;
-        var w = MathF.Min(at.X + maxX, v.Right) - MathF.Max(at.X + minX, v.X);
-        var h = MathF.Min(at.Y + maxY, v.Bottom) - MathF.Max(at.Y + minY, v.Y);
+        var w = MathF.Min(b.MaxX, v.Right) - MathF.Max(b.MinX, v.X);
+        var h = MathF.Min(b.MaxY, v.Bottom) - MathF.Max(b.MinY, v.Y);
         if (w <= 0f || h <= 0f) return 0;
         var area = (double)Math.Abs(width * scale.X) * Math.Abs(height * scale.Y);
         return area * (w * (double)h) / (boxW * (double)boxH);
@@ -750,6 +787,8 @@ public sealed class SceneDrawer : IDisposable
             print.Add((int)tint.PackedValue);
             print.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
             print.Add(px);
+            // A text's glyphs are laid out by the font: taken to cover the whole view.
+            if (_measuring) _itemBox = new Box(_layout.View.X, _layout.View.Y, _layout.View.Right, _layout.View.Bottom);
             return;
         }
         if (outline.A > 0f)

@@ -60,7 +60,8 @@ public sealed class StillLayerTests
 {
     private static SpriteRef Block(string id, float w, float h) => SpriteRef.Named(id, w, h);
 
-    // Bottom to top: a ground and a house that stand still, a cart the test moves, a roof over it that stands still.
+    // Bottom to top: a ground and a house that stand still, a cart the test moves, a roof that stands still on the
+    // cart's way (drawn over the cart as it passes), a sign that stands still high above it all.
     private static Action<Runtime> Yard => rt =>
     {
         rt.Create("Main Camera").Add<Camera>().Background = new Rgba(0.6f, 0.8f, 1f, 1f);
@@ -77,7 +78,8 @@ public sealed class StillLayerTests
         Put("Ground", 0, -3.5f, 15, 3, new Rgba(0.3f, 0.7f, 0.3f, 1f), 0);
         Put("House", -3, -1, 3, 2, new Rgba(0.9f, 0.3f, 0.2f, 0.8f), 1); // seen through a little: blended over the ground
         Put("Cart", 0, -1.5f, 2, 1, new Rgba(0.2f, 0.3f, 0.9f, 1f), 2);
-        Put("Roof", -3, 0.3f, 3.4f, 0.8f, new Rgba(0.4f, 0.2f, 0.1f, 1f), 3);
+        Put("Roof", -3, -1.2f, 3.4f, 0.8f, new Rgba(0.4f, 0.2f, 0.1f, 1f), 3);
+        Put("Sign", 4, 3, 2, 1, new Rgba(1f, 0.9f, 0.2f, 0.9f), 4);
     };
 
     [WindowFact]
@@ -128,26 +130,27 @@ public sealed class StillLayerTests
             Assert.Equal(0, first.Still);
             Same(first, "the first frame");
 
-            // A second on (60 frames): ground and house come from the still layer, cart and roof are drawn over it.
+            // A second on (60 frames): ground, house and the sign the cart never reaches come from the still layer;
+            // the cart is drawn over it, and the roof it passes under after it.
             for (var i = 0; i < 59; i++) Frame();
             var settled = Frame();
-            Assert.Equal(2, settled.Still);
-            Same(settled, "a second on");
+            Same(settled, "a second on, the cart under the roof");
+            Assert.Equal(3, settled.Still);
 
             // The house moves: the very next frame shows it at its new place, and it is drawn live from then on ...
             house.LocalPosition = new Vector3(3, -1, 0);
             var moved = Frame();
-            Assert.Equal(1, moved.Still);
+            Assert.Equal(2, moved.Still);
             Same(moved, "the frame the house moved");
             Assert.NotEqual(settled.Without, moved.Without);
 
             // ... until it has stood still for two seconds (its first change): 1.5 s on it is live still, at 2 s back in.
             for (var i = 0; i < 88; i++) Frame();
             var soon = Frame();
-            Assert.Equal(1, soon.Still);
+            Assert.Equal(2, soon.Still);
             for (var i = 0; i < 30; i++) Frame();
             var back = Frame();
-            Assert.Equal(2, back.Still);
+            Assert.Equal(3, back.Still);
             Same(back, "the house back in the still layer");
 
             // A new view size: everything is seen afresh, and the frame still looks as drawn live.
