@@ -378,19 +378,29 @@ public static class Program
             var play = i is not (0 or 1 or 8 or 10);
             var (after, skip) = play ? ("52", 40) : ("16", i is 8 or 10 ? 1 : 3);
             var args = new[] { "--scene", i.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate", "--screenshot", w.Shot, "--after", after };
-            // The main gesture where it is a hold: a workshop part dragged, the drive-in's screen held, the journey's drive button held.
+            // The main gesture where it is a hold: a workshop part or a carriage dragged, the claw led, the drive-in's
+            // screen held, the journey's drive button held.
             Action<Process>? gesture = !xdotool ? null : i switch
             {
-                2 => DragAPart,
+                2 => p => Sweep(p, 170, 240, k => (150 + (int)(450 * (0.5 + 0.5 * Math.Sin(k * 0.3))), 730)),
+                4 => p => Sweep(p, 257, 686, k => (200 + (int)(400 * (0.5 + 0.5 * Math.Sin(k * 0.3))), 770)),
+                5 => p => Sweep(p, 600, 320, k => (600 + (int)(400 * Math.Cos(k * 0.2)), 200 + (int)(80 * Math.Sin(k * 0.3)))),
                 6 => p => HoldAt(p, 600, 400),
                 9 => p => HoldAt(p, 1024, 664),
                 _ => null,
             };
             var run = Host(w, w.WarmCache, args, meter, whileRunning: gesture);
             Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", skip);
-            if (i is 2 or 6 or 9)
+            if (i is 2 or 4 or 5 or 6 or 9)
             {
-                var what = i switch { 2 => "workshop, a part dragged to and fro", 6 => "drive-in, the screen held", _ => "journey, the drive button held" };
+                var what = i switch
+                {
+                    2 => "workshop, a part dragged to and fro",
+                    4 => "coupling, a carriage dragged to and fro",
+                    5 => "crane, the claw led to and fro",
+                    6 => "drive-in, the screen held",
+                    _ => "journey, the drive button held",
+                };
                 if (xdotool) Steady(t, what, run.Output, i, "pointer held", 1);
                 else t.Missing(what, "0 B", "xdotool is not installed");
             }
@@ -433,10 +443,11 @@ public static class Program
         }
     }
 
-    /// <summary>Holds the boiler of the workshop's tray and sweeps it low across the room for a few seconds.</summary>
-    private static void DragAPart(Process host)
+    /// <summary>After five idle seconds, presses at a window point and sweeps the held pointer along a path for six seconds.</summary>
+    private static void Sweep(Process host, int x, int y, Func<int, (int X, int Y)> path)
     {
         string X(params string[] a) => Launch("xdotool", a, timeoutS: 20).Output.Trim();
+        string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         var end = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < end && !host.HasExited)
         {
@@ -444,13 +455,14 @@ public static class Program
             var id = X("search", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$");
             if (id.Length == 0) continue;
             Thread.Sleep(5000); // idle counts first
-            X("mousemove", "--window", id, "170", "240");
+            X("mousemove", "--window", id, N(x), N(y));
             Thread.Sleep(150);
             X("mousedown", "1");
             var stop = DateTime.UtcNow.AddSeconds(6);
             for (var i = 0; DateTime.UtcNow < stop; i++)
             {
-                X("mousemove", "--window", id, (150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i * 0.3)))).ToString(CultureInfo.InvariantCulture), "730");
+                var (px, py) = path(i);
+                X("mousemove", "--window", id, N(px), N(py));
                 Thread.Sleep(30);
             }
             X("mouseup", "1");

@@ -58,9 +58,9 @@ public sealed class SceneDrawer : IDisposable
 
     // This frame: which world drawables come from the still layer, by their place in the drawing order; the boxes of
     // those drawn live so far; the drawables above the live ones that something drawn live has reached in this scene.
-    private readonly List<bool> _fromStill = new();
-    private readonly List<Box> _liveBoxes = new();
-    private readonly HashSet<WorldDrawable> _overlapped = new(ReferenceEqualityComparer.Instance);
+    private readonly List<bool> _fromStill = new(256);
+    private readonly List<Box> _liveBoxes = new(256);
+    private readonly HashSet<WorldDrawable> _overlapped = new(64, ReferenceEqualityComparer.Instance);
 
     // Pixels covered by the quads drawn in this frame (texts aside), within the view.
     private double _filled;
@@ -149,6 +149,7 @@ public sealed class SceneDrawer : IDisposable
         _watch.Forget();
         _overlapped.Clear();
         _stillReady = false;
+        ReadyStill(layout.View);
         _textures.BeginScene();
         Prewarm(runtime, layout);
         return _textures.ReleaseUnused();
@@ -275,11 +276,7 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Draws the background and the world drawables marked in <see cref="_fromStill"/> into the still layer.</summary>
     private void DrawStill(PixelRect v, XColor bg, ulong key)
     {
-        if (_still == null || _still.Width != v.Width || _still.Height != v.Height)
-        {
-            _still?.Dispose();
-            _still = new RenderTarget2D(_device, v.Width, v.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        ReadyStill(v);
         var frameFill = _filled;
         _device.SetRenderTarget(_still);
         _device.ScissorRectangle = new Rectangle(0, 0, v.Width, v.Height);
@@ -295,6 +292,20 @@ public sealed class SceneDrawer : IDisposable
         _stillKey = key;
         _stillReady = true;
         StillLayersDrawn++;
+    }
+
+    /// <summary>
+    /// The still layer at the view's size; a new one is bound once at once, so what the graphics device makes for it
+    /// is made now (at a scene change) rather than in the frame that first draws it.
+    /// </summary>
+    private void ReadyStill(PixelRect v)
+    {
+        if (_still != null && _still.Width == v.Width && _still.Height == v.Height) return;
+        _still?.Dispose();
+        _still = new RenderTarget2D(_device, v.Width, v.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_still);
+        _device.SetRenderTarget(null);
+        _stillReady = false;
     }
 
     /// <summary>A box of window pixels (what a drawable's quads cover, turned ones by their bounding box).</summary>

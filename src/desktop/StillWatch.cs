@@ -19,7 +19,7 @@ public sealed class StillWatch
         public int Changes;
     }
 
-    private readonly Dictionary<object, Seen> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Seen> _seen = new(256, ReferenceEqualityComparer.Instance);
 
     /// <summary>Forgets every drawable (a new scene, a new window size: everything is seen afresh).</summary>
     public void Forget() => _seen.Clear();
