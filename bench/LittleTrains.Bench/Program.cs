@@ -390,7 +390,10 @@ public static class Program
                 _ => null,
             };
             var run = Host(w, w.WarmCache, args, meter, whileRunning: gesture);
-            Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", skip);
+            // A carriage let go or a claw led on sets the scene going (a carriage gliding back, cargo swinging) and its
+            // hints reminding again: its idle frames are counted in a run of their own.
+            var idle = gesture != null && i is 4 or 5 ? Host(w, w.WarmCache, args, meter) : run;
+            Steady(t, $"{scene.Name} ({i}), idle", idle.Output, i, "idle", skip);
             if (i is 2 or 4 or 5 or 6 or 9)
             {
                 var what = i switch
