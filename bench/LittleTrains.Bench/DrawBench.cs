@@ -100,7 +100,9 @@ internal sealed class DrawBench : XnaGame
         var content = GameContent.Load(ContentDir, new[] { typeof(Runtime).Assembly });
         _fonts = new GameFonts(log);
         _cache = new TextureCache(GraphicsDevice, new SvgArt(ContentDir, log), 256L * 1024 * 1024);
-        _host = new SceneDrawer(GraphicsDevice, _cache, _fonts);
+        // Every picture drawn in every frame, as the bare loop draws them: the drawer's own work per picture is what
+        // this compares (the still layer, which draws what stands still once, has the fill rows).
+        _host = new SceneDrawer(GraphicsDevice, _cache, _fonts) { UseStillLayer = false };
         _batch = new SpriteBatch(GraphicsDevice);
         _table.Section("drawing a frame: the host's drawer against a bare SpriteBatch with the same textures (median frame time, drawing and presenting, of 300 frames each)");
         _todo.Enqueue(() => Counted(Sprites(content)));

@@ -26,7 +26,7 @@ public static class Program
         }
         var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb)");
         using var work = new Scratch();
-        // --only start,memory,loads,idle,frames,draw,headless measures a part (the table then has only its rows).
+        // --only start,memory,loads,idle,frames,draw,fill,headless measures a part (the table then has only its rows).
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
         bool Part(string name) => only == null || only.Contains(name);
         Bare? bare = null;
@@ -37,6 +37,8 @@ public static class Program
         if (Part("frames")) WindowAllocations(t, work);
         if (Part("draw"))
             using (var game = new DrawBench(t)) game.Run();
+        if (Part("fill"))
+            using (var game = new FillBench(t)) game.Run();
         if (Part("headless")) CoreBench.AddFigures(t);
         t.Print();
         return 0;
@@ -376,19 +378,32 @@ public static class Program
             var play = i is not (0 or 1 or 8 or 10);
             var (after, skip) = play ? ("52", 40) : ("16", i is 8 or 10 ? 1 : 3);
             var args = new[] { "--scene", i.ToString(CultureInfo.InvariantCulture), "--train", "1", "--no-parent-gate", "--screenshot", w.Shot, "--after", after };
-            // The main gesture where it is a hold: a workshop part dragged, the drive-in's screen held, the journey's drive button held.
+            // The main gesture where it is a hold: a workshop part or a carriage dragged, the claw led, the drive-in's
+            // screen held, the journey's drive button held.
             Action<Process>? gesture = !xdotool ? null : i switch
             {
-                2 => DragAPart,
+                2 => p => Sweep(p, 170, 240, k => (150 + (int)(450 * (0.5 + 0.5 * Math.Sin(k * 0.3))), 730)),
+                4 => p => Sweep(p, 257, 686, k => (200 + (int)(400 * (0.5 + 0.5 * Math.Sin(k * 0.3))), 770)),
+                5 => p => Sweep(p, 600, 320, k => (600 + (int)(400 * Math.Cos(k * 0.2)), 200 + (int)(80 * Math.Sin(k * 0.3)))),
                 6 => p => HoldAt(p, 600, 400),
                 9 => p => HoldAt(p, 1024, 664),
                 _ => null,
             };
             var run = Host(w, w.WarmCache, args, meter, whileRunning: gesture);
-            Steady(t, $"{scene.Name} ({i}), idle", run.Output, i, "idle", skip);
-            if (i is 2 or 6 or 9)
+            // A carriage let go or a claw led on sets the scene going (a carriage gliding back, cargo swinging) and its
+            // hints reminding again: its idle frames are counted in a run of their own.
+            var idle = gesture != null && i is 4 or 5 ? Host(w, w.WarmCache, args, meter) : run;
+            Steady(t, $"{scene.Name} ({i}), idle", idle.Output, i, "idle", skip);
+            if (i is 2 or 4 or 5 or 6 or 9)
             {
-                var what = i switch { 2 => "workshop, a part dragged to and fro", 6 => "drive-in, the screen held", _ => "journey, the drive button held" };
+                var what = i switch
+                {
+                    2 => "workshop, a part dragged to and fro",
+                    4 => "coupling, a carriage dragged to and fro",
+                    5 => "crane, the claw led to and fro",
+                    6 => "drive-in, the screen held",
+                    _ => "journey, the drive button held",
+                };
                 if (xdotool) Steady(t, what, run.Output, i, "pointer held", 1);
                 else t.Missing(what, "0 B", "xdotool is not installed");
             }
@@ -431,10 +446,11 @@ public static class Program
         }
     }
 
-    /// <summary>Holds the boiler of the workshop's tray and sweeps it low across the room for a few seconds.</summary>
-    private static void DragAPart(Process host)
+    /// <summary>After five idle seconds, presses at a window point and sweeps the held pointer along a path for six seconds.</summary>
+    private static void Sweep(Process host, int x, int y, Func<int, (int X, int Y)> path)
     {
         string X(params string[] a) => Launch("xdotool", a, timeoutS: 20).Output.Trim();
+        string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         var end = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < end && !host.HasExited)
         {
@@ -442,13 +458,14 @@ public static class Program
             var id = X("search", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$");
             if (id.Length == 0) continue;
             Thread.Sleep(5000); // idle counts first
-            X("mousemove", "--window", id, "170", "240");
+            X("mousemove", "--window", id, N(x), N(y));
             Thread.Sleep(150);
             X("mousedown", "1");
             var stop = DateTime.UtcNow.AddSeconds(6);
             for (var i = 0; DateTime.UtcNow < stop; i++)
             {
-                X("mousemove", "--window", id, (150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i * 0.3)))).ToString(CultureInfo.InvariantCulture), "730");
+                var (px, py) = path(i);
+                X("mousemove", "--window", id, N(px), N(py));
                 Thread.Sleep(30);
             }
             X("mouseup", "1");

@@ -15,6 +15,11 @@ namespace LittleTrains.Desktop;
 /// Draws the runtime's scene into the game view of the window: the camera's background, the world drawables in the
 /// runtime's drawing order, then every interface layer in canvas order, each in tree order (parents first).
 /// Pictures are rasterized at the size they are shown.
+/// What stands still at the bottom of the world (the background and the drawables above it up to the first one that
+/// moves: sky, hills, buildings) is drawn once into the scene's still layer, a picture of the view's size, and each
+/// frame copies that picture into the view without blending and draws only the rest over it: a frame then fills
+/// little more than the view once. <see cref="StillWatch"/> tells what stands still; the still layer is drawn again
+/// when one of its drawables changes, the drawables under the first moving one change, or the view changes size.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -38,6 +43,27 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly ConditionalWeakTable<ImageData, Texture2D> _raw = new();
     private readonly List<(SpriteRef, int)>? _wanted;
+    private readonly StillWatch _watch = new();
+
+    // The still layer: what it holds (a print of its drawables, their order and the view) and how many world drawables.
+    private RenderTarget2D? _still;
+    private ulong _stillKey;
+    private bool _stillReady;
+    private PixelRect _stillView;
+
+    // A drawable's quads folded into its print instead of drawn (the still watch's look at it), and the box they cover.
+    private bool _measuring;
+    private FrameFingerprint _itemPrint;
+    private Box _itemBox;
+
+    // This frame: which world drawables come from the still layer, by their place in the drawing order; the boxes of
+    // those drawn live so far; the drawables above the live ones that something drawn live has reached in this scene.
+    private readonly List<bool> _fromStill = new(256);
+    private readonly List<Box> _liveBoxes = new(256);
+    private readonly HashSet<WorldDrawable> _overlapped = new(64, ReferenceEqualityComparer.Instance);
+
+    // Pixels covered by the quads drawn in this frame (texts aside), within the view.
+    private double _filled;
 
     // This frame's view.
     private ViewLayout _layout;
@@ -67,6 +93,21 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>Sprites drawn in the last frame (for the bench).</summary>
     public int SpritesDrawn { get; private set; }
+
+    /// <summary>Pixels the last frame's quads covered in the view (texts aside), the still layer's copy included.</summary>
+    public double FilledPixels { get; private set; }
+
+    /// <summary>The last frame's <see cref="FilledPixels"/> over the window's area: about 1 is the window filled once.</summary>
+    public double FillRatio { get; private set; }
+
+    /// <summary>World drawables the last frame took from the still layer instead of drawing them.</summary>
+    public int StillDrawables { get; private set; }
+
+    /// <summary>Times the still layer was drawn (a new scene, a change under it, a new view size).</summary>
+    public int StillLayersDrawn { get; private set; }
+
+    /// <summary>Whether frames use the still layer (on; off draws every drawable in every frame, for comparing).</summary>
+    public bool UseStillLayer { get; set; } = true;
 
     private bool _collecting;
 
@@ -105,6 +146,10 @@ public sealed class SceneDrawer : IDisposable
     /// </summary>
     public int ChangeScene(Runtime runtime, ViewLayout layout)
     {
+        _watch.Forget();
+        _overlapped.Clear();
+        _stillReady = false;
+        ReadyStill(layout.View);
         _textures.BeginScene();
         Prewarm(runtime, layout);
         return _textures.ReleaseUnused();
@@ -117,17 +162,159 @@ public sealed class SceneDrawer : IDisposable
         if (!_signedBeforeDraw) _textures.BeginFrame();
         _signedBeforeDraw = false;
         SpritesDrawn = 0;
+        _filled = 0;
+        SetView(runtime, layout);
+        var v = layout.View;
+        var bg = Background(runtime);
+        runtime.CollectWorldDrawables(_items);
+        while (_fromStill.Count < _items.Count) _fromStill.Add(false);
+        var still = UseStillLayer ? StillPart(runtime, v, bg) : 0;
         _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
         _device.Clear(Letterbox);
-        var v = layout.View;
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
+        if (still > 0)
+        {
+            // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending.
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _raster);
+            Quad(_still!, new XVec2(v.X, v.Y), null, XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            _batch.End();
+        }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
-        BeginView(runtime, layout);
+        if (still == 0) Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
+        StillDrawables = still;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (still > 0 && _fromStill[i]) continue;
+            DrawWorld(_items[i].Drawable);
+        }
+        DrawCanvases(runtime);
     }
 
     public void End()
     {
-        if (!_signing) _batch.End();
+        if (_signing) return;
+        _batch.End();
+        FilledPixels = _filled;
+        var window = (double)_layout.WindowWidth * _layout.WindowHeight;
+        FillRatio = window > 0 ? _filled / window : 0;
+    }
+
+    /// <summary>
+    /// Looks at every world drawable of the frame (its print goes to the still watch) and marks in
+    /// <see cref="_fromStill"/> those that come from the still layer: from the bottom, every one that stands still and
+    /// is not made to move; above the first that moves, one that stands still where nothing drawn live under it
+    /// reaches (drawn earlier, it covers the same pixels). The layer is drawn again now if what it should hold is not
+    /// what it holds. Returns how many drawables it holds.
+    /// </summary>
+    private int StillPart(Runtime runtime, PixelRect v, XColor bg)
+    {
+        if (v != _stillView)
+        {
+            // A new view size moves and resizes every picture: they are all seen afresh.
+            _watch.Forget();
+            _overlapped.Clear();
+            _stillView = v;
+            _stillReady = false;
+        }
+        var now = runtime.Clock.Time;
+        var key = new FrameFingerprint();
+        key.Add(v.X);
+        key.Add(v.Y);
+        key.Add(v.Width);
+        key.Add(v.Height);
+        key.Add((int)bg.PackedValue);
+        _liveBoxes.Clear();
+        var count = 0;
+        var bottom = true;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var d = _items[i].Drawable;
+            _measuring = true;
+            _itemPrint = new FrameFingerprint();
+            _itemBox = Box.Empty;
+            DrawWorld(d);
+            _measuring = false;
+            var print = _itemPrint.Value;
+            var box = _itemBox;
+            var fromStill = _watch.Still(d, print, now) && !d.MovesByDesign;
+            if (fromStill && !bottom && !box.IsEmpty)
+            {
+                // Above what is drawn live: only where none of it reaches, and only while none of it ever has (a
+                // picture that moving things pass over would go in and out of the layer as they pass).
+                if (_overlapped.Contains(d) || Overlaps(box))
+                {
+                    _overlapped.Add(d);
+                    fromStill = false;
+                }
+            }
+            _fromStill[i] = fromStill;
+            if (!fromStill)
+            {
+                bottom = false;
+                if (!box.IsEmpty) _liveBoxes.Add(box);
+                continue;
+            }
+            count++;
+            key.Add(i);
+            key.Add(RuntimeHelpers.GetHashCode(d));
+            key.Add((int)print);
+            key.Add((int)(print >> 32));
+        }
+        if (count == 0) return 0;
+        key.Add(count);
+        if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(v, bg, key.Value);
+        return count;
+    }
+
+    private bool Overlaps(Box box)
+    {
+        for (var j = 0; j < _liveBoxes.Count; j++)
+            if (_liveBoxes[j].Overlaps(box)) return true;
+        return false;
+    }
+
+    /// <summary>Draws the background and the world drawables marked in <see cref="_fromStill"/> into the still layer.</summary>
+    private void DrawStill(PixelRect v, XColor bg, ulong key)
+    {
+        ReadyStill(v);
+        var frameFill = _filled;
+        _device.SetRenderTarget(_still);
+        _device.ScissorRectangle = new Rectangle(0, 0, v.Width, v.Height);
+        // Drawn at the window's coordinates, moved to the layer's own: the same pixels as drawn straight into the view.
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster, null,
+            Matrix.CreateTranslation(-v.X, -v.Y, 0f));
+        Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
+        for (var i = 0; i < _items.Count; i++)
+            if (_fromStill[i]) DrawWorld(_items[i].Drawable);
+        _batch.End();
+        _device.SetRenderTarget(null);
+        _filled = frameFill;
+        _stillKey = key;
+        _stillReady = true;
+        StillLayersDrawn++;
+    }
+
+    /// <summary>
+    /// The still layer at the view's size; a new one is bound once at once, so what the graphics device makes for it
+    /// is made now (at a scene change) rather than in the frame that first draws it.
+    /// </summary>
+    private void ReadyStill(PixelRect v)
+    {
+        if (_still != null && _still.Width == v.Width && _still.Height == v.Height) return;
+        _still?.Dispose();
+        _still = new RenderTarget2D(_device, v.Width, v.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_still);
+        _device.SetRenderTarget(null);
+        _stillReady = false;
+    }
+
+    /// <summary>A box of window pixels (what a drawable's quads cover, turned ones by their bounding box).</summary>
+    private readonly record struct Box(float MinX, float MinY, float MaxX, float MaxY)
+    {
+        public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+        public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+        public Box Union(Box o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
     }
 
     /// <summary>
@@ -157,10 +344,11 @@ public sealed class SceneDrawer : IDisposable
     private void BeginView(Runtime runtime, ViewLayout layout)
     {
         var v = layout.View;
-        var bg = runtime.MainCamera?.Background ?? new Rgba(0.53f, 0.81f, 0.98f);
-        Quad(_pixel, new XVec2(v.X, v.Y), null, Premul(bg, 1f), 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
+        Quad(_pixel, new XVec2(v.X, v.Y), null, Background(runtime), 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
         Walk(runtime, layout);
     }
+
+    private static XColor Background(Runtime runtime) => Premul(runtime.MainCamera?.Background ?? new Rgba(0.53f, 0.81f, 0.98f), 1f);
 
     private bool _signing;
     private bool _signedBeforeDraw;
@@ -169,31 +357,99 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Every quad of a frame goes through here: drawn, or folded into the frame's fingerprint.</summary>
     private void Quad(Texture2D texture, XVec2 at, Rectangle? source, XColor tint, float radians, XVec2 origin, XVec2 scale, bool counted = true)
     {
-        if (_signing)
+        if (_signing || _measuring)
         {
-            _picture.Add(RuntimeHelpers.GetHashCode(texture));
-            _picture.Add(at.X);
-            _picture.Add(at.Y);
-            _picture.Add(scale.X);
-            _picture.Add(scale.Y);
-            _picture.Add(origin.X);
-            _picture.Add(origin.Y);
-            _picture.Add(radians);
-            _picture.Add((int)tint.PackedValue);
+            ref var print = ref Print;
+            print.Add(RuntimeHelpers.GetHashCode(texture));
+            if (_measuring)
+            {
+                // A drawable carried by the moving camera lands on the same place give or take a rounding of the
+                // last bits: to the still watch, a sixteenth of a pixel is no move.
+                print.Add((int)MathF.Round(at.X * 16f));
+                print.Add((int)MathF.Round(at.Y * 16f));
+            }
+            else
+            {
+                print.Add(at.X);
+                print.Add(at.Y);
+            }
+            print.Add(scale.X);
+            print.Add(scale.Y);
+            print.Add(origin.X);
+            print.Add(origin.Y);
+            print.Add(radians);
+            print.Add((int)tint.PackedValue);
             if (source is { } r)
             {
-                _picture.Add(r.X);
-                _picture.Add(r.Y);
-                _picture.Add(r.Width);
-                _picture.Add(r.Height);
+                print.Add(r.X);
+                print.Add(r.Y);
+                print.Add(r.Width);
+                print.Add(r.Height);
             }
+            if (_measuring) _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
             return;
         }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
+        _filled += Covered(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians);
         if (counted) SpritesDrawn++;
     }
 
+    /// <summary>The fingerprint a quad or text goes into when it is not drawn: the frame's, or one drawable's.</summary>
+    private ref FrameFingerprint Print => ref _measuring ? ref _itemPrint : ref _picture;
+
+    /// <summary>The window box a quad covers (a turned quad's bounding box).</summary>
+    private static Box Bounds(int width, int height, XVec2 at, XVec2 origin, XVec2 scale, float radians)
+    {
+        float x0 = -origin.X * scale.X, x1 = (width - origin.X) * scale.X;
+        float y0 = -origin.Y * scale.Y, y1 = (height - origin.Y) * scale.Y;
+        if (radians == 0f) return new Box(at.X + MathF.Min(x0, x1), at.Y + MathF.Min(y0, y1), at.X + MathF.Max(x0, x1), at.Y + MathF.Max(y0, y1));
+        var (sin, cos) = MathF.SinCos(radians);
+        var box = Box.Empty;
+        for (var k = 0; k < 4; k++)
+        {
+            var x = (k & 1) == 0 ? x0 : x1;
+            var y = (k & 2) == 0 ? y0 : y1;
+            var rx = at.X + x * cos - y * sin;
+            var ry = at.Y + x * sin + y * cos;
+            box = box.Union(new Box(rx, ry, rx, ry));
+        }
+        return box;
+    }
+
+    /// <summary>
+    /// The view's pixels a quad covers: its area, less what of its bounding box lies outside the view (exact for a quad
+    /// that is not turned).
+    /// </summary>
+    private double Covered(int width, int height, XVec2 at, XVec2 origin, XVec2 scale, float radians)
+    {
+        var b = Bounds(width, height, at, origin, scale, radians);
+        var boxW = b.MaxX - b.MinX;
+        var boxH = b.MaxY - b.MinY;
+        if (boxW <= 0f || boxH <= 0f) return 0;
+        var v = _layout.View;
+        var w = MathF.Min(b.MaxX, v.Right) - MathF.Max(b.MinX, v.X);
+        var h = MathF.Min(b.MaxY, v.Bottom) - MathF.Max(b.MinY, v.Y);
+        if (w <= 0f || h <= 0f) return 0;
+        var area = (double)Math.Abs(width * scale.X) * Math.Abs(height * scale.Y);
+        return area * (w * (double)h) / (boxW * (double)boxH);
+    }
+
     private void Walk(Runtime runtime, ViewLayout layout)
+    {
+        SetView(runtime, layout);
+        runtime.CollectWorldDrawables(_items);
+        foreach (var item in _items) DrawWorld(item.Drawable);
+        DrawCanvases(runtime);
+    }
+
+    private void DrawCanvases(Runtime runtime)
+    {
+        runtime.CollectCanvases(_canvases);
+        foreach (var canvas in _canvases) DrawCanvas(canvas);
+    }
+
+    /// <summary>This frame's view: the window's layout and the camera's corner and scale.</summary>
+    private void SetView(Runtime runtime, ViewLayout layout)
     {
         _layout = layout;
         _camera = runtime.MainCamera;
@@ -202,12 +458,6 @@ public sealed class SceneDrawer : IDisposable
         _ppu = layout.View.Height / (2f * halfH);
         var c = _camera?.Entity.Position ?? NVec3.Zero;
         _cameraCorner = new NVec2(c.X - halfW, c.Y - halfH);
-
-        runtime.CollectWorldDrawables(_items);
-        foreach (var item in _items) DrawWorld(item.Drawable);
-
-        runtime.CollectCanvases(_canvases);
-        foreach (var canvas in _canvases) DrawCanvas(canvas);
     }
 
     // ---------------------------------------------------------------- world
@@ -535,18 +785,21 @@ public sealed class SceneDrawer : IDisposable
     // One line drawn with its top-left corner at origin - offset, turned about origin.
     private void DrawTextLine(SpriteFontBase font, string text, XVec2 at, XVec2 offset, float radians, XColor tint, Rgba outline, float px)
     {
-        if (_signing)
+        if (_signing || _measuring)
         {
-            _picture.Add(RuntimeHelpers.GetHashCode(font));
-            _picture.Add(text);
-            _picture.Add(at.X);
-            _picture.Add(at.Y);
-            _picture.Add(offset.X);
-            _picture.Add(offset.Y);
-            _picture.Add(radians);
-            _picture.Add((int)tint.PackedValue);
-            _picture.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
-            _picture.Add(px);
+            ref var print = ref Print;
+            print.Add(RuntimeHelpers.GetHashCode(font));
+            print.Add(text);
+            print.Add(at.X);
+            print.Add(at.Y);
+            print.Add(offset.X);
+            print.Add(offset.Y);
+            print.Add(radians);
+            print.Add((int)tint.PackedValue);
+            print.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
+            print.Add(px);
+            // A text's glyphs are laid out by the font: taken to cover the whole view.
+            if (_measuring) _itemBox = new Box(_layout.View.X, _layout.View.Y, _layout.View.Right, _layout.View.Bottom);
             return;
         }
         if (outline.A > 0f)
@@ -631,6 +884,7 @@ public sealed class SceneDrawer : IDisposable
         _edge.Dispose();
         foreach (var t in _dots.Values) t.Dispose();
         _raster.Dispose();
+        _still?.Dispose();
         foreach (var (_, t) in _raw) t.Dispose();
     }
 }

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using LittleTrains.Desktop;
+using LittleTrains.Platform;
+using LittleTrains.Station;
+using LittleTrains.TestKit;
+using LittleTrains.Workshop;
 using Xunit;
 using Xunit.Abstractions;
+using Vector3 = System.Numerics.Vector3;
 
 namespace LittleTrains.WindowTests;
 
@@ -62,4 +67,132 @@ public sealed class FrameAllocationWindowTests : IDisposable
 
     private static List<string> Lines(HostProcess host, string kind) =>
         Regex.Matches(host.Output, @"frame meter: [^\n]*scene 2, " + kind).Select(m => m.Value).ToList();
+}
+
+/// <summary>
+/// Every scene of the build table, stepped and drawn frame by frame by the host's drawer in this process's window
+/// (the frame's fingerprint, the still layer and what is drawn over it), allocates nothing in a steady frame, idle and
+/// in its main gesture. Counted with the thread's allocated-bytes counter, not timed.
+/// </summary>
+[Collection("real window")]
+public sealed class DrawnFrameAllocationTests
+{
+    public enum Gesture
+    {
+        Idle,
+        /// <summary>The workshop's first part held and swept to and fro well below its place.</summary>
+        PartDragged,
+        /// <summary>The coupling's first carriage held and swept to and fro below the track.</summary>
+        CarriageDragged,
+        /// <summary>The crane's claw led round in circles, high, clear of the cargo.</summary>
+        ClawLed,
+        /// <summary>A finger held on the drive-in's screen: the train rolls in.</summary>
+        ScreenHeld,
+        /// <summary>The journey's drive button held: the train drives and the view scrolls.</summary>
+        DriveHeld,
+    }
+
+    private static Action<int> Player(GameRig rig, Gesture gesture)
+    {
+        var runner = rig.Runner;
+        switch (gesture)
+        {
+            case Gesture.PartDragged:
+            {
+                var piece = rig.Rt.Find("bg")!.Require<AssemblingOfTruck>().Allparts[0];
+                var low = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond.Position - new Vector3(0, 2.5f, 0);
+                var from = piece.Position;
+                return i =>
+                {
+                    if (i == 0) runner.Press(from);
+                    else runner.DragTo(new Vector3(-6f + 5f * (1f + MathF.Sin(i * 0.05f)), low.Y, 0));
+                };
+            }
+            case Gesture.CarriageDragged:
+            {
+                var cart = rig.Rt.Find("Cart1")!;
+                var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
+                return i =>
+                {
+                    if (i == 0) runner.Press(grip);
+                    else runner.DragTo(grip + new Vector3(2f * MathF.Sin(i * 0.05f), -2.5f, 0));
+                };
+            }
+            case Gesture.ClawLed:
+                return i =>
+                {
+                    if (i == 0) runner.Press(new Vector3(0, 1, 0));
+                    else runner.DragTo(new Vector3(5f * MathF.Cos(i * 0.02f), 2.5f + MathF.Sin(i * 0.03f), 0));
+                };
+            case Gesture.ScreenHeld:
+                return i => { if (i == 0) runner.Input.Press(new System.Numerics.Vector2(600, 400)); };
+            case Gesture.DriveHeld:
+            {
+                var button = rig.Rt.Find("bg")!.Require<BoardingScene2>().MovingTrainINd;
+                return i => { if (i == 0) runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position)); };
+            }
+            default:
+                return _ => { };
+        }
+    }
+
+    /// <param name="settle">Seconds played first: past the opening moves and a still child's reminders (at most three).</param>
+    /// <param name="frames">Frames in each of the three counted windows, short enough to fit the scene's stay.</param>
+    [WindowTheory]
+    [InlineData(0, Gesture.Idle, 40f, 120)]            // main menu
+    [InlineData(1, Gesture.Idle, 40f, 120)]            // train selection
+    [InlineData(2, Gesture.Idle, 40f, 120)]            // workshop
+    [InlineData(2, Gesture.PartDragged, 3f, 120)]
+    [InlineData(3, Gesture.Idle, 40f, 120)]            // repair
+    [InlineData(4, Gesture.Idle, 40f, 120)]            // coupling
+    [InlineData(4, Gesture.CarriageDragged, 40f, 120)]
+    [InlineData(5, Gesture.Idle, 40f, 120)]            // crane
+    [InlineData(5, Gesture.ClawLed, 3f, 120)]
+    [InlineData(6, Gesture.Idle, 40f, 120)]            // station drive-in
+    [InlineData(6, Gesture.ScreenHeld, 3f, 40)]        // while the train rolls in
+    [InlineData(7, Gesture.Idle, 40f, 120)]            // boarding station
+    [InlineData(8, Gesture.Idle, 0.3f, 30)]            // loading screen: it moves on after 4 s
+    [InlineData(9, Gesture.Idle, 40f, 120)]            // journey
+    [InlineData(9, Gesture.DriveHeld, 3f, 40)]         // between two stops
+    [InlineData(10, Gesture.Idle, 0.3f, 25)]           // celebration: back to the selection after 3 s
+    [InlineData(11, Gesture.Idle, 40f, 120)]           // goodnight
+    public void A_steady_drawn_frame_of_every_scene_allocates_nothing_idle_and_in_its_main_gesture(int scene, Gesture gesture, float settle, int frames)
+    {
+        OneWindow.Run(device =>
+        {
+            var layout = new ViewLayout(600, 400, 1.5f);
+            using var cache = new TextureCache(device, new SvgArt(GameContent.FindContentDir(), GameLog.Quiet()));
+            using var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
+            var rig = new GameRig().Start(scene);
+            rig.Seconds(settle);
+            drawer.ChangeScene(rig.Rt, layout);
+            var play = Player(rig, gesture);
+            var frame = 0;
+            ulong picture = 0;
+            // As the window runs a drawn frame: a step, the frame's fingerprint, then the drawing.
+            void Frame()
+            {
+                play(frame++);
+                rig.Runner.Frame();
+                drawer.BeginPicture(rig.Rt, layout);
+                picture = drawer.EndPicture();
+                drawer.Begin(rig.Rt, layout);
+                drawer.End();
+            }
+            long Window()
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < frames; i++) Frame();
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            // Warm: the still layer is drawn once what stands still has stood a second, the pictures are uploaded.
+            for (var i = 0; i < 70; i++) Frame();
+            var warmed = picture;
+            // A frame that allocates does so in every window; a one-off (an event of the scene) in one only.
+            var quietest = Enumerable.Range(0, 3).Min(_ => Window());
+            Assert.Equal(scene, rig.Rt.Scenes.ActiveIndex);
+            if (gesture != Gesture.Idle) Assert.True(picture != warmed, "the gesture moved nothing on the screen");
+            Assert.Equal(0, quietest);
+        });
+    }
 }

@@ -52,6 +52,36 @@ public abstract class WorldDrawable : Component
 
     /// <summary>Order within the layer; higher draws on top.</summary>
     public int Order;
+
+    /// <summary>
+    /// Whether this drawable is made to move on the screen: it is particles, or its object or one above it (up to the
+    /// main camera: what the camera carries along stays in its place on the screen) has a tween running now, an
+    /// animation clip, a pose player, a physics body, or a script that reacts to the finger or to overlaps (a piece the
+    /// child drags, cargo on a claw). Anything else may still be moved by a frame reaction elsewhere (a controller
+    /// turning the wheels it holds); that cannot be read from the tree, only seen when it happens.
+    /// </summary>
+    public bool MovesByDesign
+    {
+        get
+        {
+            if (this is Emitter) return true;
+            var tweens = Runtime.Tweens;
+            var camera = Runtime.MainCamera?.Entity;
+            for (var e = Entity; e != null && e != camera; e = e.Parent)
+            {
+                if (tweens.AnyOn(e)) return true;
+                var comps = e.Components;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (!c.IsLive) continue;
+                    if (c is ClipPlayer or Body or PosePlayer) return true;
+                    if (c is Script s && ScriptTraits.Of(s.GetType()) is { } t && (t.HasPointer || t.HasOverlap || t.HasStep)) return true;
+                }
+            }
+            return false;
+        }
+    }
 }
 
 /// <summary>Draws a sprite at its object's placement, tinted by <see cref="Color"/>.</summary>

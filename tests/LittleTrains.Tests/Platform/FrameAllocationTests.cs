@@ -103,6 +103,7 @@ public class FrameAllocationTests
     [InlineData(9, Play.Idle, 40f, 600)]               // journey
     [InlineData(9, Play.JourneyDriving, 3f, 120)]      // between two stops
     [InlineData(10, Play.Idle, 0.3f, 30)]               // celebration
+    [InlineData(11, Play.Idle, 40f, 600)]              // goodnight: the train asleep under the stars
     public void A_steady_frame_of_every_scene_allocates_nothing_idle_and_in_its_main_gesture(int scene, Play play, float settle, int frames)
     {
         var game = new GameHarness().Start(scene);
