@@ -7,7 +7,7 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// The keys and gamepads that play without a pointer: Enter chooses, Space steps the highlight (the second of two
 /// switches; with one switch it chooses too), the arrows move it; on every connected gamepad A chooses, X steps, the
-/// d-pad or the left stick moves, and B is the back key (Escape and the pad's Back already are). Keys are latched from
+/// d-pad or the left stick moves, and B or Back is the back key (as Escape is). Keys are latched from
 /// the window's key events, so a quick press inside one frame still counts; gamepads are polled each frame, and one
 /// plugged in or pulled out while playing is picked up (the log says which). While the grown-ups' question is up it
 /// keeps every key for itself.
@@ -94,7 +94,8 @@ public sealed class DesktopKeys : IKeyInput
         _last[index] = state;
         if (Went(state.Buttons.A, was.Buttons.A)) s.Choose = true;
         if (Went(state.Buttons.X, was.Buttons.X)) s.Step = true;
-        if (Went(state.Buttons.B, was.Buttons.B)) _input.BackReleased();
+        // B and the pad's Back are the back key once per press: a child leaning on it goes back one scene, not one a frame.
+        if (Went(state.Buttons.B, was.Buttons.B) || Went(state.Buttons.Back, was.Buttons.Back)) _input.BackReleased();
         var now = Direction(state);
         if (now != KeyMove.None && now != Direction(was)) s.Move = now;
     }

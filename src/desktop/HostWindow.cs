@@ -162,7 +162,6 @@ public sealed class HostWindow
         if (!_eventsWatched) PollMouse();
         _fingers?.BeforeStep(new NVec2(_game.Window.ClientBounds.Width, _game.Window.ClientBounds.Height));
         Remember();
-        if (GamePad.GetState(PlayerIndex.One).Buttons.Back == ButtonState.Pressed) _input?.BackReleased();
     }
 
     /// <summary>

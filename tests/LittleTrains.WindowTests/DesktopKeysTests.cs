@@ -55,6 +55,26 @@ public class DesktopKeysTests
         Assert.False(held.Any, $"{what} held down counted again");
     }
 
+    [Theory]
+    [InlineData(Buttons.B)]
+    [InlineData(Buttons.Back)]
+    public void The_back_button_held_over_several_frames_goes_back_once(Buttons button)
+    {
+        var (keys, input, _) = Pad();
+        var s = default(KeySample);
+        keys.Read(0, State(), "pad", ref s);
+        var backs = 0;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            keys.Read(0, State(button), null, ref s);
+            if (input.Sample().BackReleased) backs++;
+        }
+        keys.Read(0, State(), null, ref s);
+        keys.Read(0, State(button), null, ref s);
+        if (input.Sample().BackReleased) backs++;
+        Assert.Equal(2, backs);
+    }
+
     [Fact]
     public void B_is_the_back_key_and_a_pad_coming_and_going_is_logged()
     {
