@@ -52,7 +52,7 @@ public sealed class WorkshopWindowTests : IDisposable
         play.WaitForScene(2, "Workshop", 3); // the drag hint comes and goes
 
         var vehicle = new Vector3(2.2f, -1.84f, 0);
-        var topOfRack = World(new Vector3(-5.36f, 3.1f, 0)); // the tray closes up: the next part is always in the top cubby
+        var topOfRack = World(new Vector3(-5.36f, 2.94f, 0)); // the tray closes up: the next part is always in the top cubby
         for (var n = 0; n < parts.Count; n++)
         {
             var slot = World(vehicle + parts[n]);

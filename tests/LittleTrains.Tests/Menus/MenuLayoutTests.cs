@@ -25,8 +25,8 @@ public class MenuLayoutTests
         return (g.Runner.WorldToScreen(min), g.Runner.WorldToScreen(min + new Vector3(w, h, 0)));
     }
 
-    /// <summary>A button's rectangle on the screen, in pixels.</summary>
-    private static (Vector2 Min, Vector2 Max) OnScreen(GameHarness g, UiImage look)
+    /// <summary>A button's or a panel's rectangle on the screen, in pixels.</summary>
+    private static (Vector2 Min, Vector2 Max) OnScreen(GameHarness g, UiElement look)
     {
         var r = look.Rect;
         return (g.Runner.CanvasToScreen(new Vector2(r.MinX, r.MinY)), g.Runner.CanvasToScreen(new Vector2(r.MaxX, r.MaxY)));
@@ -59,5 +59,30 @@ public class MenuLayoutTests
             var r = (wheel.Max.X - wheel.Min.X) / 2f;
             Assert.True(Vector2.Distance(centre, c) > radius + r, $"the play button touches Wheel{i}");
         }
+    }
+
+    [Fact]
+    public void The_promotion_panels_cover_no_part_of_the_train_the_buttons_or_the_title()
+    {
+        var g = Rested();
+        var panels = new[] { "Canvas/Promo1", "Canvas/Promo2" }
+            .Select(p => (Name: p, Rect: OnScreen(g, g.Path(p).Require<UiRawImage>()))).ToList();
+        var covered = new List<(string Name, (Vector2 Min, Vector2 Max) Rect)>();
+        // Every picture of the train where it stopped: its parts, wheels and window.
+        foreach (var part in g.Find("MenuTrain").InTree<SpriteView>(true))
+            covered.Add(("the train's " + part.Entity.Name, OnScreen(g, part.Entity)));
+        covered.Add(("the title", OnScreen(g, g.Find("Text"))));
+        foreach (var button in new[] { "Canvas/Play", "Canvas/Rate", "Canvas/CornerButton", "Canvas/PrivacyButton" })
+            covered.Add((button, OnScreen(g, g.Path(button).Require<UiImage>())));
+
+        var screen = (Min: Vector2.Zero, Max: g.Runner.CanvasToScreen(Canvas.DefaultSize));
+        foreach (var panel in panels)
+        {
+            Assert.True(panel.Rect.Min.X >= screen.Min.X && panel.Rect.Min.Y >= screen.Min.Y &&
+                        panel.Rect.Max.X <= screen.Max.X && panel.Rect.Max.Y <= screen.Max.Y, $"{panel.Name} {panel.Rect} leaves the screen");
+            foreach (var thing in covered)
+                Assert.False(Overlap(panel.Rect, thing.Rect), $"{panel.Name} {panel.Rect} covers {thing.Name} {thing.Rect}");
+        }
+        Assert.False(Overlap(panels[0].Rect, panels[1].Rect), "the two panels lie on each other");
     }
 }

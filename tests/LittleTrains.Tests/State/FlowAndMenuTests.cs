@@ -400,7 +400,7 @@ public class MainMenuTests
 
         h.Runner.Back();
         h.Runner.Frame();
-        h.Tap("Canvas/Promo1"); // left of the dialog's panel, drawn under it
+        h.Tap("Canvas/Promo1"); // right of the dialog's panel, drawn under it
         Assert.Single(h.Device.Opened);
         h.Tap("Canvas/ExitDialog/No");
         Assert.Equal("play shield rate check=True", State(h));

@@ -11,11 +11,12 @@ public class WorkshopFinaleTests
 {
     private static readonly Rgba Shadow = new(0, 0, 0, 0.3f);
 
+    /// <summary>The details hanging below a part (its wheels or windows), not its outline.</summary>
     private static List<SpriteView> WheelsOf(Entity part)
     {
         var found = new List<SpriteView>();
         for (var i = 0; i < part.ChildCount; i++)
-            if (part.Child(i).Get<SpriteView>() is { } v) found.Add(v);
+            if (part.Child(i).Get<PartOutline>() == null && part.Child(i).Get<SpriteView>() is { } v) found.Add(v);
         return found;
     }
 

@@ -48,7 +48,7 @@ public class WorkshopSceneTests
             Assert.Contains('@', dressed.Id); // painted in its default colour
             Assert.Equal(Plain(dressed), slot.Require<SpriteView>().Sprite!.Id); // the primer look
             Assert.Equal(palette.Select(c => Plain(dressed) + "@" + c), slot.Require<ReleventPart>().absc.Select(s => s.Id));
-            Assert.Equal(part.InTree<SpriteView>(true).Count, slot.InTree<SpriteView>(true).Count);
+            Assert.Equal(part.InTree<SpriteView>(true).Count, slot.InTree<SpriteView>(true).Count(v => v.Entity.Get<PartOutline>() == null));
         }
         Assert.DoesNotContain(train.Children, c => c.Name.StartsWith("Wheel"));
     }
@@ -146,12 +146,14 @@ public class WorkshopSceneTests
         return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
     }
 
-    /// <summary>Everything drawn of a loose piece: its part and what hangs below it (wheels, windows).</summary>
-    private static Box DrawnAll(Entity piece)
+    /// <summary>Everything drawn of a loose piece or the vehicle: its parts and what hangs below them (wheels, windows,
+    /// and unless <paramref name="outlines"/> is false the glowing outlines).</summary>
+    private static Box DrawnAll(Entity piece, bool outlines = true)
     {
         Box? all = null;
         void Add(Entity e)
         {
+            if (!outlines && e.Get<PartOutline>() != null) return;
             if (e.Get<SpriteView>() is { Sprite: not null })
             {
                 var d = Drawn(e);
@@ -173,6 +175,10 @@ public class WorkshopSceneTests
         var size = Canvas.DefaultSize;
         var corner = new Box(view.MinX + button.MinX / size.X * view.Size.X, view.MinY + button.MinY / size.Y * view.Size.Y,
                              view.MinX + button.MaxX / size.X * view.Size.X, view.MinY + button.MaxY / size.Y * view.Size.Y);
+        // The rack's board stands clear of the button too, with a little wall between them.
+        var rack = Drawn(game.Find("Rack"));
+        var apart = new Box(corner.MinX - 0.05f, corner.MinY - 0.05f, corner.MaxX + 0.05f, corner.MaxY + 0.05f);
+        Assert.False(rack.Overlaps(apart), $"the rack ({rack}) reaches under the home button ({corner})");
         var bg = game.Find("bg").Require<AssemblingOfTruck>();
         // The tray closes its gaps by moving pieces up into the cubbies above: any piece may come to lie in any cubby
         // above its own, the top one included.
@@ -183,6 +189,59 @@ public class WorkshopSceneTests
                 var drawn = DrawnAll(piece);
                 Assert.False(drawn.Overlaps(corner), $"{piece.Name} at y {slot.Y} ({drawn}) lies under the home button ({corner})");
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void The_vehicle_stands_on_the_bench_clear_of_the_tool_board_and_the_rack(int k)
+    {
+        var game = Workshop(k - 1);
+        var vehicle = DrawnAll(game.Path($"Truck{k}"));
+        var parts = DrawnAll(game.Path($"Truck{k}"), outlines: false);
+        var bench = Drawn(game.Find("Bench"));
+        var board = Drawn(game.Find("ToolBoard"));
+        var rack = Drawn(game.Find("Rack"));
+        // The wheels rest on the bench top (the top edge of the bench's picture), and the whole vehicle is over it.
+        Assert.InRange(parts.MinY, bench.MaxY - 0.1f, bench.MaxY + 0.02f);
+        Assert.True(vehicle.MinX > bench.MinX && vehicle.MaxX < bench.MaxX, $"the vehicle ({vehicle}) overhangs the bench ({bench})");
+        // A finger's width of wall between the vehicle's top and the tool board above it.
+        Assert.True(vehicle.MaxY < board.MinY - 0.2f, $"the vehicle ({vehicle}) reaches up to the tool board ({board})");
+        Assert.True(vehicle.MinX > rack.MaxX, $"the vehicle ({vehicle}) reaches into the rack ({rack})");
+        Assert.True(vehicle.MaxY < View(game.Rt).MaxY, "the vehicle's top is out of view");
+    }
+
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void Every_part_waits_in_a_glowing_outline_that_goes_once_the_part_is_painted(int k)
+    {
+        var game = Workshop(k - 1);
+        var bg = game.Find("bg").Require<AssemblingOfTruck>();
+        var vehicle = bg.TruckSpareParts1;
+        var lowestPart = vehicle.InTree<SpriteView>().Where(v => v.Entity.Get<PartOutline>() == null).Min(v => v.Order);
+        foreach (var slot in vehicle.Children)
+        {
+            var outline = Assert.Single(slot.Children, c => c.Get<PartOutline>() != null);
+            var look = outline.Require<SpriteView>();
+            // The rim of this very part, centred on it and a little bigger, in its own colours (never shaded),
+            // drawn under every part so it never hides one.
+            Assert.Equal("ws/outline/" + slot.Require<SpriteView>().Sprite!.Id, look.Sprite!.Id);
+            Assert.Equal(Vector3.Zero, outline.LocalPosition);
+            Assert.Equal(Vector3.One, outline.LocalScale);
+            var rim = Drawn(outline);
+            var part = Drawn(slot);
+            Assert.True(rim.MinX < part.MinX && rim.MinY < part.MinY && rim.MaxX > part.MaxX && rim.MaxY > part.MaxY,
+                $"the outline of {slot.Name} ({rim}) does not go round it ({part})");
+            Assert.Equal(Rgba.White, look.Color);
+            Assert.True(look.Order < lowestPart, $"the outline of {slot.Name} draws over a part");
+            Assert.True(outline.ActiveInTree);
+            // The slot keeps its own faint tint; the outline does not change it.
+            Assert.Equal(new Rgba(0, 0, 0, 0.3f), slot.Require<SpriteView>().Color);
+        }
+
+        var painted = WorkshopHand.PlaceAndPaint(game.Runner, bg, bg.Allparts[^1], 3);
+        Assert.False(painted.Children.Single(c => c.Get<PartOutline>() != null).ActiveInTree, "the painted part keeps its outline");
+        foreach (var slot in vehicle.Children.Where(s => s != painted))
+            Assert.True(slot.Children.Single(c => c.Get<PartOutline>() != null).ActiveInTree, $"{slot.Name} lost its outline");
     }
 
     [Theory]
