@@ -36,6 +36,7 @@ public sealed class HostGame : XnaGame
     private readonly SceneTour? _tour;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
     private ScenePictures _pictures = null!;
+    private SceneAhead _ahead = null!;
     private readonly PlayReport? _report;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
@@ -105,6 +106,7 @@ public sealed class HostGame : XnaGame
         _window.Watch(_wiring.Input);
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
+        _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
         _window.FitView();
         _onFirstScene?.Invoke(this);
         AfterSceneChange();
@@ -148,6 +150,7 @@ public sealed class HostGame : XnaGame
         _wiring.SoundSync.Sync(_runtime);
         if (_pictures.SceneChanged) AfterSceneChange();
         _pictures.FrameDone();
+        _ahead.FrameDone(_window.Layout);
         _window.AfterStep();
         _loop.FrameDone(touched: _runtime.Stillness.TouchedNow);
         _shots.FrameDone(_loop.Seconds);
@@ -213,8 +216,8 @@ public sealed class HostGame : XnaGame
         if (_loop.FirstFrameDrawn())
         {
             _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
-            // The icon needs the SVG renderer, which the first frame does not wait for.
-            _window.DrawIcon(ContentRoot);
+            // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
+            _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
         }
         _shots.AfterDraw(GraphicsDevice, _loop.Seconds);
         base.Draw(gameTime);
