@@ -107,6 +107,7 @@ public sealed class HostGame : XnaGame
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
+        if (_tour != null) _tour.TextureBytes = () => _wiring.Textures.Bytes;
         _window.FitView();
         _onFirstScene?.Invoke(this);
         AfterSceneChange();

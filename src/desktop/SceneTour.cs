@@ -52,6 +52,9 @@ public sealed class SceneTour
         return scenes.Count == 0 ? null : new SceneTour(log, scenes.ToArray(), stay, done, viaLoading);
     }
 
+    /// <summary>The bytes of the textures held (the window sets it once its textures exist), logged with the memory.</summary>
+    public Func<long>? TextureBytes { get; set; }
+
     /// <summary>Call at the start of every update.</summary>
     public void Tick(Runtime runtime)
     {
@@ -78,7 +81,7 @@ public sealed class SceneTour
         var (resident, anon) = ProcessMemory.Now();
         var (file, shared) = ProcessMemory.FileAndShared();
         _log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB"));
+            $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB, textures {(TextureBytes?.Invoke() ?? 0) / 1048576.0:0.0} MB, SVG renderer {(ProcessMemory.Loaded("libSkiaSharp") ? "loaded" : "not loaded")}"));
         _frames = -1;
         if (_next >= _scenes.Length)
         {
@@ -143,6 +146,19 @@ public static class ProcessMemory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (0, 0);
+        }
+    }
+
+    /// <summary>Whether a native library whose file name holds <paramref name="name"/> is mapped into the process (Linux).</summary>
+    public static bool Loaded(string name)
+    {
+        try
+        {
+            return File.ReadLines("/proc/self/maps").Any(l => l.Contains(name, StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
