@@ -30,9 +30,6 @@ public sealed class SceneAhead
         _textures = textures;
     }
 
-    /// <summary>Pictures asked for ahead in this run (for the log and the bench).</summary>
-    public int Asked { get; private set; }
-
     /// <summary>Call after every game frame, on the window's thread.</summary>
     public void FrameDone(ViewLayout layout)
     {
@@ -62,7 +59,6 @@ public sealed class SceneAhead
         var wanted = new List<(SpriteRef, int)>();
         foreach (var run in done.Runs) wanted.AddRange(_drawer.PicturesOf(run, layout));
         var asked = _textures.Ahead(wanted);
-        Asked += asked;
         _uploading = asked > 0;
         _runtime.Log.Info($"scene {next} readied ahead: {asked} of its {wanted.Distinct().Count()} pictures made while the loading screen shows");
     }
@@ -86,6 +82,7 @@ public sealed class SceneAhead
             var parts = played.TrainPartsSelection.ToList();
             var passes = played.currentaddnumber;
             var cue = played.snd;
+            var screen = game.ScreenSize;
             var r = new Rehearsal();
             var copies = new[] { settings.InMemoryCopy(GameLog.Quiet()), settings.InMemoryCopy(GameLog.Quiet()) };
             // A thread of its own: each runtime is the current one of the thread that builds it, and this thread ends.
@@ -95,7 +92,7 @@ public sealed class SceneAhead
                 {
                     for (var i = 0; i < 2; i++)
                     {
-                        var run = new Runtime(GameLog.Quiet());
+                        var run = new Runtime(GameLog.Quiet()) { ScreenSize = screen };
                         GameBoot.Start(run, content, new GameDevices { Settings = copies[i], Http = NoWayOut.Instance });
                         var gm = GameManager.Of(run);
                         gm.lv = lv;
