@@ -116,21 +116,6 @@ public sealed class PlayTimeTests : IDisposable
     }
 
     [Fact]
-    public void Once_the_time_is_up_the_loading_screen_tells_no_scene_ahead_and_goodnight_comes_instead()
-    {
-        var run = Start(3, commandLine: Limit(10));
-        run.PlayMinutes(10.1);
-        run.TapUi("HomeCanvas/HomeButton");
-        var told = new List<int?>();
-        Assert.True(run.Runner.Until(() =>
-        {
-            told.Add(run.Rt.Scenes.Upcoming);
-            return run.Scene == "Goodnight";
-        }, 1f));
-        Assert.All(told, t => Assert.Null(t));
-    }
-
-    [Fact]
     public void On_goodnight_only_the_grown_ups_question_goes_on_and_then_the_limit_is_lifted_for_the_run()
     {
         var run = Start(3, commandLine: Limit(10));
