@@ -95,21 +95,28 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
-        // The GPU's first sprite drawing (its shaders) is set up while the workers may still be reading the content.
+        // The game is set up and its first scene built on a worker (nothing else touches the runtime meanwhile)
+        // while the GPU's first sprite drawing (its shaders) is set up here. The window is still hidden: a bad
+        // --scene or content ends the run unseen.
+        _window.FitView();
+        var firstScene = Task.Run(() =>
+        {
+            if (Prepare != null) ContentRoot = Prepare();
+            _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
+            _onFirstScene?.Invoke(this);
+        });
         SceneDrawer.WarmUp(GraphicsDevice);
-        if (Prepare != null) ContentRoot = Prepare();
+        firstScene.GetAwaiter().GetResult();
         base.Initialize();
         LastWords.WatchWindowSystem(_log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
 
-        _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
         _window.Watch(_wiring.Input);
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
         if (_tour != null) _tour.TextureBytes = () => _wiring.Textures.Bytes;
         _window.FitView();
-        _onFirstScene?.Invoke(this);
         AfterSceneChange();
     }
 

@@ -87,12 +87,11 @@ public sealed class SceneDirector
     /// </summary>
     public int? Upcoming { get; private set; }
 
-    /// <summary>Says which scene comes next, ahead of its load (see <see cref="Upcoming"/>).</summary>
-    public void Foretell(int index)
-    {
-        _ = Require()[index];
-        Upcoming = index;
-    }
+    /// <summary>
+    /// Says which scene comes next, ahead of its load (see <see cref="Upcoming"/>). An index the table does not hold
+    /// is nobody's to look at ahead: it is left to the load itself, as before.
+    /// </summary>
+    public void Foretell(int index) => Upcoming = index >= 0 && index < Require().Count ? index : null;
 
     /// <summary>Marks an object (and everything under it) to survive scene loads. It must be at the top level.</summary>
     public void KeepAcrossLoads(Entity e)

@@ -186,6 +186,17 @@ public class LoadingAndFlowTests
     }
 
     [Fact]
+    public void A_target_the_table_does_not_hold_is_told_to_nobody_and_the_bar_still_fills_in_four_seconds()
+    {
+        var h = new GameHarness(beforeStart: g => g.Gm.sceneNumber = 99).Start(8);
+        var fill = h.Path("Canvas/Bar/Fill").Require<UiImage>();
+        h.Seconds(1f);
+        Assert.Equal((0.25f, (int?)null), ((float)Math.Round(fill.FillAmount, 2), h.Rt.Scenes.Upcoming));
+        h.Seconds(2f);
+        Assert.Equal(0.75f, fill.FillAmount, 2);
+    }
+
+    [Fact]
     public void The_medium_rectangle_is_up_for_the_whole_fill_and_every_second_pass_asks_for_an_interstitial_at_half_bar()
     {
         var h = new GameHarness().Start(0);
