@@ -95,13 +95,13 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
-        // The game is set up and its first scene built on a worker (nothing else touches the runtime meanwhile)
-        // while the GPU's first sprite drawing (its shaders) is set up here. The window is still hidden: a bad
-        // --scene or content ends the run unseen.
+        // The window is still hidden: a bad --scene or content ends the run unseen. Then the first scene is built on
+        // a worker (nothing else touches the runtime meanwhile) while the GPU's first sprite drawing (its shaders) is
+        // set up here.
         _window.FitView();
+        if (Prepare != null) ContentRoot = Prepare();
         var firstScene = Task.Run(() =>
         {
-            if (Prepare != null) ContentRoot = Prepare();
             _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
             _onFirstScene?.Invoke(this);
         });
