@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using LittleTrains.Desktop;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
 // The bench's one table. Run under a virtual display:
 //   xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/LittleTrains.Bench
@@ -13,7 +14,10 @@ namespace LittleTrains.Bench;
 
 public static class Program
 {
-    private const double StartGoalRatio = 1.3, MemoryGoalRatio = 1.3, LoadGoalMs = 100;
+    // Start-up against the bare window: the normal build 1.5x, the ahead-of-time forms (what players run) 1.2x, the
+    // first start ever 1.5x. Scene loads: a first visit under 50 ms, a later one under 30 ms.
+    private const double StartGoalRatio = 1.5, PublishedGoalRatio = 1.2, FirstStartGoalRatio = 1.5, MemoryGoalRatio = 1.3;
+    private const double FirstVisitGoalMs = 50, LoadGoalMs = 30;
     private const int StartRuns = 12, Rounds = 40;
 
     public static int Main(string[] args)
@@ -30,9 +34,9 @@ public static class Program
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
         bool Part(string name) => only == null || only.Contains(name);
         Bare? bare = null;
-        if (Part("start") || Part("memory")) bare = StartUp(t, work, Part("start"));
+        if (Part("start") || Part("memory") || Part("loads")) bare = StartUp(t, work, Part("start"));
         if (Part("memory")) Memory(t, work, bare!);
-        if (Part("loads")) SceneLoads(t, work);
+        if (Part("loads")) SceneLoads(t, work, bare);
         if (Part("idle")) IdleProcessor(t, work);
         if (Part("frames")) WindowAllocations(t, work);
         if (Part("draw"))
@@ -115,6 +119,8 @@ public static class Program
 
     private static string HostExe => Path.Combine(HostDir, "LittleTrains");
     private static string R2RExe => Path.Combine(RepoRoot, "publish", "linux-x64", "LittleTrains");
+    /// <summary>The game as the Linux package ships it (tools/publish.sh --package).</summary>
+    private static string PackageExe => Path.Combine(RepoRoot, "publish", "linux-x64-package", "LittleTrains");
 
     private static Ran Host(Scratch w, string cache, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, string? exe = null,
         Action<Process>? whileRunning = null)
@@ -161,6 +167,19 @@ public static class Program
         var bareShared = new List<double>();
         var warm = new List<double>();
         var menuLoad = new List<double>();
+        var r2r = new List<double>();
+        var package = new List<double>();
+        var hasR2R = File.Exists(R2RExe);
+        var hasPackage = File.Exists(PackageExe);
+        // Every form is warmed up twice, then each round starts the bare window and every form once, in turn: a busy
+        // machine slows all of them alike, and the medians compare like with like.
+        for (var i = 0; i < 2; i++)
+        {
+            Launch(self, new[] { "--bare-window" });
+            Host(w, w.WarmCache, MenuArgs(w));
+            if (hasR2R) Host(w, w.WarmCache, MenuArgs(w), exe: R2RExe);
+            if (hasPackage) Host(w, w.WarmCache, MenuArgs(w), exe: PackageExe);
+        }
         for (var i = 0; i < StartRuns; i++)
         {
             var b = Launch(self, new[] { "--bare-window" });
@@ -172,40 +191,38 @@ public static class Program
             var h = Host(w, w.WarmCache, MenuArgs(w));
             warm.Add(h.FirstFrame);
             menuLoad.Add(MenuLoad(h.Output));
+            if (hasR2R) r2r.Add(Host(w, w.WarmCache, MenuArgs(w), exe: R2RExe).FirstFrame);
+            if (hasPackage) package.Add(Host(w, w.WarmCache, MenuArgs(w), exe: PackageExe).FirstFrame);
         }
         var bare = new Bare(BenchTable.Median(bareFirst), BenchTable.Median(bareRes), BenchTable.Median(barePriv),
             BenchTable.Median(bareFiles), BenchTable.Median(bareShared));
         if (!report) return bare;
         var warmMs = BenchTable.Median(warm);
         t.Row($"bare MonoGame window (median of {StartRuns})", BenchTable.Ms(bare.FirstFrame), "baseline", null);
-        var held = warmMs <= bare.FirstFrame * StartGoalRatio;
-        t.Row($"Little Trains, raster cache filled (median of {StartRuns})", $"{BenchTable.Ms(warmMs)} ({Ratio(warmMs, bare.FirstFrame)})",
-            $"<= {StartGoalRatio}x bare", held,
-            held ? "" : "JIT of the game's code (YamlDotNet's reader, scripts, drawer) and its content: see the ReadyToRun form");
+        StartRow(t, $"Little Trains, normal Release build, raster cache filled (median of {StartRuns})", warmMs, bare.FirstFrame, StartGoalRatio,
+            "the JIT compiling the game's code as it first runs: see the ahead-of-time forms below");
+        if (hasR2R)
+            StartRow(t, $"Little Trains, ReadyToRun publish, raster cache filled (median of {StartRuns})", BenchTable.Median(r2r), bare.FirstFrame, PublishedGoalRatio,
+                "after the GL context (which the bare window waits for too), the game's own work on one thread: the first drawing's set-up, " +
+                "building the menu, uploading its pictures, the first step and the first frame with text");
+        else t.Missing("Little Trains, ReadyToRun publish", $"<= {PublishedGoalRatio}x bare", "not published: run tools/publish.sh first");
+        if (hasPackage)
+            StartRow(t, $"Little Trains, self-contained package, raster cache filled (median of {StartRuns})", BenchTable.Median(package), bare.FirstFrame, PublishedGoalRatio,
+                "as the ReadyToRun publish");
+        else t.Missing("Little Trains, self-contained package", $"<= {PublishedGoalRatio}x bare", "not published: run tools/publish.sh --package first");
 
+        // The first start ever: an empty raster cache each time, in the form parents install where there is one.
+        var firstExe = hasPackage ? PackageExe : HostExe;
         var cold = new List<double>();
         var coldLoad = new List<double>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 5; i++)
         {
-            var h = Host(w, w.NewCache(), MenuArgs(w));
+            var h = Host(w, w.NewCache(), MenuArgs(w), exe: firstExe);
             cold.Add(h.FirstFrame);
             coldLoad.Add(MenuLoad(h.Output));
         }
-        var coldMs = BenchTable.Median(cold);
-        t.Row("Little Trains, first start ever (empty raster cache, median of 3)", $"{BenchTable.Ms(coldMs)} ({Ratio(coldMs, bare.FirstFrame)})", "reference", null,
-            "loads the SVG renderer and rasterizes the menu once");
-
-        if (File.Exists(R2RExe))
-        {
-            var r2r = new List<double>();
-            for (var i = 0; i < StartRuns; i++) r2r.Add(Host(w, w.WarmCache, MenuArgs(w), exe: R2RExe).FirstFrame);
-            var r = BenchTable.Median(r2r);
-            var ok = r <= bare.FirstFrame * StartGoalRatio;
-            t.Row($"Little Trains, ReadyToRun publish (median of {StartRuns})", $"{BenchTable.Ms(r)} ({Ratio(r, bare.FirstFrame)})", $"<= {StartGoalRatio}x bare", ok,
-                ok ? "" : "after the GL context (which the bare window waits for too), about 0.1 s of the game's own on one thread: " +
-                          "installing the content and services, building the menu, uploading its pictures, the first step and the first drawing with text");
-        }
-        else t.Missing("Little Trains, ReadyToRun publish", $"<= {StartGoalRatio}x bare", "not published: run tools/publish.sh first");
+        StartRow(t, $"Little Trains, first start ever ({(hasPackage ? "package" : "normal build")}, empty raster cache, median of 5)", BenchTable.Median(cold), bare.FirstFrame,
+            FirstStartGoalRatio, "loads the SVG renderer and draws the menu's pictures, in parallel");
 
         // The README's play command, as typed: it checks the build first, then starts the game.
         var runs = new List<double>();
@@ -226,6 +243,12 @@ public static class Program
         return bare;
     }
 
+    private static void StartRow(BenchTable t, string what, double ms, double bare, double goal, string whyMissed)
+    {
+        var held = ms <= bare * goal;
+        t.Row(what, $"{BenchTable.Ms(ms)} ({Ratio(ms, bare)})", $"<= {goal}x bare", held, held ? "" : whyMissed);
+    }
+
     /// <summary>The first scene's build plus its pictures, from the host's own log lines.</summary>
     private static double MenuLoad(string output) =>
         Number(output, @"scene 0 built in ([\d.]+) ms") + Number(output, @"scene 0 ""[^""]*"": \d+ pictures rasterized in (\d+) ms");
@@ -236,9 +259,16 @@ public static class Program
 
     private sealed record Stay(int Scene, double Ms, double Resident, double Private, double Files, double Shared);
 
-    private static List<Stay> Tour(Scratch w, string cache, IEnumerable<int> scenes)
+    /// <summary>
+    /// One run of the game through these scenes (<see cref="SceneTour"/>): loaded straight, or as in play through the
+    /// loading screen (then with the ads off: every second pass would wait on an interstitial's close button).
+    /// </summary>
+    private static List<Stay> Tour(Scratch w, string cache, IEnumerable<int> scenes, bool viaLoading = false)
     {
-        var r = Host(w, cache, new[] { "--scene", "0" }, new Dictionary<string, string> { [SceneTour.Variable] = string.Join(' ', scenes) });
+        var env = new Dictionary<string, string> { [SceneTour.Variable] = string.Join(' ', scenes) };
+        if (viaLoading) env[SceneTour.LoadingVariable] = "1";
+        var args = viaLoading ? new[] { "--scene", "0", "--set", "removeads=1" } : new[] { "--scene", "0" };
+        var r = Host(w, cache, args, env);
         double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return TourLine.Matches(r.Output).Select(m => new Stay(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), D(m, 2), D(m, 3), D(m, 4), D(m, 5), D(m, 6))).ToList();
     }
@@ -280,25 +310,45 @@ public static class Program
 
     // ---------------------------------------------------------------- scene loads
 
-    private static void SceneLoads(BenchTable t, Scratch w)
+    /// <summary>
+    /// Every scene reached as in play, through the loading screen, on an empty raster cache (its first visit on the
+    /// first start ever) and then again; beside it the same scenes loaded straight (no loading screen to make their
+    /// pictures ahead). The memory of each scene is taken at the end of its second stay.
+    /// </summary>
+    private static void SceneLoads(BenchTable t, Scratch w, Bare? bare)
     {
         var table = GameContent.Load(Path.Combine(HostDir, "content"), new[] { typeof(Runtime).Assembly }).Table;
-        var all = table.Scenes.Select(s => s.Index).ToList();
-        Console.Error.WriteLine("scene load tour ...");
-        var tour = Tour(w, w.NewCache(), all.Concat(all));
-        if (tour.Count < all.Count * 2)
+        var all = table.Scenes.Select(s => s.Index).Where(i => i != NextSceneCalling.LoadingSceneIndex).ToList();
+        Console.Error.WriteLine("scene load tours ...");
+        var played = Tour(w, w.NewCache(), all.Concat(all), viaLoading: true);
+        var straight = Tour(w, w.NewCache(), all.Concat(all));
+        t.Section("scene loads in the window, from the load to its first drawn frame: first visit (empty raster cache) / again");
+        if (played.Count < all.Count * 2 || straight.Count < all.Count * 2)
         {
-            t.Missing("scene loads", "", $"the tour stopped after {tour.Count} of {all.Count * 2} scenes");
+            t.Missing("scene loads", "", $"a tour stopped early: {played.Count} and {straight.Count} of {all.Count * 2} scenes");
             return;
         }
         for (var i = 0; i < all.Count; i++)
         {
-            var first = tour[i];
-            var again = tour[all.Count + i];
-            var name = table.Scenes[i].Name;
-            var ok = again.Ms < LoadGoalMs;
-            t.Row($"scene {first.Scene} {name}: first (empty raster cache) / warm", $"{BenchTable.Ms(first.Ms)} / {BenchTable.Ms(again.Ms)}", $"< {LoadGoalMs:0} ms warm", ok,
-                string.Join("; ", new[] { i == 0 ? "first: its pictures were made at start" : "", ok ? "" : "building the scene's objects and uploading its pictures" }.Where(x => x.Length > 0)));
+            var first = played[i];
+            var again = played[all.Count + i];
+            var name = table[all[i]].Name;
+            var ok = first.Ms < FirstVisitGoalMs && again.Ms < LoadGoalMs;
+            t.Row($"scene {first.Scene} {name}, through the loading screen", $"{BenchTable.Ms(first.Ms)} / {BenchTable.Ms(again.Ms)}",
+                $"< {FirstVisitGoalMs:0} / < {LoadGoalMs:0} ms", ok,
+                $"loaded straight: {BenchTable.Ms(straight[i].Ms)} / {BenchTable.Ms(straight[all.Count + i].Ms)}{(ok ? "" : "; over: building the scene's objects, its first step and frame")}");
+        }
+        if (bare == null) return;
+        t.Section("memory of each scene, reached through the loading screen (resident / private, at the end of its second stay)");
+        t.Row("bare MonoGame window, after a second of frames", $"{BenchTable.Mb(bare.Resident)} / {BenchTable.Mb(bare.Private)}", "baseline", null,
+            $"mapped files {bare.Files:0} MB, shared {bare.Shared:0} MB");
+        for (var i = 0; i < all.Count; i++)
+        {
+            var m = played[all.Count + i];
+            var ok = m.Resident <= bare.Resident * MemoryGoalRatio && m.Private <= bare.Private * MemoryGoalRatio;
+            t.Row($"scene {m.Scene} {table[all[i]].Name}", $"{BenchTable.Mb(m.Resident)} ({Ratio(m.Resident, bare.Resident)}) / {BenchTable.Mb(m.Private)} ({Ratio(m.Private, bare.Private)})",
+                $"<= {MemoryGoalRatio}x bare", ok,
+                ok ? "" : $"over the bare window: mapped files +{m.Files - bare.Files:0} MB (the game's libraries), private +{m.Private - bare.Private:0} MB (the scene's textures in the software GL, the font atlas, the heaps)");
         }
     }
 

@@ -36,6 +36,7 @@ public sealed class HostGame : XnaGame
     private readonly SceneTour? _tour;
     private readonly HashSet<string> _frameErrors = new(StringComparer.Ordinal);
     private ScenePictures _pictures = null!;
+    private SceneAhead _ahead = null!;
     private readonly PlayReport? _report;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
@@ -94,21 +95,30 @@ public sealed class HostGame : XnaGame
 
     protected override void Initialize()
     {
-        // The GPU's first sprite drawing (its shaders) is set up while the workers may still be reading the content.
-        SceneDrawer.WarmUp(GraphicsDevice);
+        // The window is still hidden: a bad --scene or content ends the run unseen. Then the first scene is built on
+        // a worker (nothing else touches the runtime meanwhile) while the GPU's first sprite drawing (its shaders) is
+        // set up here.
+        _window.FitView();
         if (Prepare != null) ContentRoot = Prepare();
+        var firstScene = Task.Run(() =>
+        {
+            _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
+            _onFirstScene?.Invoke(this);
+        });
+        SceneDrawer.WarmUp(GraphicsDevice);
+        firstScene.GetAwaiter().GetResult();
         base.Initialize();
         LastWords.WatchWindowSystem(_log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
 
-        _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
         _window.Watch(_wiring.Input);
         _wiring.Keys.Watch(Window);
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
         _window.Place(_wiring.Settings);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
+        _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
+        if (_tour != null) _tour.TextureBytes = () => _wiring.Textures.Bytes;
         _window.FitView();
-        _onFirstScene?.Invoke(this);
         AfterSceneChange();
     }
 
@@ -152,6 +162,7 @@ public sealed class HostGame : XnaGame
         _wiring.SoundSync.Sync(_runtime);
         if (_pictures.SceneChanged) AfterSceneChange();
         _pictures.FrameDone();
+        _ahead.FrameDone(_window.Layout);
         _window.AfterStep();
         _loop.FrameDone(touched: _runtime.Stillness.TouchedNow);
         _shots.FrameDone(_loop.Seconds);
@@ -217,8 +228,8 @@ public sealed class HostGame : XnaGame
         if (_loop.FirstFrameDrawn())
         {
             _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
-            // The icon needs the SVG renderer, which the first frame does not wait for.
-            _window.DrawIcon(ContentRoot);
+            // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
+            _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
         }
         _shots.AfterDraw(GraphicsDevice, _loop.Seconds);
         base.Draw(gameTime);

@@ -218,7 +218,7 @@ public sealed class HostWindow
     }
 
     /// <summary>Starts drawing the game's icon on a worker (it needs the SVG renderer); <see cref="ApplyIcon"/> puts it on the window.</summary>
-    public void DrawIcon(string contentRoot) => _icon = WindowIcon.DrawAsync(contentRoot, _log);
+    public void DrawIcon(string contentRoot, RasterStore? store = null) => _icon = WindowIcon.DrawAsync(contentRoot, _log, store);
 
     /// <summary>Puts the icon on the window once it is drawn (on the window's thread).</summary>
     public void ApplyIcon()

@@ -16,6 +16,15 @@ public static class MemoryRelease
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap();
+    }
+
+    /// <summary>
+    /// Only the C heap's free pages go back (a millisecond): enough after a scene change whose pictures were all made
+    /// ahead, their rasters collected while the loading screen showed.
+    /// </summary>
+    public static void NativeHeap()
+    {
         if (!OperatingSystem.IsLinux() || _noTrim) return;
         try
         {

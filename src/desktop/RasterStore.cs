@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using LittleTrains.Platform;
 
@@ -96,19 +96,32 @@ public sealed class RasterStore
         }
     }
 
-    /// <summary>The key of a picture: its SVG bytes, its colour replacements (in any order) and its pixel size.</summary>
+    /// <summary>
+    /// The key of a picture: its SVG bytes, its colour replacements (in any order) and its pixel size. Two 128-bit
+    /// hashes with different seeds make its 32 bytes: nothing here guards against a made-up file, only against
+    /// pictures that differ, and a fast hash keeps the system's cryptography library out of the game's start.
+    /// </summary>
     public static string Key(ReadOnlySpan<byte> svg, IReadOnlyDictionary<string, string> recolour, int width, int height)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> head = stackalloc byte[12];
+        var text = new StringBuilder();
+        foreach (var (from, to) in recolour.OrderBy(p => p.Key, StringComparer.OrdinalIgnoreCase))
+            text.Append('\n').Append(from.ToUpperInvariant()).Append('=').Append(to);
+        var colours = Encoding.UTF8.GetBytes(text.ToString());
+        Span<byte> head = stackalloc byte[16];
         BinaryPrimitives.WriteInt32LittleEndian(head, FormatVersion);
         BinaryPrimitives.WriteInt32LittleEndian(head[4..], width);
         BinaryPrimitives.WriteInt32LittleEndian(head[8..], height);
-        h.AppendData(head);
-        h.AppendData(SHA256.HashData(svg));
-        foreach (var (from, to) in recolour.OrderBy(p => p.Key, StringComparer.OrdinalIgnoreCase))
-            h.AppendData(Encoding.UTF8.GetBytes($"\n{from.ToUpperInvariant()}={to}"));
-        return Convert.ToHexStringLower(h.GetHashAndReset());
+        BinaryPrimitives.WriteInt32LittleEndian(head[12..], svg.Length);
+        Span<byte> key = stackalloc byte[32];
+        for (var half = 0; half < 2; half++)
+        {
+            var h = new XxHash128(seed: half == 0 ? 0x4C54_5253 : 0x7261_7374);
+            h.Append(head);
+            h.Append(svg);
+            h.Append(colours);
+            h.GetCurrentHash(key.Slice(half * 16, 16));
+        }
+        return Convert.ToHexStringLower(key);
     }
 
     private string PathOf(string key) => Path.Combine(Folder, key + Extension);

@@ -112,7 +112,13 @@ public sealed class SceneDrawer : IDisposable
     private bool _collecting;
 
     /// <summary>Rasterizes now, in parallel, every picture the scene would draw in its next frame.</summary>
-    public void Prewarm(Runtime runtime, ViewLayout layout)
+    public void Prewarm(Runtime runtime, ViewLayout layout) => _textures.Prewarm(PicturesOf(runtime, layout));
+
+    /// <summary>
+    /// Every picture (and its size step) the scene of <paramref name="runtime"/> would draw in its next frame, drawing
+    /// nothing; any runtime whose scene is not being stepped meanwhile (the next scene, looked at ahead).
+    /// </summary>
+    public List<(SpriteRef Sprite, int Bucket)> PicturesOf(Runtime runtime, ViewLayout layout)
     {
         _wanted!.Clear();
         _collecting = true;
@@ -124,8 +130,9 @@ public sealed class SceneDrawer : IDisposable
         {
             _collecting = false;
         }
-        _textures.Prewarm(_wanted);
+        var found = _wanted.ToList();
         _wanted.Clear();
+        return found;
     }
 
     /// <summary>Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.</summary>

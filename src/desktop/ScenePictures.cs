@@ -40,13 +40,12 @@ public sealed class ScenePictures
         var drawnBefore = _textures.Art.Drawn;
         var released = _drawer.ChangeScene(_runtime, layout);
         var ready = watch.Elapsed.TotalMilliseconds;
-        // A start from a filled raster cache leaves the SVG renderer unloaded; from the first scene change on it is
-        // loaded in the background, so a picture the cache lacks (a new scene, a new window size) then never waits.
-        if (_lastLoads == 2) _ = SvgArt.WarmUp();
         // The rasters just uploaded and the textures let go are garbage now: memory is given back at once after a scene
         // change (its frame is long anyway), and a second into the first scene (so the first frame waits for nothing).
+        // A scene whose pictures were all made ahead, while the loading screen showed, has only textures to let go.
         if (_lastLoads <= 1 && released == 0) _memoryReleaseIn = 60;
-        else if (released > 0 || _textures.Rasterized > before) MemoryRelease.AfterSceneChange();
+        else if (_textures.Rasterized > before) MemoryRelease.AfterSceneChange();
+        else if (released > 0) MemoryRelease.NativeHeap();
         _log.Info($"scene {_runtime.Scenes.ActiveIndex} \"{_runtime.Scenes.ActiveName}\": {_textures.Rasterized - before} pictures rasterized in {ready:0} ms" +
                   $" ({_textures.Art.Drawn - drawnBefore} drawn from SVG, the rest read from the cache); {released} textures of the last scene let go, {watch.Elapsed.TotalMilliseconds - ready:0} ms");
         if (store != null)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using LittleTrains.Platform;
+using LittleTrains.State;
 
 namespace LittleTrains.Desktop;
 
@@ -8,25 +9,31 @@ namespace LittleTrains.Desktop;
 /// A measuring walk through scenes for the bench, switched on by LITTLETRAINS_TOUR="0 2 0 1 ..." (build indices):
 /// each scene is loaded straight away (no loading screen), shown for LITTLETRAINS_TOUR_FRAMES frames (30), and
 /// logged as "tour: scene I ready in M ms; resident R MB, private P MB, managed G MB" (M from the load's request to
-/// its first drawn frame; memory at the end of its stay). Then "tour done" and the window closes.
+/// its first drawn frame; memory at the end of its stay). Then "tour done" and the window closes. With
+/// LITTLETRAINS_TOUR_LOADING=1 each scene is reached as in play, through the loading screen, and M is counted from
+/// the last frame of the loading screen.
 /// </summary>
 public sealed class SceneTour
 {
     public const string Variable = "LITTLETRAINS_TOUR";
     public const string FramesVariable = "LITTLETRAINS_TOUR_FRAMES";
+    public const string LoadingVariable = "LITTLETRAINS_TOUR_LOADING";
 
     private readonly GameLog _log;
     private readonly int[] _scenes;
     private readonly int _stay;
     private readonly Action _done;
+    private readonly bool _viaLoading;
+    private int _target = -1;
     private readonly Stopwatch _watch = new();
     private int _next;
     private int _frames = -1;
     private int _loadsAtRequest;
     private double _readyMs;
 
-    private SceneTour(GameLog log, int[] scenes, int stay, Action done)
+    private SceneTour(GameLog log, int[] scenes, int stay, Action done, bool viaLoading)
     {
+        _viaLoading = viaLoading;
         _log = log;
         _scenes = scenes;
         _stay = stay;
@@ -41,14 +48,25 @@ public sealed class SceneTour
         foreach (var part in list.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0) scenes.Add(i);
         var stay = int.TryParse(Environment.GetEnvironmentVariable(FramesVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : 30;
-        return scenes.Count == 0 ? null : new SceneTour(log, scenes.ToArray(), stay, done);
+        var viaLoading = Environment.GetEnvironmentVariable(LoadingVariable) == "1";
+        return scenes.Count == 0 ? null : new SceneTour(log, scenes.ToArray(), stay, done, viaLoading);
     }
+
+    /// <summary>The bytes of the textures held (the window sets it once its textures exist), logged with the memory.</summary>
+    public Func<long>? TextureBytes { get; set; }
 
     /// <summary>Call at the start of every update.</summary>
     public void Tick(Runtime runtime)
     {
         if (_frames == -1)
         {
+            // Through the loading screen: counted from its last frame, the one whose end loads the scene.
+            if (_target >= 0 && runtime.Scenes.ActiveIndex != _target)
+            {
+                _watch.Restart();
+                _loadsAtRequest = runtime.Scenes.LoadsDone;
+                return;
+            }
             // Waiting for the requested scene: the update after its load has drawn its first frame.
             if (_watch.IsRunning && runtime.Scenes.LoadsDone != _loadsAtRequest)
             {
@@ -63,7 +81,7 @@ public sealed class SceneTour
         var (resident, anon) = ProcessMemory.Now();
         var (file, shared) = ProcessMemory.FileAndShared();
         _log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB"));
+            $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB, textures {(TextureBytes?.Invoke() ?? 0) / 1048576.0:0.0} MB, SVG renderer {(ProcessMemory.Loaded("libSkiaSharp") ? "loaded" : "not loaded")}"));
         _frames = -1;
         if (_next >= _scenes.Length)
         {
@@ -78,7 +96,15 @@ public sealed class SceneTour
     {
         if (_next >= _scenes.Length) return;
         _loadsAtRequest = runtime.Scenes.LoadsDone;
-        runtime.Scenes.Load(_scenes[_next++]);
+        var scene = _scenes[_next++];
+        _target = -1;
+        if (_viaLoading && scene != NextSceneCalling.LoadingSceneIndex)
+        {
+            _target = scene;
+            GameManager.Of(runtime).sceneNumber = scene;
+            scene = NextSceneCalling.LoadingSceneIndex;
+        }
+        runtime.Scenes.Load(scene);
         _watch.Restart();
     }
 }
@@ -120,6 +146,19 @@ public static class ProcessMemory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (0, 0);
+        }
+    }
+
+    /// <summary>Whether a native library whose file name holds <paramref name="name"/> is mapped into the process (Linux).</summary>
+    public static bool Loaded(string name)
+    {
+        try
+        {
+            return File.ReadLines("/proc/self/maps").Any(l => l.Contains(name, StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

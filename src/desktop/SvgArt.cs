@@ -121,6 +121,18 @@ public sealed class SvgArt
         return _pictures.GetOrAdd(KeyOf(sprite), _ => new Lazy<SKPicture?>(() => Parse(sprite))).Value;
     }
 
+    /// <summary>
+    /// Lets go of the parsed pictures (the SVG renderer's memory) once every picture asked for is drawn; a later one
+    /// parses its file again. Call only while nothing is being rasterized.
+    /// </summary>
+    public void LetGoOfParsed()
+    {
+        foreach (var (key, picture) in _pictures)
+        {
+            if (_pictures.TryRemove(key, out _) && picture.IsValueCreated) picture.Value?.Dispose();
+        }
+    }
+
     /// <summary>The SVG file's bytes, read once per run; null when it cannot be read.</summary>
     private byte[]? FileBytes(SpriteRef sprite) =>
         _files.GetOrAdd(sprite.File, f => new Lazy<byte[]?>(() =>

@@ -43,6 +43,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Rasters made so far (for the bench and the log).</summary>
     public int Rasterized { get; private set; }
 
+    /// <summary>Pictures being made in the background and not uploaded yet.</summary>
+    public int Waiting => _pending.Count;
+
     /// <summary>Textures made so far (uploads; a new picture size is one).</summary>
     public int Uploads { get; private set; }
 
@@ -140,9 +143,26 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private void Request(SpriteRef sprite, int bucket)
+    /// <summary>
+    /// Asks for these (sprite, size step) pairs in the background, without waiting: each one not held yet is made on
+    /// a worker and uploaded by a later <see cref="BeginFrame"/>, a few a frame (the next scene's pictures while the
+    /// loading screen shows). Returns how many were asked for.
+    /// </summary>
+    public int Ahead(IEnumerable<(SpriteRef Sprite, int Bucket)> wanted)
     {
-        if (!_pending.Add((sprite.Id, bucket))) return;
+        var asked = 0;
+        foreach (var (sprite, bucket) in wanted)
+        {
+            if (string.IsNullOrEmpty(sprite.File)) continue;
+            if (_bySprite.TryGetValue(sprite.Id, out var sizes) && sizes.ContainsKey(bucket)) continue;
+            if (Request(sprite, bucket)) asked++;
+        }
+        return asked;
+    }
+
+    private bool Request(SpriteRef sprite, int bucket)
+    {
+        if (!_pending.Add((sprite.Id, bucket))) return false;
         Rasterized++;
         Task.Run(() =>
         {
@@ -156,6 +176,7 @@ public sealed class TextureCache : IDisposable
                 _done.Enqueue((sprite.Id, bucket, r));
             }
         });
+        return true;
     }
 
     private Entry Store(string id, int bucket, Raster raster)

@@ -20,12 +20,23 @@ internal static unsafe class WindowIcon
     // SDL_PIXELFORMAT_ABGR8888: the bytes R, G, B, A in memory order on a little-endian machine, as Skia's Rgba8888.
     private const uint Abgr8888 = 0x16762004;
 
-    /// <summary>The icon's pixels drawn on a worker; null (logged) when its file cannot be read or drawn.</summary>
-    public static Task<byte[]?> DrawAsync(string contentRoot, GameLog log) => Task.Run(() =>
+    // Tells the icon's entry in the raster cache from a sprite's of the same file and size (whose alpha is premultiplied).
+    private static readonly IReadOnlyDictionary<string, string> CacheMark = new Dictionary<string, string> { ["window icon"] = "straight alpha" };
+
+    /// <summary>
+    /// The icon's pixels drawn on a worker, or read back from the raster cache <paramref name="store"/> (then the SVG
+    /// renderer is not loaded for it); null (logged) when its file cannot be read or drawn.
+    /// </summary>
+    public static Task<byte[]?> DrawAsync(string contentRoot, GameLog log, RasterStore? store = null) => Task.Run(() =>
     {
         try
         {
-            return Draw(System.IO.File.ReadAllText(Path.Combine(contentRoot, File)), Pixels);
+            var svg = System.IO.File.ReadAllBytes(Path.Combine(contentRoot, File));
+            var key = store == null ? null : RasterStore.Key(svg, CacheMark, Pixels, Pixels);
+            if (key != null && store!.TryLoad(key, Pixels, Pixels) is { } kept) return kept.Pixels;
+            var drawn = Draw(System.Text.Encoding.UTF8.GetString(svg), Pixels);
+            if (key != null) store!.SaveLater(key, new Raster(Pixels, Pixels, drawn));
+            return drawn;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or InvalidOperationException)
         {

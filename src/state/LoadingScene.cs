@@ -27,6 +27,8 @@ public class LoadingScene : Script
             Runtime.Scenes.Load(onward);
             return;
         }
+        // The next scene is known from the start: the window readies its pictures while the bar fills.
+        Runtime.Scenes.Foretell(gm.sceneNumber);
         if (Game.Device.Reachability != Reachability.NotReachable)
         {
             loadingAd.SetActive(true);

@@ -96,6 +96,60 @@ public sealed class RasterCacheTests : IDisposable
         Assert.Equal(0, next.Drawn);
     }
 
+    [Fact]
+    public void TheWindowIconIsReadBackOnTheNextStartAndNeverTakenFromASpritesEntryOfTheSameFile()
+    {
+        var root = GameContent.FindContentDir();
+        var svg = File.ReadAllBytes(Path.Combine(root, WindowIcon.File));
+        var drawn = WindowIcon.Draw(System.Text.Encoding.UTF8.GetString(svg), WindowIcon.Pixels);
+
+        // A sprite's entry of the icon's own file at the icon's size is there first: premultiplied pixels, not the icon.
+        var plain = new RasterStore(Cache, GameLog.Quiet());
+        _stores.Add(plain);
+        var sprite = new byte[WindowIcon.Pixels * WindowIcon.Pixels * 4];
+        Array.Fill(sprite, (byte)7);
+        plain.SaveLater(RasterStore.Key(svg, new Dictionary<string, string>(), WindowIcon.Pixels, WindowIcon.Pixels), new Raster(WindowIcon.Pixels, WindowIcon.Pixels, sprite));
+        plain.Flush();
+
+        var first = new RasterStore(Cache, GameLog.Quiet());
+        _stores.Add(first);
+        Assert.Equal(drawn, WindowIcon.DrawAsync(root, GameLog.Quiet(), first).GetAwaiter().GetResult());
+        first.Flush();
+        Assert.Equal((0, 1), (first.Hits, first.Writes));
+
+        var next = new RasterStore(Cache, GameLog.Quiet());
+        _stores.Add(next);
+        Assert.Equal(drawn, WindowIcon.DrawAsync(root, GameLog.Quiet(), next).GetAwaiter().GetResult());
+        Assert.Equal((1, 0), (next.Hits, next.Writes));
+    }
+
+    public static TheoryData<string, string, int, int> KeyChanges => new()
+    {
+        // what differs from the picture "a.svg" as "#FF00FF" -> "#3366CC" at 40 x 30
+        { "<svg>b</svg>", "#FF00FF=#3366CC", 40, 30 }, // another file
+        { "<svg>a</svg>", "#FF00FF=#3366CD", 40, 30 }, // another colour
+        { "<svg>a</svg>", "#FF00FE=#3366CC", 40, 30 }, // another colour replaced
+        { "<svg>a</svg>", "", 40, 30 }, // no colour
+        { "<svg>a</svg>", "#FF00FF=#3366CC", 41, 30 }, // another width
+        { "<svg>a</svg>", "#FF00FF=#3366CC", 30, 40 }, // width and height swapped
+        { "<svg>a</svg>\n#FF00FF=#3366CC", "", 40, 30 }, // the colour text moved into the file
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyChanges))]
+    public void AKeyChangesWithEverythingThePixelsDependOnAndWithNothingElse(string file, string colours, int w, int h)
+    {
+        static Dictionary<string, string> Map(string c) => c.Length == 0 ? new() : c.Split(';').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var svg = System.Text.Encoding.UTF8.GetBytes("<svg>a</svg>");
+        var key = RasterStore.Key(svg, Map("#FF00FF=#3366CC"), 40, 30);
+        Assert.Matches("^[0-9a-f]{64}$", key);
+        Assert.NotEqual(key, RasterStore.Key(System.Text.Encoding.UTF8.GetBytes(file), Map(colours), w, h));
+        // The same picture asked for again, with the colour written in another case or given in another order.
+        Assert.Equal(key, RasterStore.Key(svg, Map("#ff00ff=#3366CC"), 40, 30));
+        var two = RasterStore.Key(svg, Map("#FF00FF=#3366CC;#00AA00=#FFFFFF"), 40, 30);
+        Assert.Equal(two, RasterStore.Key(svg, new Dictionary<string, string> { ["#00AA00"] = "#FFFFFF", ["#FF00FF"] = "#3366CC" }, 40, 30));
+    }
+
     public static TheoryData<string> Damage => new() { "cut short", "a pixel byte flipped", "empty", "another format version", "another size's header" };
 
     [Theory]

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds Little Trains for players: a self-contained ReadyToRun build per desktop (no .NET needed on the player's
+# Builds Little Trains for players: a self-contained ReadyToRun build per desktop (tools/publish.sh --package; no .NET needed on the player's
 # machine), each with the game's content beside the executable, and around each build the package its desktop wants:
 #
 #   little-trains-VERSION-linux-x64.tar.gz   the game, a .desktop entry, the icon in the usual sizes, AppStream
@@ -51,11 +51,8 @@ publish() { # rid, folder, extra msbuild properties...
   local rid="$1" dir="$2"
   shift 2
   echo "== $rid"
-  dotnet publish "$repo/src/desktop/LittleTrains.Desktop.csproj" -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false "$@" \
-    -o "$dir" -v quiet -nologo
-  # Native libraries bring their debug symbols along (a hundred MB on Windows); players need none of them.
-  find "$dir" -name '*.pdb' -delete
+  # The players' form of the game, the one the bench measures too.
+  "$repo/tools/publish.sh" --package "$rid" "$dir" "$@" >/dev/null
   [ -f "$dir/content/build.yaml" ] || { echo "package: the content is missing beside the $rid build" >&2; exit 1; }
 }
 

@@ -81,6 +81,18 @@ public sealed class SceneDirector
         _pending = s.Index;
     }
 
+    /// <summary>
+    /// The scene said to come next while this one shows (the loading screen says where its bar leads), or null. The
+    /// window readies that scene's pictures meanwhile; a load clears it.
+    /// </summary>
+    public int? Upcoming { get; private set; }
+
+    /// <summary>
+    /// Says which scene comes next, ahead of its load (see <see cref="Upcoming"/>). An index the table does not hold
+    /// is nobody's to look at ahead: it is left to the load itself, as before.
+    /// </summary>
+    public void Foretell(int index) => Upcoming = index >= 0 && index < Require().Count ? index : null;
+
     /// <summary>Marks an object (and everything under it) to survive scene loads. It must be at the top level.</summary>
     public void KeepAcrossLoads(Entity e)
     {
@@ -163,6 +175,7 @@ public sealed class SceneDirector
         _runtime.ClearSceneObjects();
         ActiveName = entry.Name;
         ActiveIndex = entry.Index;
+        Upcoming = null;
         LoadsDone++;
         _runtime.Log.Info($"scene {entry.Index} \"{entry.Name}\"");
         _runtime.BuildScene(entry, Builder);

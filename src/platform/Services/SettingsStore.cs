@@ -49,6 +49,18 @@ public sealed class SettingsStore
     // A store that lives only in memory and never touches the disk.
     public static SettingsStore InMemory(GameLog log, IEnumerable<Setting>? declared = null) => new(null, log, declared);
 
+    /// <summary>
+    /// A store in memory only, with this one's settings holding what they hold now: a run that looks ahead at a scene
+    /// reads the same values and changes none of the real ones. Made on the thread that uses this store.
+    /// </summary>
+    public SettingsStore InMemoryCopy(GameLog log)
+    {
+        var copy = new SettingsStore(null, log, _declared.Values);
+        foreach (var key in _values.Keys.Concat(_system.Keys).Concat(_commandLine.Keys).Distinct(StringComparer.Ordinal).ToList())
+            copy._values[key] = GetInt(key);
+        return copy;
+    }
+
     // The layered store: the declared settings' defaults, then the machine-wide file (read only; missing is fine, a
     // broken one is named in the log and skipped), then the user's file (written), then the command line. A null
     // path leaves that file layer out. A value outside its setting's bounds, in a file or on the command line, is

@@ -163,6 +163,39 @@ public class LoadingAndFlowTests
         Assert.Equal(1, h.Gm.currentaddnumber);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void The_loading_screen_tells_where_its_bar_leads_for_its_whole_stay_and_the_arrival_clears_it(int target)
+    {
+        var h = new GameHarness(beforeStart: g => g.Gm.sceneNumber = target).Start(8);
+        var told = new List<(string Scene, int? Upcoming)>();
+        void Look() => told.Add((h.Rt.Scenes.ActiveName, h.Rt.Scenes.Upcoming));
+        h.Runner.Frame();
+        Look();
+        h.Seconds(2f);
+        Look();
+        h.Seconds(1.9f);
+        Look();
+        h.Seconds(0.2f);
+        Look();
+        var arrived = h.Rt.Scenes.Table![target].Name;
+        Assert.Equal(new[] { ("Loading", (int?)target), ("Loading", target), ("Loading", target), (arrived, null) }, told);
+    }
+
+    [Fact]
+    public void A_target_the_table_does_not_hold_is_told_to_nobody_and_the_bar_still_fills_in_four_seconds()
+    {
+        var h = new GameHarness(beforeStart: g => g.Gm.sceneNumber = 99).Start(8);
+        var fill = h.Path("Canvas/Bar/Fill").Require<UiImage>();
+        h.Seconds(1f);
+        Assert.Equal((0.25f, (int?)null), ((float)Math.Round(fill.FillAmount, 2), h.Rt.Scenes.Upcoming));
+        h.Seconds(2f);
+        Assert.Equal(0.75f, fill.FillAmount, 2);
+    }
+
     [Fact]
     public void The_medium_rectangle_is_up_for_the_whole_fill_and_every_second_pass_asks_for_an_interstitial_at_half_bar()
     {

@@ -127,6 +127,37 @@ public class SettingsLayersTests
         Assert.True(again.Get(GameSettings.MusicOff));
     }
 
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_copy_in_memory_reads_what_the_layers_give_and_its_changes_reach_neither_the_store_nor_its_file(string? defaults, string? system,
+        string? user, string? commandLine, int expected, string? from)
+    {
+        using var folder = new ScratchFolder();
+        var systemPath = folder.File("system.json");
+        var userPath = folder.File("user.json");
+        Write(systemPath, system);
+        Write(userPath, user);
+        var k = Setting.Number("k", defaults == null ? 0 : int.Parse(defaults), 0, 9);
+        var store = SettingsStore.Layered(GameLog.Quiet(), defaults == null ? null : new[] { k }, systemPath, userPath, Values(commandLine));
+        var fileBefore = File.Exists(userPath) ? File.ReadAllText(userPath) : null;
+        var filesBefore = Directory.GetFiles(folder.Path).Order().ToList();
+        var heard = new List<int>();
+        store.Watch(null, (_, v) => heard.Add(v));
+
+        var copy = store.InMemoryCopy(GameLog.Quiet());
+        Assert.Equal(expected, copy.Get(k));
+        // A key no setting declares, held by a file, comes along too.
+        Assert.Equal(system is not (null or Broken) || user is not (null or Broken) ? 7 : 0, copy.GetInt("other"));
+
+        copy.Set(k, 9);
+        copy.SetInt("new", 5);
+        Assert.Equal((9, 5), (copy.Get(k), copy.GetInt("new")));
+        Assert.Equal((expected, from, false), (store.Get(k), store.LayerOf(k), store.HasKey("new")));
+        Assert.Equal(fileBefore, File.Exists(userPath) ? File.ReadAllText(userPath) : null);
+        Assert.Empty(heard);
+        Assert.Equal(filesBefore, Directory.GetFiles(folder.Path).Order());
+    }
+
     private static void Write(string path, string? layer)
     {
         if (layer == null) return;
