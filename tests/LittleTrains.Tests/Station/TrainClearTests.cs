@@ -1,4 +1,5 @@
 using LittleTrains.Platform;
+using LittleTrains.State;
 using Xunit;
 
 namespace LittleTrains.Tests.Station;
@@ -26,5 +27,34 @@ public class TrainClearTests
             var t = ScreenBoxes.Pictures(train);
             Assert.False(b.Overlaps(t), $"train {lv + 1}: the next button {b} covers the train {t}");
         }
+    }
+
+    /// <summary>Every train, with each of the three hint cards of the boarding station.</summary>
+    public static IEnumerable<object[]> TrainsAndCards =>
+        from lv in Enumerable.Range(0, 4) from card in new[] { "Image", "Image2", "Image3" } select new object[] { lv, card };
+
+    [Theory]
+    [MemberData(nameof(TrainsAndCards))]
+    public void A_hint_card_of_the_boarding_station_covers_no_part_of_the_train_or_a_passenger_coming_in_staying_or_going(int lv, string name)
+    {
+        var bot = StationBot.Start(StationBot.BoardingIndex, lv, "blue");
+        var game = bot.Game;
+        var card = game.Find(name);
+        if (name != "Image") HintSlide.Play(card, 3f); // the bag card comes by itself when the scene starts
+        var covered = new[] { game.Find($"Train{lv + 1}"), game.Find("Cart") }
+            .Concat(JourneyBot.Animals.Select(a => game.Find(a))).ToList();
+        var up = 0;
+        for (var f = 0; f < 5 * 60; f++) // in over 0.5 s, 3 s on show, out over 0.5 s
+        {
+            game.Runner.Frame();
+            var c = ScreenBoxes.World(game.Rt, card.Require<UiImage>());
+            if (c.MinY > -5f) up++; // on the screen
+            foreach (var e in covered)
+            {
+                var t = ScreenBoxes.Pictures(e);
+                Assert.False(c.Overlaps(t), $"train {lv + 1}: the card {name} {c} covers {e.Name} {t} at frame {f}");
+            }
+        }
+        Assert.True(up > 3 * 60, $"the card {name} was never on the screen");
     }
 }
