@@ -5,23 +5,26 @@ using Xunit;
 namespace LittleTrains.Tests.State;
 
 /// <summary>
-/// The burst of the task-complete cue, seen as the child sees it: many big pieces, still all out well past a second,
+/// The burst of the task-complete cue, seen as the child sees it: many big pieces, all still out well past a second,
 /// and every one gone by 2.2 s so the scene's next step is clear again.
 /// </summary>
 public class TaskCueBurstTests
 {
-    /// <summary>Each variant: how many pieces it throws, and one picture it throws.</summary>
-    public static TheoryData<int, int, string> Bursts => new()
+    /// <summary>
+    /// Each variant: how many pieces it throws, one picture it throws, the size its pieces start at, and the sizes
+    /// they have at 0.7 s (half the shortest life, on their way to 0.54 of their start).
+    /// </summary>
+    public static TheoryData<int, int, string, float, float, float> Bursts => new()
     {
-        { 1, 44, "fx/star" },
-        { 2, 64, "fx/confetti@red" },
-        { 3, 38, "fx/bubble" },
-        { 4, 36, "fx/heart" },
-        { 5, 52, "fx/sparkle" },
-        { 6, 30, "fx/note" },
-        { 7, 22, "fx/balloon@yellow" },
-        { 8, 40, "fx/leaf" },
-        { 9, 70, "fx/dot" },
+        { 1, 44, "fx/star", 1.3f, 1.0f, 1.12f },
+        { 2, 64, "fx/confetti@red", 1.3f, 1.0f, 1.12f },
+        { 3, 38, "fx/bubble", 1.3f, 1.0f, 1.12f },
+        { 4, 36, "fx/heart", 1.3f, 1.0f, 1.12f },
+        { 5, 52, "fx/sparkle", 1.3f, 1.0f, 1.12f },
+        { 6, 30, "fx/note", 1.3f, 1.0f, 1.12f },
+        { 7, 22, "fx/balloon@yellow", 1.3f, 1.0f, 1.12f },
+        { 8, 40, "fx/leaf", 1.3f, 1.0f, 1.12f },
+        { 9, 70, "fx/dot", 0.9f, 0.69f, 0.78f },
     };
 
     private static (GameHarness Game, Emitter Burst, float Scale) PlayVariant(int variant)
@@ -36,19 +39,20 @@ public class TaskCueBurstTests
 
     [Theory]
     [MemberData(nameof(Bursts))]
-    public void Each_burst_throws_its_pieces_at_size_1_5_shrinks_them_slowly_keeps_all_out_at_1_35_s_and_is_gone_by_2_2_s(int variant, int pieces, string picture)
+    public void Each_burst_throws_its_pieces_at_their_size_shrinks_them_slowly_keeps_all_out_at_1_35_s_and_is_gone_by_2_2_s(
+        int variant, int pieces, string picture, float start, float halfMin, float halfMax)
     {
         var (h, burst, scale) = PlayVariant(variant);
         Assert.Contains(burst.Sprites, s => s.Id == picture);
 
         h.Runner.Frame();
         Assert.Equal(pieces, burst.LiveCount);
-        foreach (var p in burst.Live) Assert.InRange(burst.SizeOf(p) / scale, 1.45f, 1.5f);
+        foreach (var p in burst.Live) Assert.InRange(burst.SizeOf(p) / scale, start - 0.01f, start);
 
-        // Half-way through the shortest life the pieces have shrunk only a little (from 1.5 towards 0.8).
+        // Half-way through the shortest life the pieces have shrunk only a little.
         h.Runner.Seconds(0.7f - 1f / 60f);
         Assert.Equal(pieces, burst.LiveCount);
-        foreach (var p in burst.Live) Assert.InRange(burst.SizeOf(p) / scale, 1.1f, 1.3f);
+        foreach (var p in burst.Live) Assert.InRange(burst.SizeOf(p) / scale, halfMin, halfMax);
 
         h.Runner.Seconds(0.65f);
         Assert.Equal(pieces, burst.LiveCount);
