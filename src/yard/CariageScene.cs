@@ -26,6 +26,9 @@ public class CariageScene : Script, IPlayDone
     public List<Entity> AllTrains = new();
     public List<Entity> RefWheel = new();
     public Entity FinalBtn = null!;
+    /// <summary>The outlines of the carriage places: hidden while the train rolls in, popped up once it has stopped.</summary>
+    public List<Entity> Places = new();
+    private readonly List<Vector3> _placeSizes = new();
 
     public Entity SelectedTrain = null!;
     public float speed = 100f;
@@ -43,6 +46,11 @@ public class CariageScene : Script, IPlayDone
         SelectedTrain = AllTrains[gm.lv];
         chek = true;
         foreach (var name in RideAlong) Game.Find(name).SetParent(SelectedTrain);
+        foreach (var place in Places)
+        {
+            _placeSizes.Add(place.LocalScale);
+            place.LocalScale = Vector3.Zero;
+        }
         CallLater(nameof(TrainMove), DriveInDelay);
     }
 
@@ -54,6 +62,7 @@ public class CariageScene : Script, IPlayDone
         {
             SelectedTrain.Require<BoxCollider>().Enabled = true;
             stop = false;
+            for (var i = 0; i < Places.Count; i++) Places[i].ScaleTo(_placeSizes[i], PopSeconds).Easing(Ease.OutBounce);
             Pop("grid", _ => Pop("Cart1", c1 => Pop("Cart2", c2 => Pop("Cart3", c3 =>
             {
                 var carts = new[] { c1, c2, c3 };

@@ -120,7 +120,7 @@ public sealed class StationWindowTests : IDisposable
         play.WaitForLine("scemecompolerte");
         play.Watch(1);
         play.Keep("09-journey-end");
-        play.Tap(play.Canvas(400 + 300, 266.667f - 12)); // the final button, beside the end panel
+        play.Tap(play.Canvas(400 + 300, 266.667f + 130)); // the final button, beside the end panel above the engine
         play.WaitForText("scene 8 \"Loading\"");
     }
 }

@@ -62,7 +62,7 @@ public sealed class YardWalkTests : IDisposable
         yard.Tap(train);
         yard.Watch(3.8);
         yard.Keep("03-repair-departed");
-        yard.TapUntil(yard.Canvas(400f, 266.667f + 40f), "scene 8 \"Loading\"");
+        yard.TapUntil(yard.Canvas(400f + 300f, 266.667f - 170f), "scene 8 \"Loading\""); // bottom right, clear of the bursts
         yard.WaitForText("scene 4 \"Coupling\"");
     }
 
