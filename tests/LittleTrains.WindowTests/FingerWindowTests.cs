@@ -13,17 +13,9 @@ namespace LittleTrains.WindowTests;
 /// window, and the mouse at the same time as a finger.
 /// </summary>
 [Collection("real window")]
-public sealed class FingerWindowTests : IDisposable
+public sealed class FingerWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-fingers");
-
-    public FingerWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public FingerWindowTests(ITestOutputHelper output) : base(output, "lt-fingers") { }
 
     private static string Pixel((int X, int Y) p) => $"{p.X},{p.Y}";
 
@@ -32,7 +24,7 @@ public sealed class FingerWindowTests : IDisposable
     {
         var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
         var parts = content.BuildAlone("pieces/train1.yaml")[0].Children.Select(c => c.LocalPosition).ToList();
-        using var play = WindowSession.WithFingers(_dir, _out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
+        using var play = WindowSession.WithFingers(Dir, Out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
         (int X, int Y) World(Vector3 w) => play.World(w.X, w.Y);
         void Stroke((int X, int Y) from, (int X, int Y) to, int steps)
         {
@@ -96,7 +88,7 @@ public sealed class FingerWindowTests : IDisposable
     [WindowFact]
     public void A_palm_on_the_crane_moves_it_as_one_finger_would_and_a_finger_then_makes_all_three_deliveries()
     {
-        using var yard = WindowSession.WithFingers(_dir, _out, "--scene", "5", "--train", "4", "--paint", "orange,purple,sky,pink,yellow", "--windowed", "900x600");
+        using var yard = WindowSession.WithFingers(Dir, Out, "--scene", "5", "--train", "4", "--paint", "orange,purple,sky,pink,yellow", "--windowed", "900x600");
         yard.Camera(0, 0, 5);
         yard.WaitForText("painted train 4");
         yard.WaitInScene(5, 3.2);
@@ -136,7 +128,7 @@ public sealed class FingerWindowTests : IDisposable
     [WindowFact]
     public void A_journey_stop_is_driven_to_and_served_with_a_finger_that_slides_off_the_window_on_the_way()
     {
-        using var play = WindowSession.WithFingers(_dir, _out, "--scene", "9", "--train", "2", "--paint", "purple,yellow,green", "--windowed", "900x600", "--no-parent-gate");
+        using var play = WindowSession.WithFingers(Dir, Out, "--scene", "9", "--train", "2", "--paint", "purple,yellow,green", "--windowed", "900x600", "--no-parent-gate");
         play.WaitForScene(9, "8.BoardingScene3", 2);
         var button = play.World(5.3f, -3.5f);
         // Held on the drive button, the finger slides right off the window's edge and is lifted out there: the

@@ -16,14 +16,9 @@ namespace LittleTrains.WindowTests;
 /// sound, drawing and presenting included. Counted by the host's frame meter (bytes, not time).
 /// </summary>
 [Collection("real window")]
-public sealed class FrameAllocationWindowTests : IDisposable
+public sealed class FrameAllocationWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-frames");
-
-    public FrameAllocationWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose() => _dir.Delete(true);
+    public FrameAllocationWindowTests(ITestOutputHelper output) : base(output, "lt-frames") { }
 
     private static string Run(params string[] args) => WindowTests.Run(10, "xdotool", args);
 
@@ -32,8 +27,8 @@ public sealed class FrameAllocationWindowTests : IDisposable
     {
         // No play report here: its lines would be bytes of the frames it reports on. The meter's own lines tell
         // what the game saw: a count while the pointer was held all along is the game holding the part.
-        using var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
-            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "600");
+        using var host = new HostProcess(Dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
+            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(Dir.FullName, "end.png"), "--after", "600");
         try
         {
             WindowSession.Until(host, () => Lines(host, "idle").Count >= 2, "two idle counts of the frame meter");
@@ -54,14 +49,14 @@ public sealed class FrameAllocationWindowTests : IDisposable
 
             var idle = Lines(host, "idle");
             var held = Lines(host, "pointer held");
-            _out.WriteLine(string.Join("\n", idle.Concat(held)));
+            Out.WriteLine(string.Join("\n", idle.Concat(held)));
             // The first idle count can hold the scene's opening (its first sounds, the first glyphs of text).
             Assert.All(idle.Skip(1), l => Assert.StartsWith("frame meter: 0 bytes", l));
             Assert.All(held, l => Assert.StartsWith("frame meter: 0 bytes", l));
         }
         finally
         {
-            _out.WriteLine(host.Output);
+            Out.WriteLine(host.Output);
         }
     }
 

@@ -13,17 +13,9 @@ namespace LittleTrains.WindowTests;
 /// finished vehicle (kept as screenshots), and the next button.
 /// </summary>
 [Collection("real window")]
-public sealed class WorkshopWindowTests : IDisposable
+public sealed class WorkshopWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-workshop");
-
-    public WorkshopWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public WorkshopWindowTests(ITestOutputHelper output) : base(output, "lt-workshop") { }
 
     /// <summary>The local positions of a train's parts, from its piece, in child order.</summary>
     private static List<Vector3> TrainParts(int train)
@@ -42,7 +34,7 @@ public sealed class WorkshopWindowTests : IDisposable
     {
         var parts = TrainParts(train);
         var done = "C,plepte" + parts.Count;
-        using var play = new WindowSession(_dir, _out, "--scene", "2", "--train", $"{train}", "--windowed", "900x600", "--no-parent-gate");
+        using var play = new WindowSession(Dir, Out, "--scene", "2", "--train", $"{train}", "--windowed", "900x600", "--no-parent-gate");
         // The workshop's camera looks at the origin: the view is 15 x 10 world units.
         (int X, int Y) World(Vector3 w) => play.World(w.X, w.Y);
         void Stroke((int X, int Y) from, (int X, int Y) to, int steps)

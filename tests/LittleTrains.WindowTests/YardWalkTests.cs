@@ -11,25 +11,15 @@ namespace LittleTrains.WindowTests;
 /// screenshots of the moments a parent would look at kept in the test output ("screens").
 /// </summary>
 [Collection("real window")]
-public sealed class YardWalkTests : IDisposable
+public sealed class YardWalkTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-yard");
     private const int W = 900, H = 600;
 
-    public YardWalkTests(ITestOutputHelper output)
-    {
-        _out = output;
-    }
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public YardWalkTests(ITestOutputHelper output) : base(output, "lt-yard") { }
 
     /// <summary>One run of the host on a yard scene, with the train chosen and painted as the workshop would leave it.</summary>
     private WindowSession Yard(int scene, int train, string paint) =>
-        new(_dir, _out, "--scene", scene.ToString(CultureInfo.InvariantCulture), "--train", train.ToString(CultureInfo.InvariantCulture),
+        new(Dir, Out, "--scene", scene.ToString(CultureInfo.InvariantCulture), "--train", train.ToString(CultureInfo.InvariantCulture),
             "--paint", paint, "--windowed", $"{W}x{H}");
 
     [WindowFact(Tool = "xdotool")]
