@@ -87,49 +87,15 @@ public sealed class DrawnFrameAllocationTests
         DriveHeld,
     }
 
-    private static Action<int> Player(GameRig rig, Gesture gesture)
+    private static Action<int> Player(GameRig rig, Gesture gesture) => gesture switch
     {
-        var runner = rig.Runner;
-        switch (gesture)
-        {
-            case Gesture.PartDragged:
-            {
-                var piece = rig.Rt.Find("bg")!.Require<AssemblingOfTruck>().Allparts[0];
-                var low = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond.Position - new Vector3(0, 2.5f, 0);
-                var from = piece.Position;
-                return i =>
-                {
-                    if (i == 0) runner.Press(from);
-                    else runner.DragTo(new Vector3(-6f + 5f * (1f + MathF.Sin(i * 0.05f)), low.Y, 0));
-                };
-            }
-            case Gesture.CarriageDragged:
-            {
-                var cart = rig.Rt.Find("Cart1")!;
-                var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
-                return i =>
-                {
-                    if (i == 0) runner.Press(grip);
-                    else runner.DragTo(grip + new Vector3(2f * MathF.Sin(i * 0.05f), -2.5f, 0));
-                };
-            }
-            case Gesture.ClawLed:
-                return i =>
-                {
-                    if (i == 0) runner.Press(new Vector3(0, 1, 0));
-                    else runner.DragTo(new Vector3(5f * MathF.Cos(i * 0.02f), 2.5f + MathF.Sin(i * 0.03f), 0));
-                };
-            case Gesture.ScreenHeld:
-                return i => { if (i == 0) runner.Input.Press(new System.Numerics.Vector2(600, 400)); };
-            case Gesture.DriveHeld:
-            {
-                var button = rig.Rt.Find("bg")!.Require<BoardingScene2>().MovingTrainINd;
-                return i => { if (i == 0) runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position)); };
-            }
-            default:
-                return _ => { };
-        }
-    }
+        Gesture.PartDragged => Gestures.PartDragged(rig),
+        Gesture.CarriageDragged => Gestures.CarriageDragged(rig),
+        Gesture.ClawLed => Gestures.ClawCircling(rig.Runner),
+        Gesture.ScreenHeld => Gestures.ScreenHeld(rig.Runner),
+        Gesture.DriveHeld => Gestures.DriveHeld(rig),
+        _ => _ => { },
+    };
 
     /// <param name="settle">Seconds played first: past the opening moves and a still child's reminders (at most three).</param>
     /// <param name="frames">Frames in each of the three counted windows, short enough to fit the scene's stay.</param>
