@@ -117,7 +117,7 @@ public sealed class FingerWindowTests : WindowTest
         play.Tap(play.World(-4.58f, -0.6f)); // the first seated head
         play.Watch(1.2);
         play.WaitForLine("chekg");
-        play.Tap(play.World(-2.5f, 2.6f)); // its ticket
+        play.Tap(play.World(-0.42f, 1.2f)); // its ticket, up to the right of the head
         play.Watch(1);
         play.Keep("fingers-journey-torn");
         play.Watch(2.4);
