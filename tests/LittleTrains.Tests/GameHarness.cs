@@ -15,9 +15,12 @@ public sealed class GameHarness : IPlayedGame
     public static GameContent Content => GameRig.Content;
 
     /// <param name="content">Another content folder (a fixture); none gives the game's own.</param>
-    public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null, GameContent? content = null)
+    /// <param name="settingsFile">The user's settings file; none keeps the settings in memory.</param>
+    /// <param name="gate">The grown-ups' question; none gives one that lets everything through at once.</param>
+    public GameHarness(int seed = 1, Action<GameHarness>? beforeStart = null, GameContent? content = null, string? settingsFile = null,
+        IGrownUpsGate? gate = null)
     {
-        Rig = new GameRig(seed, content: content);
+        Rig = new GameRig(seed, content: content, settingsFile: settingsFile, gate: gate);
         beforeStart?.Invoke(this);
     }
 

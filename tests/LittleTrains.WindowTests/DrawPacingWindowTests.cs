@@ -13,14 +13,9 @@ namespace LittleTrains.WindowTests;
 /// and presenting included).
 /// </summary>
 [Collection("real window")]
-public sealed class DrawPacingWindowTests : IDisposable
+public sealed class DrawPacingWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-pacing");
-
-    public DrawPacingWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose() => _dir.Delete(true);
+    public DrawPacingWindowTests(ITestOutputHelper output) : base(output, "lt-pacing") { }
 
     private static (long Drawn, long Of) Frames(string output)
     {
@@ -32,11 +27,11 @@ public sealed class DrawPacingWindowTests : IDisposable
     [WindowFact]
     public void A_still_scene_left_alone_draws_a_few_frames_and_its_late_screenshot_is_a_whole_picture()
     {
-        var shot = Path.Combine(_dir.FullName, "still.png");
+        var shot = Path.Combine(Dir.FullName, "still.png");
         // The train selection without a touch: after its first frame nothing in it moves.
-        using var host = new HostProcess(_dir.FullName, "--scene", "1", "--windowed", "900x600", "--screenshot", shot, "--after", "8");
+        using var host = new HostProcess(Dir.FullName, "--scene", "1", "--windowed", "900x600", "--screenshot", shot, "--after", "8");
         var code = host.WaitForExit();
-        _out.WriteLine(host.Output);
+        Out.WriteLine(host.Output);
         Assert.Equal(0, code);
         var (drawn, of) = Frames(host.Output);
         Assert.True(of >= 240, $"only {of} frames went by in 8 s");
@@ -54,8 +49,8 @@ public sealed class DrawPacingWindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void Holding_the_journeys_drive_button_allocates_nothing_in_a_steady_frame()
     {
-        using var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
-            "--scene", "9", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "20");
+        using var host = new HostProcess(Dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
+            "--scene", "9", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(Dir.FullName, "end.png"), "--after", "20");
         try
         {
             Until(host, () => Lines(host, "idle").Count >= 6, 40); // past the first four seconds: calm
@@ -69,13 +64,13 @@ public sealed class DrawPacingWindowTests : IDisposable
             host.WaitForExit();
 
             var held = Lines(host, "pointer held");
-            _out.WriteLine(string.Join("\n", held));
+            Out.WriteLine(string.Join("\n", held));
             // The first count holds the press (the button's picture, the engine sound's first voice).
             Assert.All(held.Skip(1).Take(3), l => Assert.StartsWith("frame meter: 0 bytes", l));
         }
         finally
         {
-            _out.WriteLine(host.Output);
+            Out.WriteLine(host.Output);
         }
     }
 

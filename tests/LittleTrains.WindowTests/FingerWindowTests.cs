@@ -1,6 +1,3 @@
-using System.Numerics;
-using LittleTrains.Platform;
-using LittleTrains.Startup;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -13,63 +10,34 @@ namespace LittleTrains.WindowTests;
 /// window, and the mouse at the same time as a finger.
 /// </summary>
 [Collection("real window")]
-public sealed class FingerWindowTests : IDisposable
+public sealed class FingerWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-fingers");
-
-    public FingerWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public FingerWindowTests(ITestOutputHelper output) : base(output, "lt-fingers") { }
 
     private static string Pixel((int X, int Y) p) => $"{p.X},{p.Y}";
 
     [WindowFact(Tool = "xdotool")]
     public void The_workshop_is_built_and_painted_with_a_finger_while_a_second_finger_and_the_mouse_touch_elsewhere()
     {
-        var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
-        var parts = content.BuildAlone("pieces/train1.yaml")[0].Children.Select(c => c.LocalPosition).ToList();
-        using var play = WindowSession.WithFingers(_dir, _out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
-        (int X, int Y) World(Vector3 w) => play.World(w.X, w.Y);
-        void Stroke((int X, int Y) from, (int X, int Y) to, int steps)
-        {
-            for (var i = 1; i <= steps; i++) play.MoveTo((from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps));
-        }
+        var parts = PlaySteps.TrainParts(1);
+        using var play = WindowSession.WithFingers(Dir, Out, "--scene", "2", "--windowed", "900x600", "--no-parent-gate");
         play.WaitForScene(2, "Workshop", 3);
-
-        var vehicle = new Vector3(2.2f, -1.84f, 0);
-        var topOfRack = World(new Vector3(-5.36f, 3.1f, 0)); // the next part is always in the top cubby
+        var topOfRack = play.World(-5.36f, 3.1f); // the next part is always in the top cubby
         var home = play.Canvas(400 - 371, 266.667f + 238);
-        for (var n = 0; n < parts.Count; n++)
-        {
-            var slot = World(vehicle + parts[n]);
-            play.MoveTo(topOfRack);
-            play.Down();
-            Stroke(topOfRack, ((topOfRack.X + slot.X) / 2, (topOfRack.Y + slot.Y) / 2), 12);
-            if (n == 0)
+        PlaySteps.BuildAndPaint(play, parts, 3.1f,
+            halfway: n =>
             {
+                if (n != 0) return;
                 // Half-way, a second finger comes down on the rack and slides about: the part stays with the first.
                 var from = play.Host.LineCount;
                 play.Finger("down", 2, (topOfRack.X, topOfRack.Y + 60));
                 play.Finger("move", 2, (topOfRack.X + 200, topOfRack.Y + 200));
                 play.Fingers(("up", 2, (topOfRack.X + 200, topOfRack.Y + 200)));
                 Assert.Empty(play.PointerSeen(from));
-            }
-            Stroke(((topOfRack.X + slot.X) / 2, (topOfRack.Y + slot.Y) / 2), slot, 13);
-            play.Watch(0.3);
-            play.Up();
-            play.Watch(0.9);
-            play.Tap(play.Canvas(400 - 308 + 88 * ((n * 3) % 8), 266.667f - 207 + 10)); // a colour pot
-            play.Watch(1);
-            var bristles = World(new Vector3(4.01f - 0.22f * 1.25f, -2.2f - 0.87f * 1.25f, 0));
-            play.MoveTo(bristles);
-            play.Down();
-            Stroke(bristles, slot, 15);
-            if (n == 1)
+            },
+            painting: n =>
             {
+                if (n != 1) return;
                 // While the finger paints, the mouse goes to the home button and clicks it: no second pointer, no leaving.
                 var from = play.Host.LineCount;
                 WindowSession.Run(10, "xdotool", "mousemove", "--window", play.Window(), home.X.ToString(), home.Y.ToString());
@@ -78,12 +46,12 @@ public sealed class FingerWindowTests : IDisposable
                 WindowSession.Run(10, "xdotool", "mouseup", "1");
                 play.Watch(0.25);
                 Assert.Empty(play.PointerSeen(from));
-            }
-            for (var f = 0; f < 100; f++) play.MoveTo((slot.X + (f % 10 - 5) * 4, slot.Y));
-            play.Up();
-            play.Watch(1.5);
-            if (n == 0) play.Keep("fingers-workshop-first-part");
-        }
+            },
+            partDone: n =>
+            {
+                if (n == 0) play.Keep("fingers-workshop-first-part");
+            });
+        play.Watch(1.5);
 
         play.WaitForText("C,plepte" + parts.Count);
         Assert.DoesNotContain("scene 8 \"Loading\"", play.Host.Output);
@@ -96,11 +64,10 @@ public sealed class FingerWindowTests : IDisposable
     [WindowFact]
     public void A_palm_on_the_crane_moves_it_as_one_finger_would_and_a_finger_then_makes_all_three_deliveries()
     {
-        using var yard = WindowSession.WithFingers(_dir, _out, "--scene", "5", "--train", "4", "--paint", "orange,purple,sky,pink,yellow", "--windowed", "900x600");
+        using var yard = WindowSession.WithFingers(Dir, Out, "--scene", "5", "--train", "4", "--paint", "orange,purple,sky,pink,yellow", "--windowed", "900x600");
         yard.Camera(0, 0, 5);
         yard.WaitForText("painted train 4");
         yard.WaitInScene(5, 3.2);
-        const float above = 2.2f;
 
         // A palm: five fingers come down in one frame in the sky over the crane, lie there and lift in another order.
         var palm = Enumerable.Range(0, 5).Select(i => yard.World(-1f + 0.45f * i, 3.6f + 0.15f * (i % 2))).ToArray();
@@ -112,22 +79,10 @@ public sealed class FingerWindowTests : IDisposable
             yard.PointerSeen(from));
         yard.Keep("fingers-crane-after-palm");
 
-        (float Load, float Carriage)[] plan = { (-5.3f, 0.72f), (-1.7f, -5.1f), (5.3f, -2.19f) };
-        yard.MoveTo(yard.World(0, above));
-        yard.Down();
-        for (var i = 0; i < plan.Length; i++)
+        PlaySteps.CraneDeliveries(yard, (i, moment) =>
         {
-            var (load, carriage) = plan[i];
-            yard.HoldAt(yard.World(load, above), 3);
-            yard.HoldAt(yard.World(load, 1.25f), 2.5);
-            yard.HoldAt(yard.World(load, above), 2.5);
-            yard.HoldAt(yard.World(carriage, above), 3);
-            yard.HoldAt(yard.World(carriage, -1.7f), 2.5);
-            if (i == 0) yard.Keep("fingers-crane-loaded");
-            if (i < plan.Length - 1) yard.HoldAt(yard.World(carriage, above), 2.5);
-        }
-        yard.Up();
-        yard.Watch(1.5);
+            if (i == 0 && moment == PlaySteps.CraneMoment.InTheCarriage) yard.Keep("fingers-crane-loaded");
+        });
         yard.Keep("fingers-crane-end");
         yard.TapUntil(yard.Canvas(400f, 266.667f + 60f), "scene 8 \"Loading\"");
         yard.WaitForText("scene 6 ");
@@ -136,7 +91,7 @@ public sealed class FingerWindowTests : IDisposable
     [WindowFact]
     public void A_journey_stop_is_driven_to_and_served_with_a_finger_that_slides_off_the_window_on_the_way()
     {
-        using var play = WindowSession.WithFingers(_dir, _out, "--scene", "9", "--train", "2", "--paint", "purple,yellow,green", "--windowed", "900x600", "--no-parent-gate");
+        using var play = WindowSession.WithFingers(Dir, Out, "--scene", "9", "--train", "2", "--paint", "purple,yellow,green", "--windowed", "900x600", "--no-parent-gate");
         play.WaitForScene(9, "8.BoardingScene3", 2);
         var button = play.World(5.3f, -3.5f);
         // Held on the drive button, the finger slides right off the window's edge and is lifted out there: the
@@ -162,7 +117,7 @@ public sealed class FingerWindowTests : IDisposable
         play.Tap(play.World(-4.58f, -0.6f)); // the first seated head
         play.Watch(1.2);
         play.WaitForLine("chekg");
-        play.Tap(play.World(-0.42f, 1.2f)); // its ticket, out up to the right of the head
+        play.Tap(play.World(-0.42f, 1.2f)); // its ticket, up to the right of the head
         play.Watch(1);
         play.Keep("fingers-journey-torn");
         play.Watch(2.4);

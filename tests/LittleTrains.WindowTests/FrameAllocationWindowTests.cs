@@ -16,14 +16,9 @@ namespace LittleTrains.WindowTests;
 /// sound, drawing and presenting included. Counted by the host's frame meter (bytes, not time).
 /// </summary>
 [Collection("real window")]
-public sealed class FrameAllocationWindowTests : IDisposable
+public sealed class FrameAllocationWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-frames");
-
-    public FrameAllocationWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose() => _dir.Delete(true);
+    public FrameAllocationWindowTests(ITestOutputHelper output) : base(output, "lt-frames") { }
 
     private static string Run(params string[] args) => WindowTests.Run(10, "xdotool", args);
 
@@ -32,8 +27,8 @@ public sealed class FrameAllocationWindowTests : IDisposable
     {
         // No play report here: its lines would be bytes of the frames it reports on. The meter's own lines tell
         // what the game saw: a count while the pointer was held all along is the game holding the part.
-        using var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
-            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(_dir.FullName, "end.png"), "--after", "600");
+        using var host = new HostProcess(Dir.FullName, new Dictionary<string, string?> { [FrameMeter.Variable] = "60" },
+            "--scene", "2", "--windowed", "1200x800", "--no-parent-gate", "--screenshot", Path.Combine(Dir.FullName, "end.png"), "--after", "600");
         try
         {
             WindowSession.Until(host, () => Lines(host, "idle").Count >= 2, "two idle counts of the frame meter");
@@ -54,14 +49,14 @@ public sealed class FrameAllocationWindowTests : IDisposable
 
             var idle = Lines(host, "idle");
             var held = Lines(host, "pointer held");
-            _out.WriteLine(string.Join("\n", idle.Concat(held)));
+            Out.WriteLine(string.Join("\n", idle.Concat(held)));
             // The first idle count can hold the scene's opening (its first sounds, the first glyphs of text).
             Assert.All(idle.Skip(1), l => Assert.StartsWith("frame meter: 0 bytes", l));
             Assert.All(held, l => Assert.StartsWith("frame meter: 0 bytes", l));
         }
         finally
         {
-            _out.WriteLine(host.Output);
+            Out.WriteLine(host.Output);
         }
     }
 
@@ -92,49 +87,15 @@ public sealed class DrawnFrameAllocationTests
         DriveHeld,
     }
 
-    private static Action<int> Player(GameRig rig, Gesture gesture)
+    private static Action<int> Player(GameRig rig, Gesture gesture) => gesture switch
     {
-        var runner = rig.Runner;
-        switch (gesture)
-        {
-            case Gesture.PartDragged:
-            {
-                var piece = rig.Rt.Find("bg")!.Require<AssemblingOfTruck>().Allparts[0];
-                var low = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond.Position - new Vector3(0, 2.5f, 0);
-                var from = piece.Position;
-                return i =>
-                {
-                    if (i == 0) runner.Press(from);
-                    else runner.DragTo(new Vector3(-6f + 5f * (1f + MathF.Sin(i * 0.05f)), low.Y, 0));
-                };
-            }
-            case Gesture.CarriageDragged:
-            {
-                var cart = rig.Rt.Find("Cart1")!;
-                var grip = new Vector3(cart.Require<BoxCollider>().WorldBounds.Center, 0);
-                return i =>
-                {
-                    if (i == 0) runner.Press(grip);
-                    else runner.DragTo(grip + new Vector3(2f * MathF.Sin(i * 0.05f), -2.5f, 0));
-                };
-            }
-            case Gesture.ClawLed:
-                return i =>
-                {
-                    if (i == 0) runner.Press(new Vector3(0, 1, 0));
-                    else runner.DragTo(new Vector3(5f * MathF.Cos(i * 0.02f), 2.5f + MathF.Sin(i * 0.03f), 0));
-                };
-            case Gesture.ScreenHeld:
-                return i => { if (i == 0) runner.Input.Press(new System.Numerics.Vector2(600, 400)); };
-            case Gesture.DriveHeld:
-            {
-                var button = rig.Rt.Find("bg")!.Require<BoardingScene2>().MovingTrainINd;
-                return i => { if (i == 0) runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position)); };
-            }
-            default:
-                return _ => { };
-        }
-    }
+        Gesture.PartDragged => Gestures.PartDragged(rig),
+        Gesture.CarriageDragged => Gestures.CarriageDragged(rig),
+        Gesture.ClawLed => Gestures.ClawCircling(rig.Runner),
+        Gesture.ScreenHeld => Gestures.ScreenHeld(rig.Runner),
+        Gesture.DriveHeld => Gestures.DriveHeld(rig),
+        _ => _ => { },
+    };
 
     /// <param name="settle">Seconds played first: past the opening moves and a still child's reminders (at most three).</param>
     /// <param name="frames">Frames in each of the three counted windows, short enough to fit the scene's stay.</param>

@@ -8,22 +8,11 @@ namespace LittleTrains.WindowTests;
 /// and a screenshot of every scene kept in the test output ("screens" next to the test binaries).
 /// </summary>
 [Collection("real window")]
-public sealed class GameWalkTests : IDisposable
+public sealed class GameWalkTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-walk");
+    public GameWalkTests(ITestOutputHelper output) : base(output, "lt-walk") { }
 
-    public GameWalkTests(ITestOutputHelper output)
-    {
-        _out = output;
-    }
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
-
-    private WindowSession Walk(params string[] args) => new(_dir, _out, args.Append("--no-parent-gate").ToArray());
+    private WindowSession Walk(params string[] args) => new(Dir, Out, args.Append("--no-parent-gate").ToArray());
 
     // Button places on the canvas (centre 400, 266.67 plus the local positions of the scene files).
     private const float CentreX = 400f, CentreY = 266.667f;
@@ -39,7 +28,7 @@ public sealed class GameWalkTests : IDisposable
         walk.Keep("08-loading");
         walk.WaitForScene(1, "Selection", 1.5);
         walk.Keep("01-selection");
-        Assert.Contains("Button", File.ReadAllText(Path.Combine(_dir.FullName, "settings.json")));
+        Assert.Contains("Button", File.ReadAllText(Path.Combine(Dir.FullName, "settings.json")));
 
         walk.Tap(walk.Canvas(CentreX + 320f, CentreY - 10f)); // right: train 2, locked on a fresh start
         walk.Watch(1.2);

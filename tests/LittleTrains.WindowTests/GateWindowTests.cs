@@ -9,18 +9,11 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>The grown-ups' question in the real window: the rate button asks, only the typed sum opens.</summary>
 [Collection("real window")]
-public sealed class GateWindowTests : IDisposable
+public sealed class GateWindowTests : WindowTest
 {
     private const int Seed = 7;
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-gate");
 
-    public GateWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public GateWindowTests(ITestOutputHelper output) : base(output, "lt-gate") { }
 
     [WindowFact(Tool = "xdotool")]
     public void TheRateButtonAsksAndOnlyTheTypedSumTriesToOpenTheStorePage()
@@ -30,7 +23,7 @@ public sealed class GateWindowTests : IDisposable
         twin.Ask(() => { });
         var first = twin.Sum;
 
-        using var play = new WindowSession(_dir, _out, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "900x600", "--mute");
+        using var play = new WindowSession(Dir, Out, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", "900x600", "--mute");
         play.WaitForScene(0, "MainMenu", 4); // the menu's intro brings the rate button in
         var layout = play.Layout;
 
@@ -50,23 +43,15 @@ public sealed class GateWindowTests : IDisposable
 
 /// <summary>The interstitial of the second loading pass in the real window: the game waits behind it, Escape closes it.</summary>
 [Collection("real window")]
-public sealed class InterstitialWindowTests : IDisposable
+public sealed class InterstitialWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-ad");
-
-    public InterstitialWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public InterstitialWindowTests(ITestOutputHelper output) : base(output, "lt-ad") { }
 
     [WindowFact(Tool = "xdotool")]
     public void TheBackKeyClosesTheInterstitialAndOnlyThenDoesTheSelectionStart()
     {
         // The first loading pass of the run (straight into the menu) has no interstitial; the second one has.
-        using var play = new WindowSession(_dir, _out, "--scene", "8", "--windowed", "900x600", "--mute", "--no-parent-gate");
+        using var play = new WindowSession(Dir, Out, "--scene", "8", "--windowed", "900x600", "--mute", "--no-parent-gate");
         play.WaitForScene(0, "MainMenu", 5); // the intro brings the play button in
         var layout = play.Layout;
         play.Tap(play.View(new Vector2(layout.View.Width / 2f, (266.667f - 185f) / 533.333f * layout.View.Height)));

@@ -4,17 +4,10 @@ using Xunit.Abstractions;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The keyboard alone plays in the real window: the arrows show and move the highlight, Enter chooses.</summary>
-public sealed class KeysWindowTests : IDisposable
+[Collection("real window")]
+public sealed class KeysWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-keys");
-
-    public KeysWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public KeysWindowTests(ITestOutputHelper output) : base(output, "lt-keys") { }
 
     private static void Key(WindowSession play, string key)
     {
@@ -25,7 +18,7 @@ public sealed class KeysWindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void The_workshop_is_built_and_painted_with_the_keyboard_alone()
     {
-        using var play = new WindowSession(_dir, _out, "--scene", "2", "--windowed", "900x600", "--mute");
+        using var play = new WindowSession(Dir, Out, "--scene", "2", "--windowed", "900x600", "--mute");
         play.WaitForScene(2, "Workshop", 3);
         Key(play, "Down"); // the highlight shows on the tray's top piece
         play.Watch(0.3);

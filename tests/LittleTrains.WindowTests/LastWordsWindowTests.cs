@@ -7,19 +7,11 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>A game ended from outside leaves its log saying why, on top of a log whose run began with the version.</summary>
 [Collection("real window")]
-public sealed class LastWordsWindowTests : IDisposable
+public sealed class LastWordsWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-last");
+    public LastWordsWindowTests(ITestOutputHelper output) : base(output, "lt-last") { }
 
-    public LastWordsWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
-
-    private string LogFile => Path.Combine(_dir.FullName, "data", "LittleTrains", "log.txt");
+    private string LogFile => Path.Combine(Dir.FullName, "data", "LittleTrains", "log.txt");
 
     private string LogText() => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
 
@@ -43,8 +35,8 @@ public sealed class LastWordsWindowTests : IDisposable
     public void TheLogSaysWhyTheGameEnded(string how, string lastWords)
     {
         // The game's own data folder in the test's folder: its log is the one this test reads.
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "data") };
-        using var host = new HostProcess(_dir.FullName, env, "--windowed", "640x400");
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(Dir.FullName, "data") };
+        using var host = new HostProcess(Dir.FullName, env, "--windowed", "640x400");
         try
         {
             Assert.True(WaitForLog("first frame drawn", host, 60), $"the game did not draw\n{host.Output}");
@@ -64,8 +56,8 @@ public sealed class LastWordsWindowTests : IDisposable
         }
         finally
         {
-            _out.WriteLine(host.Output);
-            _out.WriteLine(LogText());
+            Out.WriteLine(host.Output);
+            Out.WriteLine(LogText());
         }
     }
 }

@@ -14,20 +14,12 @@ namespace LittleTrains.WindowTests;
 ///   LITTLETRAINS_MONKEY_WINDOW_SECONDS=600 LITTLETRAINS_MONKEY_SEED=7 ./test.sh --filter FullyQualifiedName~MonkeyWindow
 /// </summary>
 [Collection("real window")]
-public sealed partial class MonkeyWindowTests : IDisposable
+public sealed partial class MonkeyWindowTests : WindowTest
 {
     private const int Width = 900, Height = 600;
     private const double SliceSeconds = 10;
 
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-monkey");
-
-    public MonkeyWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public MonkeyWindowTests(ITestOutputHelper output) : base(output, "lt-monkey") { }
 
     [WindowFact(Tool = "xdotool")]
     public void Random_clicks_drags_presses_and_escapes_in_the_real_window_break_nothing()
@@ -70,13 +62,13 @@ public sealed partial class MonkeyWindowTests : IDisposable
             {
                 host?.Dispose();
             }
-            _out.WriteLine($"slice {slice}: from scene {scene}, {done} actions, no fault");
+            Out.WriteLine($"slice {slice}: from scene {scene}, {done} actions, no fault");
         }
     }
 
     private HostProcess Start(int scene)
     {
-        var host = new HostProcess(_dir.FullName, new Dictionary<string, string?> { [LittleTrains.Desktop.PlayReport.Variable] = "1" },
+        var host = new HostProcess(Dir.FullName, new Dictionary<string, string?> { [LittleTrains.Desktop.PlayReport.Variable] = "1" },
             "--windowed", $"{Width}x{Height}", "--scene", scene.ToString(CultureInfo.InvariantCulture));
         // The fingers start once the scene has run half a second; a game that quit by the exit question meanwhile is
         // started again by the caller.

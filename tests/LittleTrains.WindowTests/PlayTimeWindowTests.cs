@@ -14,19 +14,11 @@ namespace LittleTrains.WindowTests;
 /// plays on at the train selection.
 /// </summary>
 [Collection("real window")]
-public sealed class PlayTimeWindowTests : IDisposable
+public sealed class PlayTimeWindowTests : WindowTest
 {
     private const int W = 1200, H = 800, Seed = 7;
 
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-playtime");
-
-    public PlayTimeWindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public PlayTimeWindowTests(ITestOutputHelper output) : base(output, "lt-playtime") { }
 
     private static readonly ViewLayout Layout = new(W, H, 1.5f);
 
@@ -53,12 +45,12 @@ public sealed class PlayTimeWindowTests : IDisposable
         var lastMinute = TimeSpan.FromDays(1) - TimeSpan.FromMinutes(1);
         Assert.True(SpinWait.SpinUntil(() => DateTime.Now.TimeOfDay < lastMinute, TimeSpan.FromMinutes(2)), "the day did not turn"); // at most a minute, until the new day
         var today = DateTime.Now;
-        var settings = Path.Combine(_dir.FullName, "settings.json");
+        var settings = Path.Combine(Dir.FullName, "settings.json");
         File.WriteAllText(settings, $$"""{ "playlimit": 10, "playday": {{DateOnly.FromDateTime(today).DayNumber}}, "playedtoday": 10 }""");
 
-        using var play = new WindowSession(_dir, _out,
+        using var play = new WindowSession(Dir, Out,
             "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--windowed", $"{W}x{H}", "--scene", "1",
-            "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"));
+            "--system-settings", Path.Combine(Dir.FullName, "no-system-file.json"));
         play.WaitForScene(1, "Selection", 1);
         play.Tap(play.Canvas(400, 266.667f - 10)); // the train in the middle of the carousel
         play.WaitForScene(11, "Goodnight", 2);

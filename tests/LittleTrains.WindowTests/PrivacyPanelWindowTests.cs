@@ -7,21 +7,9 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>The privacy note as the window draws it: its words inside the card's frame, centred on the card. Its screenshot is kept under "screens".</summary>
 [Collection("real window")]
-public sealed class PrivacyPanelWindowTests : IDisposable
+public sealed class PrivacyPanelWindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-privacy");
-
-    public PrivacyPanelWindowTests(ITestOutputHelper output)
-    {
-        _out = output;
-        Directory.CreateDirectory(WindowSession.Screens);
-    }
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public PrivacyPanelWindowTests(ITestOutputHelper output) : base(output, "lt-privacy") => Directory.CreateDirectory(WindowSession.Screens);
 
     // The words' colour (#2E4A62) and its softened edges: dark and blue, unlike the cream card, its orange frame and the red close button.
     private static bool Ink(SKColor c) => c.Red < 120 && c.Green < 140 && c.Blue < 160 && c.Blue > c.Red + 20;
@@ -29,8 +17,8 @@ public sealed class PrivacyPanelWindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void The_privacy_words_stay_inside_the_cards_frame_and_are_centred_on_it()
     {
-        using var play = new WindowSession(_dir, _out, "--seed", "3", "--windowed", "1200x800", "--mute",
-            "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"));
+        using var play = new WindowSession(Dir, Out, "--seed", "3", "--windowed", "1200x800", "--mute",
+            "--system-settings", Path.Combine(Dir.FullName, "no-system-file.json"));
         play.WaitForScene(0, "MainMenu", 3);
         play.Tap(play.Canvas(400 - 355, 266.667f - 215));
         var shot = play.NextShot(3);
@@ -50,7 +38,7 @@ public sealed class PrivacyPanelWindowTests : IDisposable
             maxX = Math.Max(maxX, x);
         }
         var span = string.Create(CultureInfo.InvariantCulture, $"the words span x {minX}..{maxX} ({inked} pixels of ink)");
-        _out.WriteLine(span);
+        Out.WriteLine(span);
         Assert.True(inked > 2000, $"hardly any words were drawn: {span}");
         Assert.True(minX >= 185 && maxX <= 1015, $"{span}, outside the frame's 185..1015");
         Assert.True(Math.Abs((minX - 185) - (1015 - maxX)) <= 40, $"{span}: not centred between 185 and 1015");

@@ -10,27 +10,19 @@ namespace LittleTrains.WindowTests;
 /// greeting is our voice line, it stands about 12 dB over the music, and nothing clips.
 /// </summary>
 [Collection("real window")]
-public sealed class SoundRecordingTests : IDisposable
+public sealed class SoundRecordingTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-rec");
-
-    public SoundRecordingTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public SoundRecordingTests(ITestOutputHelper output) : base(output, "lt-rec") { }
 
     [WindowFact]
     public void The_menu_greets_in_the_game_voice_over_the_music_about_12_dB_under_it()
     {
-        var wav = Path.Combine(_dir.FullName, "heard.wav");
-        var conf = Path.Combine(_dir.FullName, "alsoft.conf");
+        var wav = Path.Combine(Dir.FullName, "heard.wav");
+        var conf = Path.Combine(Dir.FullName, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\nchannels = mono\nfrequency = 44100\nsample-type = int16\n[wave]\nfile = {wav}\n");
         var exe = Path.Combine(HostProcess.OutputDir, "LittleTrains");
         var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(HostProcess.OutputDir, "LittleTrains.dll") } };
-        foreach (var a in new[] { "--scene", "0", "--windowed", "640x400", "--settings", Path.Combine(_dir.FullName, "s.json"), "--screenshot", Path.Combine(_dir.FullName, "s.png"), "--after", "5.5" })
+        foreach (var a in new[] { "--scene", "0", "--windowed", "640x400", "--settings", Path.Combine(Dir.FullName, "s.json"), "--screenshot", Path.Combine(Dir.FullName, "s.png"), "--after", "5.5" })
             psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
@@ -52,7 +44,7 @@ public sealed class SoundRecordingTests : IDisposable
 
         // Where in the recording the greeting lies, and how alike the two are there (1 = the very same sound).
         var (at, likeness) = Find(Decimate(heard, rate / 11025), Decimate(Upsample(greeting, 44100 / lineRate), 4));
-        _out.WriteLine($"greeting found at {at / 11025.0:0.00} s, likeness {likeness:0.00}");
+        Out.WriteLine($"greeting found at {at / 11025.0:0.00} s, likeness {likeness:0.00}");
         Assert.True(likeness > 0.8, $"the menu's sound does not hold the greeting line (likeness {likeness:0.00})");
 
         var start = at * 4;
@@ -60,7 +52,7 @@ public sealed class SoundRecordingTests : IDisposable
         var voiceDb = RmsDb(heard, start, lineEnd);
         var musicDb = RmsDb(heard, lineEnd + rate / 2, heard.Length - rate / 4);
         var peakDb = 20 * Math.Log10(heard.Max(v => Math.Abs((double)v)) / 32768.0);
-        _out.WriteLine($"voice over music {voiceDb:0.0} dB RMS, music alone {musicDb:0.0} dB RMS, peak {peakDb:0.0} dBFS");
+        Out.WriteLine($"voice over music {voiceDb:0.0} dB RMS, music alone {musicDb:0.0} dB RMS, peak {peakDb:0.0} dBFS");
         Assert.InRange(voiceDb - musicDb, 10.0, 14.0);
         Assert.True(peakDb < -0.1, $"the mix clips (peak {peakDb:0.00} dBFS)");
     }

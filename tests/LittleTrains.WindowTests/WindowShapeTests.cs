@@ -13,25 +13,17 @@ namespace LittleTrains.WindowTests;
 /// tablet, a 4K screen, a small window) still takes presses where its buttons are drawn.
 /// </summary>
 [Collection("real window")]
-public sealed class WindowShapeTests : IDisposable
+public sealed class WindowShapeTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-shape");
+    public WindowShapeTests(ITestOutputHelper output) : base(output, "lt-shape") { }
 
-    public WindowShapeTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
-
-    /// <summary>The game on the virtual screen, with its play report and a screenshot every half second; its settings file in <see cref="_dir"/>.</summary>
+    /// <summary>The game on the virtual screen, with its play report and a screenshot every half second; its settings file in <see cref="Dir"/>.</summary>
     private HostProcess Start(VirtualScreen screen, string shots, params string[] args)
     {
         var env = new Dictionary<string, string?>(screen.Environment) { [PlayReport.Variable] = "1" };
-        return new HostProcess(_dir.FullName, env, args.Concat(new[]
+        return new HostProcess(Dir.FullName, env, args.Concat(new[]
         {
-            "--screenshots", Path.Combine(_dir.FullName, shots), "--every", "0.5", "--screenshot", Path.Combine(_dir.FullName, shots + "-end.png"), "--after", "600",
+            "--screenshots", Path.Combine(Dir.FullName, shots), "--every", "0.5", "--screenshot", Path.Combine(Dir.FullName, shots + "-end.png"), "--after", "600",
         }).ToArray());
     }
 
@@ -50,18 +42,18 @@ public sealed class WindowShapeTests : IDisposable
     {
         var from = host.LineCount;
         string? line = null;
-        Until(host, () => (line = host.FirstFrom(from, l => l.StartsWith($"screenshot {_dir.FullName}", StringComparison.Ordinal))) != null, "the next screenshot");
+        Until(host, () => (line = host.FirstFrom(from, l => l.StartsWith($"screenshot {Dir.FullName}", StringComparison.Ordinal))) != null, "the next screenshot");
         var path = line!["screenshot ".Length..line!.LastIndexOf(" at ", StringComparison.Ordinal)];
         Directory.CreateDirectory(WindowSession.Screens);
         var kept = Path.Combine(WindowSession.Screens, name + ".png");
         File.Copy(path, kept, overwrite: true);
-        _out.WriteLine($"kept {kept}");
+        Out.WriteLine($"kept {kept}");
         using var bmp = SKBitmap.Decode(kept);
         return (bmp.Width, bmp.Height);
     }
 
     private Dictionary<string, int> Settings() =>
-        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(_dir.FullName, "settings.json")))!;
+        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(Dir.FullName, "settings.json")))!;
 
     [WindowTheory]
     // screen -> the window's inside as it opens
@@ -148,7 +140,7 @@ public sealed class WindowShapeTests : IDisposable
     {
         using var screen = new VirtualScreen(sw, sh);
         var size = $"{ww}x{wh}";
-        using var play = WindowSession.WithFingers(_dir, _out, screen.Environment, "--windowed", size, "--no-parent-gate", "--set", "removeads=1");
+        using var play = WindowSession.WithFingers(Dir, Out, screen.Environment, "--windowed", size, "--no-parent-gate", "--set", "removeads=1");
         Assert.Equal(new PixelRect(vx, vy, vw, vh), play.Layout.View);
         play.WaitForScene(0, "MainMenu", 6);
         play.Keep($"shape-{size}-menu");

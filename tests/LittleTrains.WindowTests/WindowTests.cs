@@ -204,17 +204,9 @@ internal sealed class HostProcess : IDisposable
 }
 
 [Collection("real window")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-window");
-
-    public WindowTests(ITestOutputHelper output) => _out = output;
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public WindowTests(ITestOutputHelper output) : base(output, "lt-window") { }
 
     // Where the pipeline test scene puts things, in canvas units (800 x 533.33, origin bottom-left):
     // the play button at the canvas centre + (300, -180), the hidden green square at centre + (-250, 120).
@@ -241,10 +233,10 @@ public sealed class WindowTests : IDisposable
     [InlineData(1200, 600)]
     public void TheSceneIsDrawnLetterboxedWithItsBackground(int w, int h)
     {
-        var shot = Path.Combine(_dir.FullName, "shot.png");
-        using var host = new HostProcess(_dir.FullName, WithPipelineScene("--windowed", $"{w}x{h}", "--screenshot", shot, "--after", "1"));
+        var shot = Path.Combine(Dir.FullName, "shot.png");
+        using var host = new HostProcess(Dir.FullName, WithPipelineScene("--windowed", $"{w}x{h}", "--screenshot", shot, "--after", "1"));
         var code = host.WaitForExit();
-        _out.WriteLine(host.Output);
+        Out.WriteLine(host.Output);
         Assert.Equal(0, code);
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
@@ -274,7 +266,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact(Tool = "xdotool")]
     public void AClickOnTheButtonShowsTheHiddenObject()
     {
-        using var play = new WindowSession(_dir, _out, WithPipelineScene("--windowed", "900x600"));
+        using var play = new WindowSession(Dir, Out, WithPipelineScene("--windowed", "900x600"));
         var layout = play.Layout;
         var (rx, ry) = ToWindow(layout, RevealedCanvas);
         using (var before = SKBitmap.Decode(play.NextShot()))
@@ -293,7 +285,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--windowed", "900")]
     public void ABadCommandLineEndsWithCode2BeforeAnyWindow(params string[] args)
     {
-        using var host = new HostProcess(_dir.FullName, args);
+        using var host = new HostProcess(Dir.FullName, args);
         Assert.Equal(Program.BadCommandLine, host.WaitForExit(60));
         Assert.Contains("LittleTrains: ", host.Output);
         Assert.DoesNotContain("first frame drawn", host.Output);

@@ -11,25 +11,15 @@ namespace LittleTrains.WindowTests;
 /// screenshots of the moments a parent would look at kept in the test output ("screens").
 /// </summary>
 [Collection("real window")]
-public sealed class YardWalkTests : IDisposable
+public sealed class YardWalkTests : WindowTest
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-yard");
     private const int W = 900, H = 600;
 
-    public YardWalkTests(ITestOutputHelper output)
-    {
-        _out = output;
-    }
-
-    public void Dispose()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-    }
+    public YardWalkTests(ITestOutputHelper output) : base(output, "lt-yard") { }
 
     /// <summary>One run of the host on a yard scene, with the train chosen and painted as the workshop would leave it.</summary>
     private WindowSession Yard(int scene, int train, string paint) =>
-        new(_dir, _out, "--scene", scene.ToString(CultureInfo.InvariantCulture), "--train", train.ToString(CultureInfo.InvariantCulture),
+        new(Dir, Out, "--scene", scene.ToString(CultureInfo.InvariantCulture), "--train", train.ToString(CultureInfo.InvariantCulture),
             "--paint", paint, "--windowed", $"{W}x{H}");
 
     [WindowFact(Tool = "xdotool")]
@@ -98,25 +88,13 @@ public sealed class YardWalkTests : IDisposable
         yard.WaitForText("painted train 4");
         yard.WaitInScene(5, 3.2); // the picture hint slides in and out
         yard.Keep("05-crane-start");
-        const float above = 2.2f;
         // Load by load: over it, down onto it, up, over its carriage, down into it, up. The claw trails the finger.
-        (float Load, float Carriage)[] plan = { (-5.3f, 0.72f), (-1.7f, -5.1f), (5.3f, -2.19f) };
-        yard.MoveTo(yard.World(0, above));
-        yard.Down();
-        for (var i = 0; i < plan.Length; i++)
+        PlaySteps.CraneDeliveries(yard, (i, moment) =>
         {
-            var (load, carriage) = plan[i];
-            yard.HoldAt(yard.World(load, above), 3);
-            yard.HoldAt(yard.World(load, 1.25f), 2.5);
-            yard.HoldAt(yard.World(load, above), 2.5);
-            if (i == 0) yard.Keep("05-crane-holding");
-            yard.HoldAt(yard.World(carriage, above), 3);
-            yard.HoldAt(yard.World(carriage, -1.7f), 2.5);
-            if (i < plan.Length - 1) yard.HoldAt(yard.World(carriage, above), 2.5);
-            if (i == 0) yard.Keep("05-crane-loaded"); // the claw lifted off the load it left
-        }
-        yard.Up();
-        yard.Watch(1.5);
+            if (i != 0) return;
+            if (moment == PlaySteps.CraneMoment.LoadLifted) yard.Keep("05-crane-holding");
+            if (moment == PlaySteps.CraneMoment.ClawLifted) yard.Keep("05-crane-loaded"); // the claw lifted off the load it left
+        });
         yard.Keep("05-crane-end");
         yard.TapUntil(yard.Canvas(400f, 266.667f + 60f), "scene 8 \"Loading\"");
         yard.WaitForText("scene 6 ");

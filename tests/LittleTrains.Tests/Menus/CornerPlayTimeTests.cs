@@ -1,7 +1,6 @@
 using LittleTrains.Menus;
 using LittleTrains.Platform;
 using LittleTrains.State;
-using LittleTrains.Tests.Services;
 using Xunit;
 
 namespace LittleTrains.Tests.Menus;
@@ -9,16 +8,12 @@ namespace LittleTrains.Tests.Menus;
 /// <summary>
 /// The parents' corner's choice of the day's play time (pieces/corner_playtime.yaml), in the real menu's corner.
 /// </summary>
-public sealed class CornerPlayTimeTests : IDisposable
+public sealed class CornerPlayTimeTests : CornerRig
 {
-    private readonly ScratchFolder _folder = new();
-
-    public void Dispose() => _folder.Dispose();
-
     private (GameHarness Game, FakeGrownUpsGate Gate) MenuWithTheChoice()
     {
         var gate = new FakeGrownUpsGate();
-        var game = new GameHarness(beforeStart: h => h.Rt.Provide<IGrownUpsGate>(gate));
+        var game = new GameHarness(gate: gate);
         game.Start(0);
         game.Runner.Frame();
         return (game, gate);
@@ -30,9 +25,7 @@ public sealed class CornerPlayTimeTests : IDisposable
     public void Each_tap_steps_to_the_next_limit_stores_it_at_once_and_after_45_minutes_comes_off_again()
     {
         var (g, gate) = MenuWithTheChoice();
-        g.Tap("Canvas/CornerButton");
-        gate.Pass();
-        g.Runner.Frame();
+        OpenCorner(g.Rig);
         Assert.Equal("Off", Words(g));
 
         var seen = new List<(int Stored, string Words)>();
@@ -68,7 +61,7 @@ public sealed class CornerPlayTimeTests : IDisposable
     [MemberData(nameof(LimitValues))]
     public void The_limit_holds_only_its_five_values_in_files_and_on_the_command_line(int minutes, bool kept)
     {
-        var file = _folder.File("settings.json");
+        var file = ScratchFile("settings.json");
         File.WriteAllText(file, $$"""{ "playlimit": {{minutes}}, "musicoff": 1 }""");
         var log = new GameLog();
         var store = SettingsStore.Layered(log, GameSettings.All, null, file, null);

@@ -1,6 +1,5 @@
 using LittleTrains.Platform;
 using LittleTrains.State;
-using LittleTrains.Tests.Services;
 using Xunit;
 
 namespace LittleTrains.Tests.Menus;
@@ -9,23 +8,13 @@ namespace LittleTrains.Tests.Menus;
 /// Playing with switches, as a parent sets it in the corner with the mouse: kept for the next start, and while it is
 /// on, a click in the corner (and on its button) stays a click, and a click anywhere else is the child's switch.
 /// </summary>
-public sealed class CornerSwitchAccessTests : IDisposable
+public sealed class CornerSwitchAccessTests : CornerRig
 {
-    private readonly ScratchFolder _folder = new();
-
-    public void Dispose() => _folder.Dispose();
-
-    private string UserFile => _folder.File("settings.json");
-
     /// <summary>A start of the game at <paramref name="scene"/>, its settings in the user's file (what a restart reads again).</summary>
     private (GameHarness Game, FakeGrownUpsGate Gate) Start(int scene = 0)
     {
         var gate = new FakeGrownUpsGate();
-        var game = new GameHarness(beforeStart: h =>
-        {
-            h.Rt.Provide(SettingsStore.Layered(h.Log, GameSettings.All, null, UserFile, null));
-            h.Rt.Provide<IGrownUpsGate>(gate);
-        });
+        var game = new GameHarness(settingsFile: UserFile, gate: gate);
         game.Start(scene);
         game.Seconds(2.5f);
         return (game, gate);
@@ -37,19 +26,11 @@ public sealed class CornerSwitchAccessTests : IDisposable
 
     private static string Words(GameHarness g, string choice) => g.Path($"CornerCanvas/Corner/{choice}/Words").Require<UiText>().Text;
 
-    private static void OpenCorner(GameHarness g, FakeGrownUpsGate gate)
-    {
-        g.Tap("Canvas/CornerButton");
-        gate.Pass();
-        g.Runner.Frame();
-        Assert.True(g.Path("CornerCanvas/Corner").ActiveSelf, "the corner did not open");
-    }
-
     [Fact]
     public void A_parent_turns_switches_on_and_off_with_the_mouse_and_each_is_kept_for_the_next_start()
     {
         var (g, gate) = Start();
-        OpenCorner(g, gate);
+        OpenCorner(g.Rig);
         Assert.Equal(("Off", "Slow"), (Words(g, "SwitchesChoice"), Words(g, "ScanSpeedChoice")));
         g.Tap("CornerCanvas/Corner/SwitchesChoice");
         g.Tap("CornerCanvas/Corner/ScanSpeedChoice");
@@ -65,7 +46,7 @@ public sealed class CornerSwitchAccessTests : IDisposable
         Assert.Equal("Play", Scan(again).Highlighted?.Name);
 
         // The corner's button and the corner still take the mouse as a mouse: one switch, two, off.
-        OpenCorner(again, gate2);
+        OpenCorner(again.Rig);
         Assert.Null(Scan(again).Highlighted);
         again.Tap("CornerCanvas/Corner/SwitchesChoice");
         Assert.Equal("Two switches", Words(again, "SwitchesChoice"));
@@ -83,7 +64,7 @@ public sealed class CornerSwitchAccessTests : IDisposable
     public void The_switch_choices_stand_in_their_room_of_the_play_time_row_clear_of_the_play_time_choice()
     {
         var (g, gate) = Start();
-        OpenCorner(g, gate);
+        OpenCorner(g.Rig);
         // In the 1200 x 800 view, y from the top: the right half of the play-time row.
         (float L, float T, float R, float B) Of(string path)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LittleTrains.Platform;
 using Xunit;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.Menus;
 
@@ -17,12 +18,8 @@ public class MenuLayoutTests
     /// <summary>A world picture's rectangle on the screen, in pixels.</summary>
     private static (Vector2 Min, Vector2 Max) OnScreen(GameHarness g, Entity e)
     {
-        var look = e.Require<SpriteView>();
-        var s = e.WorldScale;
-        var w = look.Sprite!.Width * MathF.Abs(s.X);
-        var h = look.Sprite.Height * MathF.Abs(s.Y);
-        var min = e.Position - new Vector3(look.Sprite.Pivot.X * w, look.Sprite.Pivot.Y * h, 0);
-        return (g.Runner.WorldToScreen(min), g.Runner.WorldToScreen(min + new Vector3(w, h, 0)));
+        var drawn = WorldBoxes.Drawn(e);
+        return (g.Runner.WorldToScreen(new Vector3(drawn.MinX, drawn.MinY, 0)), g.Runner.WorldToScreen(new Vector3(drawn.MaxX, drawn.MaxY, 0)));
     }
 
     /// <summary>A button's or a panel's rectangle on the screen, in pixels.</summary>

@@ -2,7 +2,6 @@ using LittleTrains.Menus;
 using LittleTrains.Platform;
 using LittleTrains.State;
 using LittleTrains.TestKit;
-using LittleTrains.Tests.Services;
 using Xunit;
 
 namespace LittleTrains.Tests.Menus;
@@ -12,14 +11,9 @@ namespace LittleTrains.Tests.Menus;
 /// around the words, levelled to the voices' loudness, kept beside the settings, spoken wherever its line plays,
 /// and kept or removed when the game starts over.
 /// </summary>
-public sealed class OwnVoiceTests : IDisposable
+public sealed class OwnVoiceTests : CornerRig
 {
     private const int Rate = 22050;
-    private readonly ScratchFolder _folder = new();
-
-    public void Dispose() => _folder.Dispose();
-
-    private string UserFile => _folder.File("settings.json");
     private string VoicesFolder => Path.Combine(Path.GetDirectoryName(UserFile)!, "voices");
 
     /// <summary>
@@ -41,7 +35,7 @@ public sealed class OwnVoiceTests : IDisposable
             var pop = Math.Abs(t - (before + words / 2)) < 0.004 ? 8.0 : 1.0;
             x[i] = (float)(noise + (inWords ? pop * amp * (Math.Sin(2 * Math.PI * 220 * t) + 0.1 * Math.Sin(2 * Math.PI * 660 * t)) : 0));
         }
-        var file = _folder.File($"heard-{before}-{words}-{wordsDb}.wav");
+        var file = ScratchFile($"heard-{before}-{words}-{wordsDb}.wav");
         File.WriteAllBytes(file, ParentVoices.Wav(x, Rate));
         return file;
     }
@@ -68,7 +62,7 @@ public sealed class OwnVoiceTests : IDisposable
         rig.Start(0);
         rig.Runner.Frame();
         var run = new Run(rig, mic);
-        run.Tap("Canvas/CornerButton");
+        OpenCorner(rig);
         run.Tap("CornerCanvas/Corner/OwnVoice");
         Assert.True(run.Page.IsOpen);
         return run;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LittleTrains.Platform;
+using LittleTrains.TestKit;
 using Xunit;
 using LittleTrains.Workshop;
 using LittleTrains.Station;
@@ -46,38 +47,14 @@ public class FrameAllocationTests
         JourneyDriving,
     }
 
-    private static Action<int>? Player(GameHarness game, Play play)
+    private static Action<int>? Player(GameHarness game, Play play) => play switch
     {
-        var runner = game.Runner;
-        var rt = game.Rt;
-        switch (play)
-        {
-            case Play.FingerOnSky:
-                return i =>
-                {
-                    var at = new Vector2(600f + 300f * MathF.Sin(i * 0.02f), 780f);
-                    if (i == 0) runner.Input.Press(at);
-                    else runner.Input.MoveTo(at);
-                };
-            case Play.CraneCircling:
-                return i =>
-                {
-                    if (i == 0) runner.Press(new Vector3(0, 1, 0));
-                    runner.DragTo(new Vector3(5f * MathF.Cos(i * 0.02f), 2.5f + 1f * MathF.Sin(i * 0.03f), 0)); // high: clear of the cargo
-                };
-            case Play.DriveInHeld:
-                return i => { if (i == 0) runner.Input.Press(new Vector2(600, 400)); };
-            case Play.JourneyDriving:
-                return i =>
-                {
-                    if (i != 0) return;
-                    var button = rt.Find("bg")!.Require<BoardingScene2>().MovingTrainINd;
-                    runner.Input.Press(rt.MainCamera!.WorldToScreen(button.Position));
-                };
-            default:
-                return null;
-        }
-    }
+        Play.FingerOnSky => Gestures.FingerOnSky(game.Runner),
+        Play.CraneCircling => Gestures.ClawCircling(game.Runner),
+        Play.DriveInHeld => Gestures.ScreenHeld(game.Runner),
+        Play.JourneyDriving => Gestures.DriveHeld(game.Rig),
+        _ => null,
+    };
 
     /// <summary>
     /// Every scene of the build table, idle and in its main gesture, from a moment past its opening moves (and a still
@@ -145,18 +122,16 @@ public class FrameAllocationTests
         game.Seconds(3f);
         var bg = game.Find("bg").Require<AssemblingOfTruck>();
         var piece = bg.Allparts[0];
-        var slot = piece.Require<MoveAbleItems>().PositionToMoveObjectSecond;
         var runner = game.Runner;
         runner.Press(piece.Position);
         runner.Frame();
         // To and fro along a line well below the slot, so the part never locks; it crosses x = -3.26 both ways.
-        var low = new Vector3(0, slot.Position.Y - 2.5f, 0);
-        Vector3 At(int i) => low + new Vector3(-6f + 5f * (1f + MathF.Sin(i * 0.05f)), 0, 0);
-        for (var i = 0; i < 120; i++) { runner.DragTo(At(i)); runner.Frame(); } // warm: the one scale tween exists
+        var along = Gestures.BelowItsSlot(piece);
+        for (var i = 0; i < 120; i++) { runner.DragTo(along(i)); runner.Frame(); } // warm: the one scale tween exists
 
         // Three windows of the same drag, one after another; as for an idle frame, the quietest is the scene's figure.
         var frame = 120;
-        var bytes = Enumerable.Range(0, 3).Select(_ => AllocatedOver(runner, Frames, _ => runner.DragTo(At(frame++)))).ToList();
+        var bytes = Enumerable.Range(0, 3).Select(_ => AllocatedOver(runner, Frames, _ => runner.DragTo(along(frame++)))).ToList();
 
         Assert.True(piece.Require<MoveAbleItems>().AllowToDrag, "the part stayed in the finger");
         Assert.Equal(0, bytes.Min());

@@ -3,7 +3,7 @@ using LittleTrains.Menus;
 using LittleTrains.Platform;
 using LittleTrains.State;
 using LittleTrains.TestKit;
-using LittleTrains.Tests.Services;
+using LittleTrains.Tests.Menus;
 using Xunit;
 
 namespace LittleTrains.Tests.State;
@@ -13,14 +13,8 @@ namespace LittleTrains.Tests.State;
 /// restart, the grown-ups' texts shown from its catalogue and the voice lines spoken in it (in English, logged once,
 /// where it has no recording of a line).
 /// </summary>
-public sealed class LanguageTests : IDisposable
+public sealed class LanguageTests : CornerRig
 {
-    private readonly ScratchFolder _folder = new();
-
-    public void Dispose() => _folder.Dispose();
-
-    private string UserFile => _folder.File("settings.json");
-
     public static TheoryData<string?, string> Locales => new()
     {
         { "it_IT.UTF-8", "it" },
@@ -51,8 +45,7 @@ public sealed class LanguageTests : IDisposable
         var rig = new GameRig(settingsFile: UserFile, locale: "cs_CZ.UTF-8").Start(0);
         rig.Runner.Frame();
         Assert.Equal("cs", rig.Language.Current.Code);
-        rig.Runner.TapUi(rig.Rt.FindPath("Canvas/CornerButton")!);
-        rig.Runner.Frame();
+        OpenCorner(rig);
         var title = rig.Rt.FindPath("CornerCanvas/Corner/Title")!.Require<UiText>();
         var choice = rig.Rt.FindPath("CornerCanvas/Corner/Language")!;
         var named = rig.Rt.FindPath("CornerCanvas/Corner/Language/Words")!.Require<UiText>();
@@ -77,8 +70,7 @@ public sealed class LanguageTests : IDisposable
         again.Runner.Frame();
         Assert.Equal("it", again.Language.Current.Code);
         Assert.True(again.Log.Contains("language: Italiano (it), chosen in the corner"));
-        again.Runner.TapUi(again.Rt.FindPath("Canvas/CornerButton")!);
-        again.Runner.Frame();
+        OpenCorner(again);
         Assert.Equal("Per i grandi", again.Rt.FindPath("CornerCanvas/Corner/Title")!.Require<UiText>().Shown);
         Assert.Equal("Italiano", again.Rt.FindPath("CornerCanvas/Corner/Language/Words")!.Require<UiText>().Shown);
     }
@@ -88,8 +80,7 @@ public sealed class LanguageTests : IDisposable
     {
         var rig = new GameRig(commandLine: new Dictionary<string, int> { ["language"] = 3, ["playlimit"] = 20 }).Start(0);
         rig.Runner.Frame();
-        rig.Runner.TapUi(rig.Rt.FindPath("Canvas/CornerButton")!);
-        rig.Runner.Frame();
+        OpenCorner(rig);
         string Shown(string path) => rig.Rt.FindPath(path)!.Require<UiText>().Shown;
 
         Assert.Equal("20 minuuttia", Shown("CornerCanvas/Corner/PlayTimeChoice/Choice/Words"));

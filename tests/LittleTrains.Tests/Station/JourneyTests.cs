@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.State;
 using LittleTrains.Station;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Station;
 
@@ -68,17 +69,6 @@ public class JourneyTests
             Assert.Equal(1, game.Gm.sceneNumber);
             Assert.Equal(0, game.Settings.Get(GameSettings.Progress));
         }
-    }
-
-    /// <summary>The rectangle a sprite covers in the world, turned and scaled with its object.</summary>
-    internal static Box Drawn(Entity e)
-    {
-        var sprite = e.Require<SpriteView>().Sprite!;
-        float x0 = -sprite.Pivot.X * sprite.Width, y0 = -sprite.Pivot.Y * sprite.Height;
-        float x1 = x0 + sprite.Width, y1 = y0 + sprite.Height;
-        var corners = new[] { new Vector3(x0, y0, 0), new Vector3(x1, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0) }
-            .Select(e.PointToWorld).ToArray();
-        return new Box(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
     }
 
     private static void Clear(Box hand, Box ticket, string what) =>

@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.Station;
 using LittleTrains.State;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Station;
 
@@ -216,7 +217,7 @@ public class StationMomentsTests
         var view = g.Rt.MainCamera!.Entity.Position;
         for (var f = 0; f < 60; f++) // low and high as it bobs
         {
-            var drawn = JourneyTests.Drawn(hand.Child(0));
+            var drawn = Drawn(hand.Child(0));
             Assert.False(drawn.Overlaps(ticket), $"the helping hand {drawn} covers the ticket {ticket}");
             Assert.InRange(hand.Position.X, ticket.MinX, ticket.MaxX);
             Assert.InRange(hand.Position.Y - ticket.MaxY, 0f, 0.6f);

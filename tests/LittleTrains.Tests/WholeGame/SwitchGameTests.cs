@@ -21,14 +21,7 @@ public class SwitchGameTests
         rig.Settings.Set(GameSettings.SwitchAccess, switches);
         rig.Settings.Set(GameSettings.ScanSpeed, speed);
         var bot = new WholeGameBot(rig, SwitchPlayers.For(way, rig.Rig.Keys));
-        bot.Launch();
-
-        var stored = new List<int>();
-        for (var lv = 0; lv < 4; lv++)
-        {
-            bot.PlayTrain(lv);
-            stored.Add(rig.StoredProgress());
-        }
+        var stored = bot.PlayEveryTrain();
         _out.WriteLine(string.Join(" > ", bot.Visited));
 
         Assert.Equal(new[] { 1, 2, 3, 3 }, stored);

@@ -60,6 +60,22 @@ public sealed class WholeGameBot
         MenuSeen = false;
     }
 
+    /// <summary>
+    /// Starts the game at the main menu and plays the four trains one after another, as a child does from a fresh
+    /// install; gives the progress stored on disk after each of them.
+    /// </summary>
+    public List<int> PlayEveryTrain()
+    {
+        Launch();
+        var stored = new List<int>();
+        for (var lv = 0; lv < 4; lv++)
+        {
+            PlayTrain(lv);
+            stored.Add(Rig.StoredProgress());
+        }
+        return stored;
+    }
+
     /// <summary>Plays one train from wherever the game is (the menu, or the selection after a celebration) to the end of its celebration.</summary>
     public void PlayTrain(int lv)
     {

@@ -15,14 +15,7 @@ public class WholeGameBotTests
         using var rig = new WholeGameRig(seed: 5);
         Assert.False(File.Exists(rig.SettingsPath)); // a fresh install
         var bot = new WholeGameBot(rig);
-        bot.Launch();
-
-        var stored = new List<int>();
-        for (var lv = 0; lv < 4; lv++)
-        {
-            bot.PlayTrain(lv);
-            stored.Add(rig.StoredProgress());
-        }
+        var stored = bot.PlayEveryTrain();
         _out.WriteLine(string.Join(" > ", bot.Visited));
         _out.WriteLine(bot.Stats.ToString());
 

@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using Xunit;
 using LittleTrains.State;
 using LittleTrains.Workshop;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Workshop;
 
@@ -126,24 +127,6 @@ public class WorkshopSceneTests
         Assert.Contains(runner.Log.Lines, l => l.Text == "C,plepte0");
         runner.Seconds(0.6f);
         Assert.Equal(47f, rt.FindPath("Canvas/Image")!.LocalPosition.Y, 3);
-    }
-
-    /// <summary>The picture's rectangle in the world, from its size, pivot and the object's scale.</summary>
-    private static Box Drawn(Entity e)
-    {
-        var sprite = e.Require<SpriteView>().Sprite!;
-        var s = e.WorldScale;
-        var p = e.Position;
-        float w = sprite.Width * s.X, h = sprite.Height * s.Y;
-        return new Box(p.X - sprite.Pivot.X * w, p.Y - sprite.Pivot.Y * h, p.X + (1 - sprite.Pivot.X) * w, p.Y + (1 - sprite.Pivot.Y) * h);
-    }
-
-    private static Box View(Runtime rt)
-    {
-        var camera = rt.FindAny("Main Camera")!;
-        var c = camera.Require<Camera>();
-        var at = camera.Position;
-        return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
     }
 
     /// <summary>Everything drawn of a loose piece or the vehicle: its parts and what hangs below them (wheels, windows,

@@ -4,6 +4,7 @@ using Xunit;
 using LittleTrains.State;
 using LittleTrains.Workshop;
 using LittleTrains.Yard;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Yard;
 
@@ -140,11 +141,11 @@ public class CouplingSceneTests
         {
             Assert.True(YardKit.Shows(outlines[n]), $"the outline of place {n + 1} has gone");
             Assert.DoesNotContain(outlines[n], places[n].InTree<SpriteView>().Select(v => v.Entity));
-            var o = YardKit.Drawn(outlines[n]);
-            var p = YardKit.Drawn(places[n]);
+            var o = Drawn(outlines[n]);
+            var p = Drawn(places[n]);
             Expect.Near(new Vector3(p.Center, 0), new Vector3(o.Center, 0), 0.05f);
             Assert.True(o.Size.X <= p.Size.X + 0.01f && o.Size.Y <= p.Size.Y + 0.01f, "a hooked-on carriage covers its outline");
-            Assert.True(YardKit.View(game.Rt).Overlaps(o), $"place {n + 1} is out of sight");
+            Assert.True(View(game.Rt).Overlaps(o), $"place {n + 1} is out of sight");
         }
     }
 

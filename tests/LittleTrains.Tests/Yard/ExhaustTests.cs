@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using LittleTrains.State;
 using LittleTrains.Yard;
 using Xunit;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Yard;
 
@@ -62,7 +63,7 @@ public class ExhaustTests
                 break;
             case "sparks":
                 Assert.InRange(most, 1, 6); // a few at a time, never a cloud
-                var bar = YardKit.Drawn(FindIn(train, "Pantograph") ?? FindIn(train, "Roof")!);
+                var bar = Drawn(FindIn(train, "Pantograph") ?? FindIn(train, "Roof")!);
                 Assert.InRange(smoke.Entity.Position.Y, bar.MaxY - 0.25f * bar.Size.Y, bar.MaxY + 0.05f);
                 Assert.InRange(smoke.Entity.Position.X, bar.MinX, bar.MaxX);
                 break;

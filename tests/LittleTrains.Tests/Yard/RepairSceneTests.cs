@@ -4,6 +4,7 @@ using Xunit;
 using LittleTrains.State;
 using LittleTrains.Workshop;
 using LittleTrains.Yard;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Yard;
 
@@ -191,15 +192,15 @@ public class RepairSceneTests
         new YardBot(game).TapParkedTrain();
         var body = logic.repairingBg.Child(0);
         Assert.True(game.Runner.Until(() => body.LocalScale.X >= 1f && !game.Rt.Tweens.AnyOn(body), 2f));
-        var panel = YardKit.Drawn(body);
-        var view = YardKit.View(game.Rt);
+        var panel = Drawn(body);
+        var view = View(game.Rt);
 
         // Every painted part of the train is drawn clear of the panel, inside the view.
         var parts = logic.SelectedTrain.Children.Where(c => c.Get<SpriteView>() != null && c.Name != "Cart").ToList();
         Assert.Equal(YardKit.Painted(lv).Count, parts.Count);
         foreach (var part in parts)
         {
-            var drawn = YardKit.Drawn(part);
+            var drawn = Drawn(part);
             Assert.False(panel.Overlaps(drawn), $"the panel {panel} hides the train's {part.Name} {drawn}");
             Assert.True(view.Overlaps(drawn), $"the train's {part.Name} is out of sight");
         }
@@ -208,7 +209,7 @@ public class RepairSceneTests
         // The three rock places and the hearth's fire sit on the panel.
         foreach (var n in new[] { 1, 2, 3 })
         {
-            var slot = YardKit.Drawn(game.Path($"repairingBg/Body/Slot{n}"));
+            var slot = Drawn(game.Path($"repairingBg/Body/Slot{n}"));
             Assert.True(slot.MinX >= panel.MinX && slot.MaxX <= panel.MaxX && slot.MinY >= panel.MinY && slot.MaxY <= panel.MaxY,
                 $"rock place {n} {slot} sticks out of the panel {panel}");
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using LittleTrains.Workshop;
 using Xunit;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Yard;
 
@@ -40,7 +41,7 @@ public class YardCheersTests
         var bursts = new[] { "Cheers/Stars", "Cheers/Confetti", "Cheers/Hearts" }.Select(p => g.Path(p).Require<Emitter>()).ToArray();
         var before = bursts.Select(b => b.EmittedTotal).ToArray();
         var pops = g.Find("PlacePop").Require<SoundPlayer>();
-        var view = YardKit.View(g.Rt);
+        var view = View(g.Rt);
 
         // Drag it in, frame by frame, until it locks.
         var from = new Vector3(piece.Require<BoxCollider>().WorldBounds.Center, 0);
@@ -52,7 +53,7 @@ public class YardCheersTests
         runner.Release();
 
         // At once: every burst goes off in full, around the middle of the place, its biggest pieces easy to see.
-        var middle = YardKit.Drawn(place).Center;
+        var middle = Drawn(place).Center;
         var biggestOfAll = 0f;
         for (var i = 0; i < bursts.Length; i++)
         {
@@ -93,7 +94,7 @@ public class YardCheersTests
 
         Assert.True(button.ActiveSelf);
         Assert.All(finale, b => Assert.Equal(b.Burst, b.EmittedTotal)); // once, with the button
-        var view = YardKit.View(g.Rt);
+        var view = View(g.Rt);
         Assert.All(finale, b => Assert.True(view.Contains(new Vector2(b.Entity.Position.X, b.Entity.Position.Y)), $"{scene}: the finale goes off out of sight"));
         g.Seconds(1.5f);
         Assert.True(finale[0].LiveCount > finale[0].Burst / 2, "the streamers are gone already");

@@ -40,25 +40,6 @@ internal static class YardKit
         train.Children.Where(c => c.Get<SpriteView>() != null && c.Name is not ("Cart" or "OuterSide1" or "OuterSide2" or "OuterSide3"))
             .Select(c => c.Require<SpriteView>().Sprite!.Id).ToList();
 
-    /// <summary>A world picture's rectangle, from its sprite's size and pivot and the object's world scale.</summary>
-    public static Box Drawn(Entity e)
-    {
-        var sprite = e.Require<SpriteView>().Sprite!;
-        var s = e.WorldScale;
-        var p = e.Position;
-        float w = sprite.Width * MathF.Abs(s.X), h = sprite.Height * MathF.Abs(s.Y);
-        return new Box(p.X - sprite.Pivot.X * w, p.Y - sprite.Pivot.Y * h, p.X + (1 - sprite.Pivot.X) * w, p.Y + (1 - sprite.Pivot.Y) * h);
-    }
-
-    /// <summary>What the scene's camera shows, in world units.</summary>
-    public static Box View(Runtime rt)
-    {
-        var camera = rt.FindAny("Main Camera")!;
-        var c = camera.Require<Camera>();
-        var at = camera.Position;
-        return new Box(at.X - c.HalfWidth, at.Y - c.HalfHeight, at.X + c.HalfWidth, at.Y + c.HalfHeight);
-    }
-
     /// <summary>Whether a picture is on show: its object and parents active, a sprite, and not see-through.</summary>
     public static bool Shows(Entity e) =>
         e is { IsDestroyed: false, ActiveInTree: true } && e.Get<SpriteView>() is { Sprite: not null } v && v.Color.A > 0f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using LittleTrains.Platform;
 using LittleTrains.Tests.Station;
 using Xunit;
+using static LittleTrains.TestKit.WorldBoxes;
 
 namespace LittleTrains.Tests.Yard;
 
@@ -171,7 +172,7 @@ public class YardMomentsTests
         }
         else bot.WaitForCarriages();
         var hand = g.Rt.FindAny("DragHand")!;
-        var view = YardKit.View(g.Rt);
+        var view = View(g.Rt);
         Assert.True(g.Runner.Until(() => hand.ActiveSelf, 12f), "the hand never came");
 
         // Two whole glides of 1.8 s each, from the piece to its place and back again.
@@ -180,7 +181,7 @@ public class YardMomentsTests
         {
             g.Runner.Frame();
             if (!hand.ActiveSelf) continue;
-            var drawn = YardKit.Drawn(hand);
+            var drawn = Drawn(hand);
             lowest = Math.Min(lowest, drawn.MinY);
             Assert.True(drawn.MinX >= view.MinX && drawn.MaxX <= view.MaxX && drawn.MinY >= view.MinY && drawn.MaxY <= view.MaxY,
                 $"the hand {drawn} leaves the view {view}");
