@@ -62,6 +62,17 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<Box> _liveBoxes = new(256);
     private readonly HashSet<WorldDrawable> _overlapped = new(64, ReferenceEqualityComparer.Instance);
 
+    // What live pictures paint over for sure: a big picture's run of rows opaque all across (measured once for each
+    // texture), and this frame's boxes of whole window pixels those runs of the live pictures cover.
+    private sealed class OpaqueRows
+    {
+        public int First, End;
+    }
+
+    private readonly ConditionalWeakTable<Texture2D, OpaqueRows> _opaqueRows = new();
+    private Box _itemOpaque;
+    private readonly List<Box> _opaqueBoxes = new(16);
+
     // Pixels covered by the quads drawn in this frame (texts aside), within the view.
     private double _filled;
 
@@ -108,6 +119,15 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>Whether frames use the still layer (on; off draws every drawable in every frame, for comparing).</summary>
     public bool UseStillLayer { get; set; } = true;
+
+    /// <summary>
+    /// Whether the still layer is copied only where no opaque live picture paints over it (on; off copies all of it,
+    /// for comparing).
+    /// </summary>
+    public bool SkipHidden { get; set; } = true;
+
+    /// <summary>Rows of the view the last frame did not copy from the still layer, as live opaque pictures cover them.</summary>
+    public int HiddenRows { get; private set; }
 
     private bool _collecting;
 
@@ -172,11 +192,21 @@ public sealed class SceneDrawer : IDisposable
         _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
         _device.Clear(Letterbox);
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
+        HiddenRows = 0;
         if (still > 0)
         {
-            // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending.
+            // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending, but for
+            // the rows an opaque live picture paints over all across.
+            var (top, end) = SkipHidden ? Hidden(v) : (0, 0);
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _raster);
-            Quad(_still!, new XVec2(v.X, v.Y), null, XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            if (end <= top) Quad(_still!, new XVec2(v.X, v.Y), null, XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            else
+            {
+                HiddenRows = end - top;
+                if (top > 0) Quad(_still!, new XVec2(v.X, v.Y), new Rectangle(0, 0, v.Width, top), XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+                if (end < v.Height)
+                    Quad(_still!, new XVec2(v.X, v.Y + end), new Rectangle(0, end, v.Width, v.Height - end), XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            }
             _batch.End();
         }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
@@ -224,6 +254,7 @@ public sealed class SceneDrawer : IDisposable
         key.Add(v.Height);
         key.Add((int)bg.PackedValue);
         _liveBoxes.Clear();
+        _opaqueBoxes.Clear();
         var count = 0;
         var bottom = true;
         for (var i = 0; i < _items.Count; i++)
@@ -232,6 +263,7 @@ public sealed class SceneDrawer : IDisposable
             _measuring = true;
             _itemPrint = new FrameFingerprint();
             _itemBox = Box.Empty;
+            _itemOpaque = Box.Empty;
             DrawWorld(d);
             _measuring = false;
             var print = _itemPrint.Value;
@@ -252,6 +284,7 @@ public sealed class SceneDrawer : IDisposable
             {
                 bottom = false;
                 if (!box.IsEmpty) _liveBoxes.Add(box);
+                if (!_itemOpaque.IsEmpty) _opaqueBoxes.Add(_itemOpaque);
                 continue;
             }
             count++;
@@ -264,6 +297,95 @@ public sealed class SceneDrawer : IDisposable
         key.Add(count);
         if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(v, bg, key.Value);
         return count;
+    }
+
+    /// <summary>
+    /// The rows of the view (from its top, end excluded) that this frame's live opaque boxes cover from its left edge
+    /// to its right: the tallest such run, or none.
+    /// </summary>
+    private (int Top, int End) Hidden(PixelRect v)
+    {
+        float bestTop = 0, bestEnd = 0;
+        for (var s = 0; s < _opaqueBoxes.Count; s++)
+        {
+            var seed = _opaqueBoxes[s];
+            var top = MathF.Max(seed.MinY, v.Y);
+            var end = MathF.Min(seed.MaxY, v.Bottom);
+            if (end - top <= bestEnd - bestTop || !Across(top, end, v)) continue;
+            bestTop = top;
+            bestEnd = end;
+        }
+        return bestEnd > bestTop ? ((int)bestTop - v.Y, (int)bestEnd - v.Y) : (0, 0);
+    }
+
+    /// <summary>Whether the opaque boxes that hold rows top to end cover them from the view's left edge to its right.</summary>
+    private bool Across(float top, float end, PixelRect v)
+    {
+        float x = v.X;
+        var on = true;
+        while (x < v.Right && on)
+        {
+            on = false;
+            for (var i = 0; i < _opaqueBoxes.Count; i++)
+            {
+                var b = _opaqueBoxes[i];
+                if (b.MinY > top || b.MaxY < end || b.MinX > x || b.MaxX <= x) continue;
+                x = b.MaxX;
+                on = true;
+            }
+        }
+        return x >= v.Right;
+    }
+
+    /// <summary>
+    /// Notes the whole window pixels a big, opaque-tinted, unturned quad paints with its picture's opaque rows alone:
+    /// pixels whose centre lies inside the quad, a little in from its edges, and whose texture samples (two rows
+    /// each, filtered) fall on those rows. Pictures that cover less than an eighth of the view's width are not looked at.
+    /// </summary>
+    private void NoteOpaque(Texture2D texture, XVec2 at, XVec2 origin, XVec2 scale, float radians, XColor tint)
+    {
+        if (!SkipHidden || radians != 0f || tint.A != 255 || scale.Y <= 0f) return;
+        if (MathF.Abs(texture.Width * scale.X) < _layout.View.Width / 8f) return;
+        var rows = OpaqueRowsOf(texture);
+        if (rows.End <= rows.First) return;
+        const float In = 1f / 64f;
+        float first = rows.First == 0 ? 0 : rows.First + 1, end = rows.End == texture.Height ? texture.Height : rows.End - 1;
+        var y0 = at.Y + (first - origin.Y) * scale.Y + In;
+        var y1 = at.Y + (end - origin.Y) * scale.Y - In;
+        float xa = at.X - origin.X * scale.X, xb = at.X + (texture.Width - origin.X) * scale.X;
+        var x0 = MathF.Min(xa, xb) + In;
+        var x1 = MathF.Max(xa, xb) - In;
+        var pixels = new Box(MathF.Ceiling(x0 - 0.5f), MathF.Ceiling(y0 - 0.5f), MathF.Floor(x1 - 0.5f) + 1f, MathF.Floor(y1 - 0.5f) + 1f);
+        if (pixels.IsEmpty || (!_itemOpaque.IsEmpty && pixels.Area <= _itemOpaque.Area)) return;
+        _itemOpaque = pixels;
+    }
+
+    /// <summary>A texture's longest run of rows whose texels are all opaque, read back from the graphics device once.</summary>
+    private OpaqueRows OpaqueRowsOf(Texture2D texture)
+    {
+        if (_opaqueRows.TryGetValue(texture, out var known)) return known;
+        var w = texture.Width;
+        var h = texture.Height;
+        var found = new OpaqueRows();
+        if (texture.Format == SurfaceFormat.Color)
+        {
+            var texels = new XColor[w * h];
+            texture.GetData(texels);
+            var run = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var all = true;
+                for (var x = 0; x < w && all; x++) all = texels[y * w + x].A == 255;
+                run = all ? run + 1 : 0;
+                if (run > found.End - found.First)
+                {
+                    found.First = y + 1 - run;
+                    found.End = y + 1;
+                }
+            }
+        }
+        _opaqueRows.Add(texture, found);
+        return found;
     }
 
     private bool Overlaps(Box box)
@@ -313,6 +435,7 @@ public sealed class SceneDrawer : IDisposable
     {
         public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+        public float Area => (MaxX - MinX) * (MaxY - MinY);
         public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
         public Box Union(Box o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
     }
@@ -373,12 +496,7 @@ public sealed class SceneDrawer : IDisposable
                 print.Add(at.X);
                 print.Add(at.Y);
             }
-            print.Add(scale.X);
-            print.Add(scale.Y);
-            print.Add(origin.X);
-            print.Add(origin.Y);
-            print.Add(radians);
-            print.Add((int)tint.PackedValue);
+            AddPlace(ref print, scale, origin, radians, tint);
             if (source is { } r)
             {
                 print.Add(r.X);
@@ -386,12 +504,27 @@ public sealed class SceneDrawer : IDisposable
                 print.Add(r.Width);
                 print.Add(r.Height);
             }
-            if (_measuring) _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
+            if (_measuring)
+            {
+                _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
+                if (source == null) NoteOpaque(texture, at, origin, scale, radians, tint);
+            }
             return;
         }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
         _filled += Covered(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians);
         if (counted) SpritesDrawn++;
+    }
+
+    /// <summary>Two points of a quad or text (its place and size, or its place and offset), its turn and its tint.</summary>
+    private static void AddPlace(ref FrameFingerprint print, XVec2 a, XVec2 b, float radians, XColor tint)
+    {
+        print.Add(a.X);
+        print.Add(a.Y);
+        print.Add(b.X);
+        print.Add(b.Y);
+        print.Add(radians);
+        print.Add((int)tint.PackedValue);
     }
 
     /// <summary>The fingerprint a quad or text goes into when it is not drawn: the frame's, or one drawable's.</summary>
@@ -790,12 +923,7 @@ public sealed class SceneDrawer : IDisposable
             ref var print = ref Print;
             print.Add(RuntimeHelpers.GetHashCode(font));
             print.Add(text);
-            print.Add(at.X);
-            print.Add(at.Y);
-            print.Add(offset.X);
-            print.Add(offset.Y);
-            print.Add(radians);
-            print.Add((int)tint.PackedValue);
+            AddPlace(ref print, at, offset, radians, tint);
             print.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
             print.Add(px);
             // A text's glyphs are laid out by the font: taken to cover the whole view.

@@ -204,3 +204,89 @@ public sealed class StillLayerTests
         });
     }
 }
+
+/// <summary>
+/// Where opaque live pictures cover the view from edge to edge (the hills scrolling by under a sky the camera
+/// carries), the still layer is not copied under them, and the frame looks exactly as when it is.
+/// </summary>
+[Collection("real window")]
+public sealed class HiddenRowsTests
+{
+    // The hills' picture: 15 x 6, standing on its bottom edge; its ground is opaque all across below the far hills.
+    private static SpriteRef Hills => new("menu/hills", "art/menu/hills.svg", 15, 6, new System.Numerics.Vector2(0.5f, 0));
+
+    public static TheoryData<string, float[], float, float, bool> Cases => new()
+    {
+        // what, where the hills stand (x), their alpha, their turn (degrees), whether rows go uncopied
+        { "hills side by side all across", new[] { -15f, 0f, 15f }, 1f, 0f, true },
+        { "a gap between the hills", new[] { -15f, 0f, 30f }, 1f, 0f, false },
+        { "hills a little see-through", new[] { -15f, 0f, 15f }, 0.95f, 0f, false },
+        { "hills turned a little", new[] { -15f, 0f, 15f }, 1f, 1f, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Cases))]
+    public void Frames_look_the_same_whether_the_still_layer_is_copied_under_opaque_live_pictures_or_not(
+        string what, float[] hills, float alpha, float turn, bool hides)
+    {
+        OneWindow.Run(device =>
+        {
+            var layout = new ViewLayout(600, 400, 1.5f);
+            using var cache = new TextureCache(device, new SvgArt(GameContent.FindContentDir(), GameLog.Quiet()));
+            using var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
+            var runner = HeadlessRunner.ForCode(rt =>
+            {
+                var camera = rt.Create("Main Camera");
+                camera.LocalPosition = new Vector3(0.37f, 0, -10);
+                camera.Add<Camera>();
+                var sky = rt.Create("Sky", camera);
+                sky.LocalPosition = new Vector3(0, 0, 10);
+                var s = sky.Add<SpriteView>();
+                s.Sprite = SpriteRef.Named("Sky", 15, 10);
+                s.Color = new Rgba(0.5f, 0.7f, 1f, 1f);
+                for (var i = 0; i < hills.Length; i++)
+                {
+                    var h = rt.Create($"Hills{i}");
+                    h.LocalPosition = new Vector3(hills[i], -5, 0);
+                    h.LocalRotation = turn;
+                    var v = h.Add<SpriteView>();
+                    v.Sprite = Hills;
+                    v.Color = new Rgba(1, 1, 1, alpha);
+                    v.Order = 1;
+                }
+            });
+            runner.Frame();
+            var rt = runner.Runtime;
+            rt.ScreenSize = layout.ScreenSize;
+            drawer.ChangeScene(rt, layout);
+            var camera = rt.Find("Main Camera")!;
+            var hidden = 0;
+            // The camera drives on by an odd step each frame: the hills' edges and seams land between pixels.
+            for (var i = 0; i < 100; i++)
+            {
+                camera.LocalPosition = new Vector3(0.37f + 0.0213f * i, 0, -10);
+                runner.Frame();
+                drawer.SkipHidden = true;
+                var with = Draw(device, drawer, rt, layout);
+                hidden = Math.Max(hidden, drawer.HiddenRows);
+                drawer.SkipHidden = false;
+                var without = Draw(device, drawer, rt, layout);
+                Assert.Equal(0, drawer.HiddenRows);
+                var differ = with.Zip(without).Count(p => p.First != p.Second);
+                Assert.True(differ == 0, $"{what}, frame {i}: {differ} pixels differ from the frame with the whole still layer copied");
+            }
+            // The ground below the far hills' lowest dip is about two thirds of the hills' 240 rows.
+            if (hides) Assert.InRange(hidden, 140, 170);
+            else Assert.Equal(0, hidden);
+        });
+    }
+
+    private static uint[] Draw(GraphicsDevice device, SceneDrawer drawer, Runtime rt, ViewLayout layout)
+    {
+        drawer.Begin(rt, layout);
+        drawer.End();
+        var pixels = new uint[600 * 400];
+        device.GetBackBufferData(pixels);
+        return pixels;
+    }
+}
