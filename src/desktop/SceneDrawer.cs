@@ -73,6 +73,19 @@ public sealed class SceneDrawer : IDisposable
     private Box _itemOpaque;
     private readonly List<Box> _opaqueBoxes = new(16);
 
+    // A live picture whose rows from Row down to its bottom are opaque all across: that part is drawn first, without
+    // blending, just after the still layer, and the rest (rows above Row) in its place in the drawing order. Only
+    // where nothing drawn in order before it reaches that part.
+    private readonly record struct OpaquePart(Texture2D Texture, XVec2 At, XVec2 Origin, XVec2 Scale, XColor Tint, int Row, Box Box);
+
+    private int _itemQuads;
+    private OpaquePart? _itemPart;
+    private readonly List<OpaquePart> _parts = new(16);
+    private readonly List<int> _partOf = new(256);
+    private readonly List<Box> _inOrderBoxes = new(256);
+    private int _cutRow = -1;
+    private Texture2D? _cutTexture;
+
     // Pixels covered by the quads drawn in this frame (texts aside), within the view.
     private double _filled;
 
@@ -128,6 +141,9 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>Rows of the view the last frame did not copy from the still layer, as live opaque pictures cover them.</summary>
     public int HiddenRows { get; private set; }
+
+    /// <summary>Live pictures whose opaque part the last frame drew first, without blending.</summary>
+    public int OpaqueParts { get; private set; }
 
     private bool _collecting;
 
@@ -209,13 +225,29 @@ public sealed class SceneDrawer : IDisposable
             }
             _batch.End();
         }
+        OpaqueParts = still > 0 ? _parts.Count : 0;
+        if (OpaqueParts > 0)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, _raster);
+            for (var i = 0; i < _parts.Count; i++)
+            {
+                var p = _parts[i];
+                var t = p.Texture;
+                Quad(t, p.At, new Rectangle(0, p.Row, t.Width, t.Height - p.Row), p.Tint, 0f, p.Origin - new XVec2(0f, p.Row), p.Scale, counted: p.Row == 0);
+            }
+            _batch.End();
+        }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
         if (still == 0) Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
         StillDrawables = still;
         for (var i = 0; i < _items.Count; i++)
         {
             if (still > 0 && _fromStill[i]) continue;
+            var part = OpaqueParts > 0 ? _partOf[i] : -1;
+            _cutRow = part < 0 ? -1 : _parts[part].Row;
+            _cutTexture = part < 0 ? null : _parts[part].Texture;
             DrawWorld(_items[i].Drawable);
+            _cutRow = -1;
         }
         DrawCanvases(runtime);
     }
@@ -255,6 +287,9 @@ public sealed class SceneDrawer : IDisposable
         key.Add((int)bg.PackedValue);
         _liveBoxes.Clear();
         _opaqueBoxes.Clear();
+        _parts.Clear();
+        _inOrderBoxes.Clear();
+        while (_partOf.Count < _items.Count) _partOf.Add(-1);
         var count = 0;
         var bottom = true;
         for (var i = 0; i < _items.Count; i++)
@@ -264,6 +299,8 @@ public sealed class SceneDrawer : IDisposable
             _itemPrint = new FrameFingerprint();
             _itemBox = Box.Empty;
             _itemOpaque = Box.Empty;
+            _itemQuads = 0;
+            _itemPart = null;
             DrawWorld(d);
             _measuring = false;
             var print = _itemPrint.Value;
@@ -280,11 +317,20 @@ public sealed class SceneDrawer : IDisposable
                 }
             }
             _fromStill[i] = fromStill;
+            _partOf[i] = -1;
             if (!fromStill)
             {
                 bottom = false;
                 if (!box.IsEmpty) _liveBoxes.Add(box);
                 if (!_itemOpaque.IsEmpty) _opaqueBoxes.Add(_itemOpaque);
+                if (_itemQuads == 1 && _itemPart is { } part && !Overlaps(_inOrderBoxes, part.Box))
+                {
+                    // Drawn first: only its rows above the opaque part are drawn here, in order.
+                    _partOf[i] = _parts.Count;
+                    _parts.Add(part);
+                    if (part.Row > 0) _inOrderBoxes.Add(box with { MaxY = part.Box.MinY });
+                }
+                else if (!box.IsEmpty) _inOrderBoxes.Add(box);
                 continue;
             }
             count++;
@@ -293,7 +339,11 @@ public sealed class SceneDrawer : IDisposable
             key.Add((int)print);
             key.Add((int)(print >> 32));
         }
-        if (count == 0) return 0;
+        if (count == 0)
+        {
+            _parts.Clear();
+            return 0;
+        }
         key.Add(count);
         if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(v, bg, key.Value);
         return count;
@@ -358,6 +408,18 @@ public sealed class SceneDrawer : IDisposable
         var pixels = new Box(MathF.Ceiling(x0 - 0.5f), MathF.Ceiling(y0 - 0.5f), MathF.Floor(x1 - 0.5f) + 1f, MathF.Floor(y1 - 0.5f) + 1f);
         if (pixels.IsEmpty || (!_itemOpaque.IsEmpty && pixels.Area <= _itemOpaque.Area)) return;
         _itemOpaque = pixels;
+        if (rows.End != texture.Height) return;
+        // The opaque part starts a row into the run (a pixel just under it samples the row above too), on a row whose
+        // edge in the window keeps clear of pixel centres, so each pixel of the view is one part's or the other's.
+        for (var row = rows.First == 0 ? 0 : rows.First + 1; row < rows.End; row++)
+        {
+            var y = at.Y + (row - origin.Y) * scale.Y;
+            var off = y - 0.5f - MathF.Floor(y - 0.5f);
+            if (row > 0 && (off < In || off > 1f - In)) continue;
+            _itemPart = new OpaquePart(texture, at, origin, scale, tint, row,
+                new Box(MathF.Min(xa, xb), y, MathF.Max(xa, xb), at.Y + (texture.Height - origin.Y) * scale.Y));
+            return;
+        }
     }
 
     /// <summary>A texture's longest run of rows whose texels are all opaque, read back from the graphics device once.</summary>
@@ -388,10 +450,12 @@ public sealed class SceneDrawer : IDisposable
         return found;
     }
 
-    private bool Overlaps(Box box)
+    private bool Overlaps(Box box) => Overlaps(_liveBoxes, box);
+
+    private static bool Overlaps(List<Box> boxes, Box box)
     {
-        for (var j = 0; j < _liveBoxes.Count; j++)
-            if (_liveBoxes[j].Overlaps(box)) return true;
+        for (var j = 0; j < boxes.Count; j++)
+            if (boxes[j].Overlaps(box)) return true;
         return false;
     }
 
@@ -506,10 +570,17 @@ public sealed class SceneDrawer : IDisposable
             }
             if (_measuring)
             {
+                _itemQuads++;
                 _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
                 if (source == null) NoteOpaque(texture, at, origin, scale, radians, tint);
             }
             return;
+        }
+        if (_cutRow >= 0 && source == null && texture == _cutTexture)
+        {
+            // Its opaque part is drawn already: the rows above it.
+            if (_cutRow == 0) return;
+            source = new Rectangle(0, 0, texture.Width, _cutRow);
         }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
         _filled += Covered(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians);

@@ -215,19 +215,21 @@ public sealed class HiddenRowsTests
     // The hills' picture: 15 x 6, standing on its bottom edge; its ground is opaque all across below the far hills.
     private static SpriteRef Hills => new("menu/hills", "art/menu/hills.svg", 15, 6, new System.Numerics.Vector2(0.5f, 0));
 
-    public static TheoryData<string, float[], float, float, bool> Cases => new()
+    public static TheoryData<string, float[], float, float, bool, bool, int> Cases => new()
     {
-        // what, where the hills stand (x), their alpha, their turn (degrees), whether rows go uncopied
-        { "hills side by side all across", new[] { -15f, 0f, 15f }, 1f, 0f, true },
-        { "a gap between the hills", new[] { -15f, 0f, 30f }, 1f, 0f, false },
-        { "hills a little see-through", new[] { -15f, 0f, 15f }, 0.95f, 0f, false },
-        { "hills turned a little", new[] { -15f, 0f, 15f }, 1f, 1f, false },
+        // what, where the hills stand (x), their alpha, their turn (degrees), a cart going by behind their ground,
+        // whether rows go uncopied, how many hills have their ground drawn first (those the view reaches or nearly)
+        { "hills side by side all across", new[] { -15f, 0f, 15f }, 1f, 0f, false, true, 3 },
+        { "a cart behind the middle hill's ground", new[] { -15f, 0f, 15f }, 1f, 0f, true, true, 2 },
+        { "a gap between the hills", new[] { -15f, 0f, 30f }, 1f, 0f, false, false, 3 },
+        { "hills a little see-through", new[] { -15f, 0f, 15f }, 0.95f, 0f, false, false, 0 },
+        { "hills turned a little", new[] { -15f, 0f, 15f }, 1f, 1f, false, false, 0 },
     };
 
     [WindowTheory]
     [MemberData(nameof(Cases))]
     public void Frames_look_the_same_whether_the_still_layer_is_copied_under_opaque_live_pictures_or_not(
-        string what, float[] hills, float alpha, float turn, bool hides)
+        string what, float[] hills, float alpha, float turn, bool cart, bool hides, int first)
     {
         OneWindow.Run(device =>
         {
@@ -252,8 +254,15 @@ public sealed class HiddenRowsTests
                     var v = h.Add<SpriteView>();
                     v.Sprite = Hills;
                     v.Color = new Rgba(1, 1, 1, alpha);
-                    v.Order = 1;
+                    v.Order = 2;
                 }
+                if (!cart) return;
+                var c = rt.Create("Cart");
+                c.LocalPosition = new Vector3(0, -4, 0);
+                var cv = c.Add<SpriteView>();
+                cv.Sprite = SpriteRef.Named("Cart", 2, 1);
+                cv.Color = new Rgba(0.9f, 0.2f, 0.2f, 0.9f); // see-through: drawn in its place in the order
+                cv.Order = 1;
             });
             runner.Frame();
             var rt = runner.Runtime;
@@ -261,24 +270,39 @@ public sealed class HiddenRowsTests
             drawer.ChangeScene(rt, layout);
             var camera = rt.Find("Main Camera")!;
             var hidden = 0;
+            var parts = 0;
             // The camera drives on by an odd step each frame: the hills' edges and seams land between pixels.
             for (var i = 0; i < 100; i++)
             {
                 camera.LocalPosition = new Vector3(0.37f + 0.0213f * i, 0, -10);
+                if (cart) rt.Find("Cart")!.LocalPosition = new Vector3(0.5f + 0.05f * i, -4, 0);
                 runner.Frame();
                 drawer.SkipHidden = true;
                 var with = Draw(device, drawer, rt, layout);
                 hidden = Math.Max(hidden, drawer.HiddenRows);
+                parts = Math.Max(parts, drawer.OpaqueParts);
                 drawer.SkipHidden = false;
                 var without = Draw(device, drawer, rt, layout);
                 Assert.Equal(0, drawer.HiddenRows);
-                var differ = with.Zip(without).Count(p => p.First != p.Second);
-                Assert.True(differ == 0, $"{what}, frame {i}: {differ} pixels differ from the frame with the whole still layer copied");
+                Assert.Equal(0, drawer.OpaqueParts);
+                // A picture drawn in two parts samples its texture at coordinates rounded a little differently: a
+                // channel may come out one step apart, never more.
+                var at = Enumerable.Range(0, with.Length).FirstOrDefault(k => Channel(with[k], without[k]) > 1, -1);
+                Assert.True(at < 0, $"{what}, frame {i}: the pixel at ({at % 600}, {at / 600}) is {(at < 0 ? 0 : with[at]):X8}, drawn with the whole still layer copied {(at < 0 ? 0 : without[at]):X8}");
             }
             // The ground below the far hills' lowest dip is about two thirds of the hills' 240 rows.
             if (hides) Assert.InRange(hidden, 140, 170);
             else Assert.Equal(0, hidden);
+            // Opaque, unturned hills have their ground drawn first, without blending, but one a cart goes by under.
+            Assert.Equal(first, parts);
         });
+    }
+
+    private static int Channel(uint a, uint b)
+    {
+        var most = 0;
+        for (var shift = 0; shift < 32; shift += 8) most = Math.Max(most, Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)));
+        return most;
     }
 
     private static uint[] Draw(GraphicsDevice device, SceneDrawer drawer, Runtime rt, ViewLayout layout)
