@@ -1,4 +1,5 @@
 using LittleTrains.Desktop;
+using LittleTrains.TestKit;
 using LittleTrains.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using Xunit;
@@ -295,6 +296,44 @@ public sealed class HiddenRowsTests
             else Assert.Equal(0, hidden);
             // Opaque, unturned hills have their ground drawn first, without blending, but one a cart goes by under.
             Assert.Equal(first, parts);
+        });
+    }
+
+    [WindowFact]
+    public void The_journey_looks_the_same_while_the_train_drives_with_its_hills_ground_drawn_first_and_no_sky_under_it()
+    {
+        OneWindow.Run(device =>
+        {
+            var layout = new ViewLayout(600, 400, 1.5f);
+            using var cache = new TextureCache(device, new SvgArt(GameContent.FindContentDir(), GameLog.Quiet()));
+            using var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
+            var rig = new GameRig(strict: false);
+            rig.Rt.ScreenSize = layout.ScreenSize;
+            rig.Load(9);
+            rig.Seconds(3);
+            drawer.ChangeScene(rig.Rt, layout);
+            var camera = rig.Rt.MainCamera!.Entity;
+            var button = rig.Rt.Find("bg")!.Require<LittleTrains.Station.BoardingScene2>().MovingTrainINd;
+            rig.Runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position));
+            var from = camera.Position.X;
+            int hidden = 0, parts = 0;
+            for (var i = 0; i < 150; i++)
+            {
+                rig.Runner.Frame();
+                drawer.SkipHidden = true;
+                var with = Draw(device, drawer, rig.Rt, layout);
+                hidden = Math.Max(hidden, drawer.HiddenRows);
+                parts = Math.Max(parts, drawer.OpaqueParts);
+                drawer.SkipHidden = false;
+                var without = Draw(device, drawer, rig.Rt, layout);
+                var at = Enumerable.Range(0, with.Length).FirstOrDefault(k => Channel(with[k], without[k]) > 1, -1);
+                Assert.True(at < 0, $"frame {i}: the pixel at ({at % 600}, {at / 600}) is {(at < 0 ? 0 : with[at]):X8}, drawn with the whole still layer copied {(at < 0 ? 0 : without[at]):X8}");
+            }
+            Assert.True(camera.Position.X - from > 2f, $"the camera went from {from} to {camera.Position.X}: the train should have driven on");
+            // The hills' ground, below the far hills and down to the view's bottom edge: over a third of its 400 rows.
+            Assert.InRange(hidden, 140, 170);
+            // At least the two hills in view have their ground drawn first (the rails and the platforms may too).
+            Assert.True(parts >= 2, $"{parts} pictures had their opaque part drawn first");
         });
     }
 
