@@ -20,6 +20,9 @@ namespace LittleTrains.Desktop;
 /// frame copies that picture into the view without blending and draws only the rest over it: a frame then fills
 /// little more than the view once. <see cref="StillWatch"/> tells what stands still; the still layer is drawn again
 /// when one of its drawables changes, the drawables under the first moving one change, or the view changes size.
+/// A big live picture whose bottom rows are opaque all across (the hills that scroll by while the train drives) has
+/// that part drawn first, without blending, and where such parts cover the view from edge to edge the still layer is
+/// not copied under them at all.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -134,8 +137,8 @@ public sealed class SceneDrawer : IDisposable
     public bool UseStillLayer { get; set; } = true;
 
     /// <summary>
-    /// Whether the still layer is copied only where no opaque live picture paints over it (on; off copies all of it,
-    /// for comparing).
+    /// Whether the still layer is copied only where no opaque live picture paints over it, and opaque parts of live
+    /// pictures are drawn first without blending (on; off copies all of it and blends every picture, for comparing).
     /// </summary>
     public bool SkipHidden { get; set; } = true;
 
