@@ -22,7 +22,7 @@ namespace LittleTrains.Bench;
 internal sealed class FillBench : XnaGame
 {
     private const double CpuGoalRatio = 2.0, FillGoal = 1.5;
-    private const int Block = 12, Warm = 90;
+    private const int Block = 12, Warm = 90, Modes = 4;
 
     private readonly BenchTable _table;
     private readonly Queue<Turn> _todo = new();
@@ -45,15 +45,20 @@ internal sealed class FillBench : XnaGame
         public Action<GameRig, int>? Play;
         public GameRig Rig = null!;
         public int Frame;
-        /// <summary>The block's frames: 0 the host's, 1 the bare window's, 2 the host's without its still layer.</summary>
+        /// <summary>
+        /// The block's frames: 0 the host's, 1 the bare window's, 2 the host's without its still layer, 3 the host's
+        /// copying all of its still layer (also the rows opaque live pictures cover).
+        /// </summary>
         public int Mode;
         public int InBlock;
         public TimeSpan BlockCpu;
         public long BlockBytes;
         public long DrawBytes;
         public readonly List<double> DrawingBytes = new(64);
-        public readonly List<double> HostMs = new(64), BareMs = new(64), LiveMs = new(64), Fill = new(4096), LiveFill = new(4096), Bytes = new(64);
+        public readonly List<double> HostMs = new(64), BareMs = new(64), LiveMs = new(64), WholeMs = new(64);
+        public readonly List<double> Fill = new(4096), LiveFill = new(4096), WholeFill = new(4096), Bytes = new(64);
         public int StillDrawables;
+        public int HiddenRows;
         public int StillLayersAtWarm;
     }
 
@@ -138,7 +143,7 @@ internal sealed class FillBench : XnaGame
             // Warm frames: the host's, so its still layer is drawn and the pictures are there; then blocks.
             var warm = i < Warm;
             var block = warm ? -1 : (i - Warm) / Block;
-            var mode = warm ? 0 : block % 3;
+            var mode = warm ? 0 : block % Modes;
             if (i == Warm) t.StillLayersAtWarm = _drawer.StillLayersDrawn;
             if (!warm && (i - Warm) % Block == 0)
             {
@@ -150,9 +155,9 @@ internal sealed class FillBench : XnaGame
                 t.BlockBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             if (mode == 1) BareFrame();
-            else HostFrame(t, i, still: mode == 0);
+            else HostFrame(t, i, still: mode != 2, skipHidden: mode == 0, mode);
             if (!warm) t.InBlock++;
-            if (!warm && block >= t.Rounds * 3)
+            if (!warm && block >= t.Rounds * Modes)
             {
                 Report(t);
                 _now = null;
@@ -182,24 +187,32 @@ internal sealed class FillBench : XnaGame
             case 1:
                 t.BareMs.Add(cpu);
                 break;
+            case 3:
+                t.WholeMs.Add(cpu);
+                break;
             default:
                 t.LiveMs.Add(cpu);
                 break;
         }
     }
 
-    private void HostFrame(Turn t, int i, bool still)
+    private void HostFrame(Turn t, int i, bool still, bool skipHidden, int mode)
     {
         t.Play?.Invoke(t.Rig, i);
         t.Rig.Runner.Frame();
         _drawer.UseStillLayer = still;
+        _drawer.SkipHidden = skipHidden;
         var before = GC.GetAllocatedBytesForCurrentThread();
         _drawer.Begin(t.Rig.Rt, _layout);
         _drawer.End();
         t.DrawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         if (i < Warm) return;
-        (still ? t.Fill : t.LiveFill).Add(_drawer.FillRatio);
-        if (still) t.StillDrawables = _drawer.StillDrawables;
+        (mode switch { 0 => t.Fill, 2 => t.LiveFill, _ => t.WholeFill }).Add(_drawer.FillRatio);
+        if (mode == 0)
+        {
+            t.StillDrawables = _drawer.StillDrawables;
+            t.HiddenRows = _drawer.HiddenRows;
+        }
     }
 
     private void BareFrame()
@@ -218,6 +231,8 @@ internal sealed class FillBench : XnaGame
         var live = BenchTable.Median(t.LiveMs);
         var fill = BenchTable.Median(t.Fill);
         var liveFill = BenchTable.Median(t.LiveFill);
+        var whole = BenchTable.Median(t.WholeMs);
+        var wholeFill = BenchTable.Median(t.WholeFill);
         // As for the headless figures, the quietest block is the scene's own: a frame that allocates does so in every
         // block, while the scene's events (a carriage rolling in, a line spoken) show in a few.
         var bytes = t.Bytes.Count == 0 ? double.NaN : t.Bytes.Min();
@@ -225,10 +240,11 @@ internal sealed class FillBench : XnaGame
         var scene = t.Play == null ? $"scene {t.Index} {t.Name}" : t.Name;
         _table.Row($"{scene}: processor per frame, host / bare", $"{h:0.0} / {b:0.0} ms ({ratio:0.00}x)", $"<= {CpuGoalRatio}x bare", ok,
             $"without the still layer {live:0.0} ms ({live / b:0.00}x); " +
+            $"copying all of the still layer {whole:0.0} ms ({whole / b:0.00}x), {t.HiddenRows} rows of it not copied; " +
             $"{t.StillDrawables} world drawables from the still layer, drawn {_drawer.StillLayersDrawn - t.StillLayersAtWarm} times in {t.Frame - Warm} frames" +
             (ok ? "" : "; the pictures drawn over it each frame"));
         _table.Row($"{scene}: fill, pixels drawn / window area", $"{fill:0.00}", $"<= {FillGoal}", fill <= FillGoal,
-            $"without the still layer {liveFill:0.00}" + (fill <= FillGoal ? "" : "; what moves (drawn over the still layer) covers much of the view"));
+            $"without the still layer {liveFill:0.00}, copying all of it {wholeFill:0.00}" + (fill <= FillGoal ? "" : "; what moves (drawn over the still layer) covers much of the view"));
         var drawing = t.DrawingBytes.Count == 0 ? double.NaN : t.DrawingBytes.Min();
         _table.Row($"{scene}: bytes per frame, stepping and drawing (quietest block)", BenchTable.Bytes(bytes), "0 B", bytes == 0,
             bytes == 0 ? "" : $"{BenchTable.Bytes(drawing)} of it drawing");

@@ -20,6 +20,9 @@ namespace LittleTrains.Desktop;
 /// frame copies that picture into the view without blending and draws only the rest over it: a frame then fills
 /// little more than the view once. <see cref="StillWatch"/> tells what stands still; the still layer is drawn again
 /// when one of its drawables changes, the drawables under the first moving one change, or the view changes size.
+/// A big live picture whose bottom rows are opaque all across (the hills that scroll by while the train drives) has
+/// that part drawn first, without blending, and where such parts cover the view from edge to edge the still layer is
+/// not copied under them at all.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -61,6 +64,30 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<bool> _fromStill = new(256);
     private readonly List<Box> _liveBoxes = new(256);
     private readonly HashSet<WorldDrawable> _overlapped = new(64, ReferenceEqualityComparer.Instance);
+
+    // What live pictures paint over for sure: a big picture's run of rows opaque all across (measured once for each
+    // texture), and this frame's boxes of whole window pixels those runs of the live pictures cover.
+    private sealed class OpaqueRows
+    {
+        public int First, End;
+    }
+
+    private readonly ConditionalWeakTable<Texture2D, OpaqueRows> _opaqueRows = new();
+    private Box _itemOpaque;
+    private readonly List<Box> _opaqueBoxes = new(16);
+
+    // A live picture whose rows from Row down to its bottom are opaque all across: that part is drawn first, without
+    // blending, just after the still layer, and the rest (rows above Row) in its place in the drawing order. Only
+    // where nothing drawn in order before it reaches that part.
+    private readonly record struct OpaquePart(Texture2D Texture, XVec2 At, XVec2 Origin, XVec2 Scale, XColor Tint, int Row, Box Box);
+
+    private int _itemQuads;
+    private OpaquePart? _itemPart;
+    private readonly List<OpaquePart> _parts = new(16);
+    private readonly List<int> _partOf = new(256);
+    private readonly List<Box> _inOrderBoxes = new(256);
+    private int _cutRow = -1;
+    private Texture2D? _cutTexture;
 
     // Pixels covered by the quads drawn in this frame (texts aside), within the view.
     private double _filled;
@@ -108,6 +135,18 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>Whether frames use the still layer (on; off draws every drawable in every frame, for comparing).</summary>
     public bool UseStillLayer { get; set; } = true;
+
+    /// <summary>
+    /// Whether the still layer is copied only where no opaque live picture paints over it, and opaque parts of live
+    /// pictures are drawn first without blending (on; off copies all of it and blends every picture, for comparing).
+    /// </summary>
+    public bool SkipHidden { get; set; } = true;
+
+    /// <summary>Rows of the view the last frame did not copy from the still layer, as live opaque pictures cover them.</summary>
+    public int HiddenRows { get; private set; }
+
+    /// <summary>Live pictures whose opaque part the last frame drew first, without blending.</summary>
+    public int OpaqueParts { get; private set; }
 
     private bool _collecting;
 
@@ -179,11 +218,33 @@ public sealed class SceneDrawer : IDisposable
         _device.Viewport = new Viewport(0, 0, layout.WindowWidth, layout.WindowHeight);
         _device.Clear(Letterbox);
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
+        HiddenRows = 0;
         if (still > 0)
         {
-            // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending.
+            // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending, but for
+            // the rows an opaque live picture paints over all across.
+            var (top, end) = SkipHidden ? Hidden(v) : (0, 0);
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _raster);
-            Quad(_still!, new XVec2(v.X, v.Y), null, XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            if (end <= top) Quad(_still!, new XVec2(v.X, v.Y), null, XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            else
+            {
+                HiddenRows = end - top;
+                if (top > 0) Quad(_still!, new XVec2(v.X, v.Y), new Rectangle(0, 0, v.Width, top), XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+                if (end < v.Height)
+                    Quad(_still!, new XVec2(v.X, v.Y + end), new Rectangle(0, end, v.Width, v.Height - end), XColor.White, 0f, XVec2.Zero, XVec2.One, counted: false);
+            }
+            _batch.End();
+        }
+        OpaqueParts = still > 0 ? _parts.Count : 0;
+        if (OpaqueParts > 0)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, _raster);
+            for (var i = 0; i < _parts.Count; i++)
+            {
+                var p = _parts[i];
+                var t = p.Texture;
+                Quad(t, p.At, new Rectangle(0, p.Row, t.Width, t.Height - p.Row), p.Tint, 0f, p.Origin - new XVec2(0f, p.Row), p.Scale, counted: p.Row == 0);
+            }
             _batch.End();
         }
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
@@ -192,7 +253,11 @@ public sealed class SceneDrawer : IDisposable
         for (var i = 0; i < _items.Count; i++)
         {
             if (still > 0 && _fromStill[i]) continue;
+            var part = OpaqueParts > 0 ? _partOf[i] : -1;
+            _cutRow = part < 0 ? -1 : _parts[part].Row;
+            _cutTexture = part < 0 ? null : _parts[part].Texture;
             DrawWorld(_items[i].Drawable);
+            _cutRow = -1;
         }
         DrawCanvases(runtime);
     }
@@ -231,6 +296,10 @@ public sealed class SceneDrawer : IDisposable
         key.Add(v.Height);
         key.Add((int)bg.PackedValue);
         _liveBoxes.Clear();
+        _opaqueBoxes.Clear();
+        _parts.Clear();
+        _inOrderBoxes.Clear();
+        while (_partOf.Count < _items.Count) _partOf.Add(-1);
         var count = 0;
         var bottom = true;
         for (var i = 0; i < _items.Count; i++)
@@ -239,6 +308,9 @@ public sealed class SceneDrawer : IDisposable
             _measuring = true;
             _itemPrint = new FrameFingerprint();
             _itemBox = Box.Empty;
+            _itemOpaque = Box.Empty;
+            _itemQuads = 0;
+            _itemPart = null;
             DrawWorld(d);
             _measuring = false;
             var print = _itemPrint.Value;
@@ -255,10 +327,20 @@ public sealed class SceneDrawer : IDisposable
                 }
             }
             _fromStill[i] = fromStill;
+            _partOf[i] = -1;
             if (!fromStill)
             {
                 bottom = false;
                 if (!box.IsEmpty) _liveBoxes.Add(box);
+                if (!_itemOpaque.IsEmpty) _opaqueBoxes.Add(_itemOpaque);
+                if (_itemQuads == 1 && _itemPart is { } part && !Overlaps(_inOrderBoxes, part.Box))
+                {
+                    // Drawn first: only its rows above the opaque part are drawn here, in order.
+                    _partOf[i] = _parts.Count;
+                    _parts.Add(part);
+                    if (part.Row > 0) _inOrderBoxes.Add(box with { MaxY = part.Box.MinY });
+                }
+                else if (!box.IsEmpty) _inOrderBoxes.Add(box);
                 continue;
             }
             count++;
@@ -267,16 +349,123 @@ public sealed class SceneDrawer : IDisposable
             key.Add((int)print);
             key.Add((int)(print >> 32));
         }
-        if (count == 0) return 0;
+        if (count == 0)
+        {
+            _parts.Clear();
+            return 0;
+        }
         key.Add(count);
         if (!_stillReady || _stillKey != key.Value || _still == null) DrawStill(v, bg, key.Value);
         return count;
     }
 
-    private bool Overlaps(Box box)
+    /// <summary>
+    /// The rows of the view (from its top, end excluded) that this frame's live opaque boxes cover from its left edge
+    /// to its right: the tallest such run, or none.
+    /// </summary>
+    private (int Top, int End) Hidden(PixelRect v)
     {
-        for (var j = 0; j < _liveBoxes.Count; j++)
-            if (_liveBoxes[j].Overlaps(box)) return true;
+        float bestTop = 0, bestEnd = 0;
+        for (var s = 0; s < _opaqueBoxes.Count; s++)
+        {
+            var seed = _opaqueBoxes[s];
+            var top = MathF.Max(seed.MinY, v.Y);
+            var end = MathF.Min(seed.MaxY, v.Bottom);
+            if (end - top <= bestEnd - bestTop || !Across(top, end, v)) continue;
+            bestTop = top;
+            bestEnd = end;
+        }
+        return bestEnd > bestTop ? ((int)bestTop - v.Y, (int)bestEnd - v.Y) : (0, 0);
+    }
+
+    /// <summary>Whether the opaque boxes that hold rows top to end cover them from the view's left edge to its right.</summary>
+    private bool Across(float top, float end, PixelRect v)
+    {
+        float x = v.X;
+        var on = true;
+        while (x < v.Right && on)
+        {
+            on = false;
+            for (var i = 0; i < _opaqueBoxes.Count; i++)
+            {
+                var b = _opaqueBoxes[i];
+                if (b.MinY > top || b.MaxY < end || b.MinX > x || b.MaxX <= x) continue;
+                x = b.MaxX;
+                on = true;
+            }
+        }
+        return x >= v.Right;
+    }
+
+    /// <summary>
+    /// Notes the whole window pixels a big, opaque-tinted, unturned quad paints with its picture's opaque rows alone:
+    /// pixels whose centre lies inside the quad, a little in from its edges, and whose texture samples (two rows
+    /// each, filtered) fall on those rows. Pictures that cover less than an eighth of the view's width are not looked at.
+    /// </summary>
+    private void NoteOpaque(Texture2D texture, XVec2 at, XVec2 origin, XVec2 scale, float radians, XColor tint)
+    {
+        if (!SkipHidden || radians != 0f || tint.A != 255 || scale.Y <= 0f) return;
+        if (MathF.Abs(texture.Width * scale.X) < _layout.View.Width / 8f) return;
+        var rows = OpaqueRowsOf(texture);
+        if (rows.End <= rows.First) return;
+        const float In = 1f / 64f;
+        float first = rows.First == 0 ? 0 : rows.First + 1, end = rows.End == texture.Height ? texture.Height : rows.End - 1;
+        var y0 = at.Y + (first - origin.Y) * scale.Y + In;
+        var y1 = at.Y + (end - origin.Y) * scale.Y - In;
+        float xa = at.X - origin.X * scale.X, xb = at.X + (texture.Width - origin.X) * scale.X;
+        var x0 = MathF.Min(xa, xb) + In;
+        var x1 = MathF.Max(xa, xb) - In;
+        var pixels = new Box(MathF.Ceiling(x0 - 0.5f), MathF.Ceiling(y0 - 0.5f), MathF.Floor(x1 - 0.5f) + 1f, MathF.Floor(y1 - 0.5f) + 1f);
+        if (pixels.IsEmpty || (!_itemOpaque.IsEmpty && pixels.Area <= _itemOpaque.Area)) return;
+        _itemOpaque = pixels;
+        if (rows.End != texture.Height) return;
+        // The opaque part starts a row into the run (a pixel just under it samples the row above too), on a row whose
+        // edge in the window keeps clear of pixel centres, so each pixel of the view is one part's or the other's.
+        for (var row = rows.First == 0 ? 0 : rows.First + 1; row < rows.End; row++)
+        {
+            var y = at.Y + (row - origin.Y) * scale.Y;
+            var off = y - 0.5f - MathF.Floor(y - 0.5f);
+            if (row > 0 && (off < In || off > 1f - In)) continue;
+            _itemPart = new OpaquePart(texture, at, origin, scale, tint, row,
+                new Box(MathF.Min(xa, xb), y, MathF.Max(xa, xb), at.Y + (texture.Height - origin.Y) * scale.Y));
+            return;
+        }
+    }
+
+    /// <summary>A texture's longest run of rows whose texels are all opaque, read back from the graphics device once.</summary>
+    private OpaqueRows OpaqueRowsOf(Texture2D texture)
+    {
+        if (_opaqueRows.TryGetValue(texture, out var known)) return known;
+        var w = texture.Width;
+        var h = texture.Height;
+        var found = new OpaqueRows();
+        if (texture.Format == SurfaceFormat.Color)
+        {
+            var texels = new XColor[w * h];
+            texture.GetData(texels);
+            var run = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var all = true;
+                for (var x = 0; x < w && all; x++) all = texels[y * w + x].A == 255;
+                run = all ? run + 1 : 0;
+                if (run > found.End - found.First)
+                {
+                    found.First = y + 1 - run;
+                    found.End = y + 1;
+                }
+            }
+        }
+        _opaqueRows.Add(texture, found);
+        return found;
+    }
+
+    private bool Overlaps(Box box) => Overlaps(_liveBoxes, box);
+
+    private static bool Overlaps(List<Box> boxes, Box box)
+    {
+        for (var j = 0; j < boxes.Count; j++)
+            if (boxes[j].Overlaps(box)) return true;
         return false;
     }
 
@@ -320,6 +509,7 @@ public sealed class SceneDrawer : IDisposable
     {
         public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+        public float Area => (MaxX - MinX) * (MaxY - MinY);
         public bool Overlaps(Box o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
         public Box Union(Box o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
     }
@@ -380,12 +570,7 @@ public sealed class SceneDrawer : IDisposable
                 print.Add(at.X);
                 print.Add(at.Y);
             }
-            print.Add(scale.X);
-            print.Add(scale.Y);
-            print.Add(origin.X);
-            print.Add(origin.Y);
-            print.Add(radians);
-            print.Add((int)tint.PackedValue);
+            AddPlace(ref print, scale, origin, radians, tint);
             if (source is { } r)
             {
                 print.Add(r.X);
@@ -393,12 +578,34 @@ public sealed class SceneDrawer : IDisposable
                 print.Add(r.Width);
                 print.Add(r.Height);
             }
-            if (_measuring) _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
+            if (_measuring)
+            {
+                _itemQuads++;
+                _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
+                if (source == null) NoteOpaque(texture, at, origin, scale, radians, tint);
+            }
             return;
+        }
+        if (_cutRow >= 0 && source == null && texture == _cutTexture)
+        {
+            // Its opaque part is drawn already: the rows above it.
+            if (_cutRow == 0) return;
+            source = new Rectangle(0, 0, texture.Width, _cutRow);
         }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
         _filled += Covered(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians);
         if (counted) SpritesDrawn++;
+    }
+
+    /// <summary>Two points of a quad or text (its place and size, or its place and offset), its turn and its tint.</summary>
+    private static void AddPlace(ref FrameFingerprint print, XVec2 a, XVec2 b, float radians, XColor tint)
+    {
+        print.Add(a.X);
+        print.Add(a.Y);
+        print.Add(b.X);
+        print.Add(b.Y);
+        print.Add(radians);
+        print.Add((int)tint.PackedValue);
     }
 
     /// <summary>The fingerprint a quad or text goes into when it is not drawn: the frame's, or one drawable's.</summary>
@@ -797,12 +1004,7 @@ public sealed class SceneDrawer : IDisposable
             ref var print = ref Print;
             print.Add(RuntimeHelpers.GetHashCode(font));
             print.Add(text);
-            print.Add(at.X);
-            print.Add(at.Y);
-            print.Add(offset.X);
-            print.Add(offset.Y);
-            print.Add(radians);
-            print.Add((int)tint.PackedValue);
+            AddPlace(ref print, at, offset, radians, tint);
             print.Add(outline.A > 0f ? (int)Premul(outline, tint.A / 255f).PackedValue : 0);
             print.Add(px);
             // A text's glyphs are laid out by the font: taken to cover the whole view.

@@ -1,4 +1,5 @@
 using LittleTrains.Desktop;
+using LittleTrains.TestKit;
 using LittleTrains.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using Xunit;
@@ -202,5 +203,153 @@ public sealed class StillLayerTests
             }
             Assert.Equal(1, drawer.StillDrawables);
         });
+    }
+}
+
+/// <summary>
+/// Where opaque live pictures cover the view from edge to edge (the hills scrolling by under a sky the camera
+/// carries), the still layer is not copied under them, and the frame looks exactly as when it is.
+/// </summary>
+[Collection("real window")]
+public sealed class HiddenRowsTests
+{
+    // The hills' picture: 15 x 6, standing on its bottom edge; its ground is opaque all across below the far hills.
+    private static SpriteRef Hills => new("menu/hills", "art/menu/hills.svg", 15, 6, new System.Numerics.Vector2(0.5f, 0));
+
+    public static TheoryData<string, float[], float, float, bool, bool, int> Cases => new()
+    {
+        // what, where the hills stand (x), their alpha, their turn (degrees), a cart going by behind their ground,
+        // whether rows go uncopied, how many hills have their ground drawn first (those the view reaches or nearly)
+        { "hills side by side all across", new[] { -15f, 0f, 15f }, 1f, 0f, false, true, 3 },
+        { "a cart behind the middle hill's ground", new[] { -15f, 0f, 15f }, 1f, 0f, true, true, 2 },
+        { "a gap between the hills", new[] { -15f, 0f, 30f }, 1f, 0f, false, false, 3 },
+        { "hills a little see-through", new[] { -15f, 0f, 15f }, 0.95f, 0f, false, false, 0 },
+        { "hills turned a little", new[] { -15f, 0f, 15f }, 1f, 1f, false, false, 0 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Cases))]
+    public void Frames_look_the_same_whether_the_still_layer_is_copied_under_opaque_live_pictures_or_not(
+        string what, float[] hills, float alpha, float turn, bool cart, bool hides, int first)
+    {
+        OneWindow.Run(device =>
+        {
+            var layout = new ViewLayout(600, 400, 1.5f);
+            using var cache = new TextureCache(device, new SvgArt(GameContent.FindContentDir(), GameLog.Quiet()));
+            using var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
+            var runner = HeadlessRunner.ForCode(rt =>
+            {
+                var camera = rt.Create("Main Camera");
+                camera.LocalPosition = new Vector3(0.37f, 0, -10);
+                camera.Add<Camera>();
+                var sky = rt.Create("Sky", camera);
+                sky.LocalPosition = new Vector3(0, 0, 10);
+                var s = sky.Add<SpriteView>();
+                s.Sprite = SpriteRef.Named("Sky", 15, 10);
+                s.Color = new Rgba(0.5f, 0.7f, 1f, 1f);
+                for (var i = 0; i < hills.Length; i++)
+                {
+                    var h = rt.Create($"Hills{i}");
+                    h.LocalPosition = new Vector3(hills[i], -5, 0);
+                    h.LocalRotation = turn;
+                    var v = h.Add<SpriteView>();
+                    v.Sprite = Hills;
+                    v.Color = new Rgba(1, 1, 1, alpha);
+                    v.Order = 2;
+                }
+                if (!cart) return;
+                var c = rt.Create("Cart");
+                c.LocalPosition = new Vector3(0, -4, 0);
+                var cv = c.Add<SpriteView>();
+                cv.Sprite = SpriteRef.Named("Cart", 2, 1);
+                cv.Color = new Rgba(0.9f, 0.2f, 0.2f, 0.9f); // see-through: drawn in its place in the order
+                cv.Order = 1;
+            });
+            runner.Frame();
+            var rt = runner.Runtime;
+            rt.ScreenSize = layout.ScreenSize;
+            drawer.ChangeScene(rt, layout);
+            var camera = rt.Find("Main Camera")!;
+            var hidden = 0;
+            var parts = 0;
+            // The camera drives on by an odd step each frame: the hills' edges and seams land between pixels.
+            for (var i = 0; i < 100; i++)
+            {
+                camera.LocalPosition = new Vector3(0.37f + 0.0213f * i, 0, -10);
+                if (cart) rt.Find("Cart")!.LocalPosition = new Vector3(0.5f + 0.05f * i, -4, 0);
+                runner.Frame();
+                drawer.SkipHidden = true;
+                var with = Draw(device, drawer, rt, layout);
+                hidden = Math.Max(hidden, drawer.HiddenRows);
+                parts = Math.Max(parts, drawer.OpaqueParts);
+                drawer.SkipHidden = false;
+                var without = Draw(device, drawer, rt, layout);
+                Assert.Equal(0, drawer.HiddenRows);
+                Assert.Equal(0, drawer.OpaqueParts);
+                // A picture drawn in two parts samples its texture at coordinates rounded a little differently: a
+                // channel may come out one step apart, never more.
+                var at = Enumerable.Range(0, with.Length).FirstOrDefault(k => Channel(with[k], without[k]) > 1, -1);
+                Assert.True(at < 0, $"{what}, frame {i}: the pixel at ({at % 600}, {at / 600}) is {(at < 0 ? 0 : with[at]):X8}, drawn with the whole still layer copied {(at < 0 ? 0 : without[at]):X8}");
+            }
+            // The ground below the far hills' lowest dip is about two thirds of the hills' 240 rows.
+            if (hides) Assert.InRange(hidden, 140, 170);
+            else Assert.Equal(0, hidden);
+            // Opaque, unturned hills have their ground drawn first, without blending, but one a cart goes by under.
+            Assert.Equal(first, parts);
+        });
+    }
+
+    [WindowFact]
+    public void The_journey_looks_the_same_while_the_train_drives_with_its_hills_ground_drawn_first_and_no_sky_under_it()
+    {
+        OneWindow.Run(device =>
+        {
+            var layout = new ViewLayout(600, 400, 1.5f);
+            using var cache = new TextureCache(device, new SvgArt(GameContent.FindContentDir(), GameLog.Quiet()));
+            using var drawer = new SceneDrawer(device, cache, new GameFonts(GameLog.Quiet()));
+            var rig = new GameRig(strict: false);
+            rig.Rt.ScreenSize = layout.ScreenSize;
+            rig.Load(9);
+            rig.Seconds(3);
+            drawer.ChangeScene(rig.Rt, layout);
+            var camera = rig.Rt.MainCamera!.Entity;
+            var button = rig.Rt.Find("bg")!.Require<LittleTrains.Station.BoardingScene2>().MovingTrainINd;
+            rig.Runner.Input.Press(rig.Rt.MainCamera!.WorldToScreen(button.Position));
+            var from = camera.Position.X;
+            int hidden = 0, parts = 0;
+            for (var i = 0; i < 150; i++)
+            {
+                rig.Runner.Frame();
+                drawer.SkipHidden = true;
+                var with = Draw(device, drawer, rig.Rt, layout);
+                hidden = Math.Max(hidden, drawer.HiddenRows);
+                parts = Math.Max(parts, drawer.OpaqueParts);
+                drawer.SkipHidden = false;
+                var without = Draw(device, drawer, rig.Rt, layout);
+                var at = Enumerable.Range(0, with.Length).FirstOrDefault(k => Channel(with[k], without[k]) > 1, -1);
+                Assert.True(at < 0, $"frame {i}: the pixel at ({at % 600}, {at / 600}) is {(at < 0 ? 0 : with[at]):X8}, drawn with the whole still layer copied {(at < 0 ? 0 : without[at]):X8}");
+            }
+            Assert.True(camera.Position.X - from > 2f, $"the camera went from {from} to {camera.Position.X}: the train should have driven on");
+            // The hills' ground, below the far hills and down to the view's bottom edge: over a third of its 400 rows.
+            Assert.InRange(hidden, 140, 170);
+            // At least the two hills in view have their ground drawn first (the rails and the platforms may too).
+            Assert.True(parts >= 2, $"{parts} pictures had their opaque part drawn first");
+        });
+    }
+
+    private static int Channel(uint a, uint b)
+    {
+        var most = 0;
+        for (var shift = 0; shift < 32; shift += 8) most = Math.Max(most, Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)));
+        return most;
+    }
+
+    private static uint[] Draw(GraphicsDevice device, SceneDrawer drawer, Runtime rt, ViewLayout layout)
+    {
+        drawer.Begin(rt, layout);
+        drawer.End();
+        var pixels = new uint[600 * 400];
+        device.GetBackBufferData(pixels);
+        return pixels;
     }
 }
