@@ -55,23 +55,6 @@ public sealed class CornerWindowTests : IDisposable
     private static (int X, int Y) CanvasToWindow(Vector2 c) =>
         ((int)MathF.Round(Layout.View.X + c.X / 800f * Layout.View.Width), (int)MathF.Round(Layout.View.Bottom - c.Y / 533.333f * Layout.View.Height));
 
-    private static (int X, int Y) GameToWindow(Vector2 g)
-    {
-        var w = Layout.GameToWindow(g);
-        return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
-    }
-
-    /// <summary>The keys that answer the first grown-ups' question of a run with <see cref="Seed"/>: the sum's
-    /// figures on the number pad, then the tick.</summary>
-    private static IEnumerable<(int X, int Y)> RightAnswer()
-    {
-        var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
-        gate.Ask(() => { });
-        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
-        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) yield return GameToWindow(keys[c - '0'].Centre);
-        yield return GameToWindow(keys[ParentGate.OkKey].Centre);
-    }
-
     private static bool Greenish(SKColor c) => c.Green > c.Red + 40 && c.Green > c.Blue + 30;
 
     /// <summary>How much of the music switch is green: most of it when on, none when off.</summary>
@@ -97,7 +80,7 @@ public sealed class CornerWindowTests : IDisposable
         play.Tap(CanvasToWindow(CornerButton));
         var asking = play.NextShot(3);
         if (gateShot != null) File.Copy(asking, Path.Combine(Screens, gateShot), true);
-        foreach (var key in RightAnswer()) play.Tap(key);
+        play.AnswerGate(Seed);
         return play.NextShot(3);
     }
 

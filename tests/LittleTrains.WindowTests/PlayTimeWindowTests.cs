@@ -20,24 +20,6 @@ public sealed class PlayTimeWindowTests : WindowTest
 
     public PlayTimeWindowTests(ITestOutputHelper output) : base(output, "lt-playtime") { }
 
-    private static readonly ViewLayout Layout = new(W, H, 1.5f);
-
-    private static (int X, int Y) GameToWindow(Vector2 g)
-    {
-        var w = Layout.GameToWindow(g);
-        return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
-    }
-
-    /// <summary>The keys that answer the first grown-ups' question of a run with <see cref="Seed"/>.</summary>
-    private static IEnumerable<(int X, int Y)> RightAnswer()
-    {
-        var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
-        gate.Ask(() => { });
-        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
-        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) yield return GameToWindow(keys[c - '0'].Centre);
-        yield return GameToWindow(keys[ParentGate.OkKey].Centre);
-    }
-
     [WindowFact(Tool = "xdotool")]
     public void A_limit_used_up_today_says_goodnight_at_the_next_step_and_a_grown_up_plays_on()
     {
@@ -70,7 +52,7 @@ public sealed class PlayTimeWindowTests : WindowTest
         WindowSession.Run(10, "xdotool", "key", "--window", play.Window(), "Escape");
         play.Tap(play.Canvas(400 - 335, 266.667f + 215));
         play.NextShot(3);
-        foreach (var key in RightAnswer()) play.Tap(key);
+        play.AnswerGate(Seed);
         play.WaitForLine("play time: a grown-up lifted today's limit for this run");
         play.WaitForScene(1, "Selection");
     }

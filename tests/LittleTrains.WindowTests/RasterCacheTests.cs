@@ -97,7 +97,7 @@ public sealed class RasterCacheTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowIconIsReadBackOnTheNextStartAndNeverTakenFromASpritesEntryOfTheSameFile()
+    public async Task TheWindowIconIsReadBackOnTheNextStartAndNeverTakenFromASpritesEntryOfTheSameFile()
     {
         var root = GameContent.FindContentDir();
         var svg = File.ReadAllBytes(Path.Combine(root, WindowIcon.File));
@@ -113,13 +113,13 @@ public sealed class RasterCacheTests : IDisposable
 
         var first = new RasterStore(Cache, GameLog.Quiet());
         _stores.Add(first);
-        Assert.Equal(drawn, WindowIcon.DrawAsync(root, GameLog.Quiet(), first).GetAwaiter().GetResult());
+        Assert.Equal(drawn, await WindowIcon.DrawAsync(root, GameLog.Quiet(), first));
         first.Flush();
         Assert.Equal((0, 1), (first.Hits, first.Writes));
 
         var next = new RasterStore(Cache, GameLog.Quiet());
         _stores.Add(next);
-        Assert.Equal(drawn, WindowIcon.DrawAsync(root, GameLog.Quiet(), next).GetAwaiter().GetResult());
+        Assert.Equal(drawn, await WindowIcon.DrawAsync(root, GameLog.Quiet(), next));
         Assert.Equal((1, 0), (next.Hits, next.Writes));
     }
 

@@ -191,12 +191,7 @@ public sealed class ReferenceShotTests : IDisposable
     {
         MenuSettled(play);
         play.Tap(play.Canvas(CornerButton.X, CornerButton.Y));
-        // The first sum a run with this seed asks, typed on the pad, then the tick.
-        var gate = new ParentGate(GameLog.Quiet(), new Random(Seed));
-        gate.Ask(() => { });
-        var keys = ParentGate.Layout(play.Layout.ScreenSize).Keys;
-        foreach (var c in gate.Sum.ToString(CultureInfo.InvariantCulture)) play.Tap(play.View(keys[c - '0'].Centre));
-        play.Tap(play.View(keys[ParentGate.OkKey].Centre));
+        play.AnswerGate(Seed);
         play.WaitForText("parents' corner: open");
         return Settled(play);
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using LittleTrains.Desktop;
+using LittleTrains.Platform;
 using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
@@ -248,6 +249,19 @@ internal sealed partial class WindowSession : IDisposable
     {
         var w = Layout.GameToWindow(at);
         return ((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
+    }
+
+    /// <summary>
+    /// Answers the first grown-ups' question of a run started with this seed: the sum's figures typed on the number
+    /// pad, then the tick.
+    /// </summary>
+    public void AnswerGate(int seed)
+    {
+        var gate = new ParentGate(GameLog.Quiet(), new Random(seed));
+        gate.Ask(() => { });
+        var keys = ParentGate.Layout(Layout.ScreenSize).Keys;
+        foreach (var c in gate.Sum.ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap(View(keys[c - '0'].Centre));
+        Tap(View(keys[ParentGate.OkKey].Centre));
     }
 
     private static string Pixel((int X, int Y) p) => $"{p.X},{p.Y}";

@@ -329,19 +329,7 @@ public class PassengerTests
     [Fact]
     public void A_thing_let_go_over_the_open_bag_is_packed_into_it_and_one_let_go_elsewhere_goes_back()
     {
-        var (s, bag, panel, items) = WithBag();
-        foreach (var it in items)
-        {
-            var packing = it.Add<BagPacking>();
-            packing.Bag = bag.Entity;
-            packing.Places = new List<Vector3> { new(-0.5f, 0, 0), new(0, 0, 0), new(0.5f, 0, 0) };
-            it.Add<Drag>().Enabled = true;
-            it.Tag = "items";
-        }
-        Tap(s, s.Passengers[0].Entity);
-        s.Runner.Frame();
-        Tap(s, bag.Entity);
-        s.Runner.Seconds(2f);
+        var (s, bag, panel, items) = OpenBagWithPacking();
 
         s.Runner.Drag(new Vector3(4, 3, 0), new Vector3(6, 6, 0), frames: 6); // not over the bag
         Assert.Same(panel, items[0].Parent);
