@@ -1,5 +1,6 @@
 using LittleTrains.Platform;
 using LittleTrains.State;
+using LittleTrains.TestKit;
 using Xunit;
 
 namespace LittleTrains.Tests.Station;
@@ -26,6 +27,43 @@ public class TrainClearTests
             var b = ScreenBoxes.World(game.Rt, button.Require<UiImage>());
             var t = ScreenBoxes.Pictures(train);
             Assert.False(b.Overlaps(t), $"train {lv + 1}: the next button {b} covers the train {t}");
+        }
+    }
+
+    /// <summary>
+    /// The end card of the journey (the three passengers' faces, home and rate) stands clear of every part the child
+    /// painted, and of the coach they rode in, while the next button beckons beside it: the child sees the whole
+    /// train it drove.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Trains))]
+    public void At_the_end_of_the_journey_the_end_card_covers_no_painted_part_of_the_train(int lv)
+    {
+        var j = JourneyBot.Start(lv, "red");
+        foreach (var animal in JourneyBot.Animals) j.ServeStopAfterDriving(animal);
+        var game = j.Game;
+        var card = game.Path("Canvas/Temcs");
+        Assert.True(card.ActiveSelf, "the end card is not up after the third passenger");
+        var train = game.Find($"Train{lv + 1}");
+        var painted = train.InTree<SpriteView>().Where(v => v.Sprite?.Id.Contains('@') == true).Select(v => v.Entity).ToList();
+        Assert.True(painted.Count >= 3, $"train {lv + 1} shows only {painted.Count} painted parts");
+        var view = WorldBoxes.View(game.Rt);
+        for (var f = 0; f < 100; f++) // the card and the next button have settled, the train stands still
+        {
+            game.Runner.Frame();
+            foreach (var picture in card.InTree<UiImage>())
+            {
+                var c = ScreenBoxes.World(game.Rt, picture);
+                foreach (var part in painted)
+                {
+                    var p = WorldBoxes.Drawn(part);
+                    Assert.False(c.Overlaps(p), $"train {lv + 1}: {picture.Entity.Name} of the end card {c} covers its painted {part.Name} {p}");
+                }
+                var coach = ScreenBoxes.Pictures(game.Find("Cart"));
+                Assert.False(c.Overlaps(coach), $"train {lv + 1}: {picture.Entity.Name} of the end card {c} covers the coach {coach}");
+                Assert.True(c.MinX >= view.MinX && c.MaxX <= view.MaxX && c.MinY >= view.MinY && c.MaxY <= view.MaxY,
+                    $"train {lv + 1}: {picture.Entity.Name} of the end card {c} is not wholly in the view {view}");
+            }
         }
     }
 
