@@ -117,6 +117,62 @@ public class ArtTests
 
     private static byte[] Pixel(Raster r, int x, int y) => r.Pixels.AsSpan((y * r.Width + x) * 4, 4).ToArray();
 
+    /// <summary>
+    /// The pictures some scene lays end to end (the station line's hills and rails): the same picture at the same
+    /// height and size, one picture's width apart. Each with the scene and the place it was found.
+    /// </summary>
+    private static Dictionary<string, (SpriteRef Sprite, float Width, string Where)> PicturesLaidEndToEnd()
+    {
+        var found = new Dictionary<string, (SpriteRef, float, string)>();
+        for (var i = 0; i < TestKit.GameRig.Content.Table.Count; i++)
+        {
+            var rig = new TestKit.GameRig().Start(i);
+            rig.Runner.Frame();
+            var rows = rig.Rt.Roots.ToArray()
+                .SelectMany(r => r.InTree<SpriteView>(includeInactive: true))
+                .Where(v => v.Sprite != null && v.Entity.Get<Camera>() == null)
+                .Select(v => (View: v, Box: TestKit.WorldBoxes.Drawn(v.Entity)))
+                .GroupBy(p => (p.View.Sprite!.Id, MathF.Round(p.Box.MinY, 2), MathF.Round(p.Box.Size.X, 2)));
+            foreach (var row in rows)
+            {
+                var along = row.OrderBy(p => p.Box.MinX).ToList();
+                for (var k = 1; k < along.Count; k++)
+                    if (MathF.Abs(along[k].Box.MinX - along[k - 1].Box.MaxX) < 0.01f)
+                        found.TryAdd(row.Key.Id, (along[k].View.Sprite!, along[k].Box.Size.X, $"{rig.Rt.Scenes.ActiveName}: {along[k - 1].View.Entity.Name} and {along[k].View.Entity.Name}"));
+            }
+        }
+        return found;
+    }
+
+    [Fact]
+    public void EveryPictureLaidEndToEndMeetsItselfWithoutASeam()
+    {
+        var tiles = PicturesLaidEndToEnd();
+        // The station line: its hills and its rails.
+        Assert.Contains("menu/hills", tiles.Keys);
+        Assert.Contains("menu/track", tiles.Keys);
+        var art = new SvgArt(GameContent.FindContentDir(), GameLog.Quiet());
+        var seams = new List<string>();
+        foreach (var (id, (sprite, width, where)) in tiles)
+        {
+            // As drawn in a 1200 x 800 window: 80 pixels to the unit.
+            var r = art.Rasterize(sprite, SizeBuckets.Of(width * 80f))!;
+            var rows = new List<int>();
+            for (var y = 0; y < r.Height; y++)
+            {
+                byte[] left = Pixel(r, 0, y), right = Pixel(r, r.Width - 1, y);
+                var jump = Enumerable.Range(0, 4).Max(c => Math.Abs(left[c] - right[c]));
+                if (jump > 10) rows.Add(y);
+            }
+            // Where an edge of the drawing crosses the join, a pixel or two may differ in its smoothing; a seam
+            // is a step of many rows.
+            if (rows.Count > 2)
+                seams.Add($"{id} ({where}): its right edge does not meet its left in {rows.Count} of {r.Height} rows, "
+                          + $"from row {rows[0]} to {rows[^1]}");
+        }
+        Assert.True(seams.Count == 0, string.Join("\n", seams));
+    }
+
     [Fact]
     public void DownloadedPicturesArePremultipliedForBlending()
     {
