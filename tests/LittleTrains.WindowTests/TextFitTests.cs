@@ -128,6 +128,29 @@ public sealed class TextFitTests
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void The_tag_of_every_kind_of_ad_fits_its_badge_with_the_real_font(int language)
+    {
+        var rig = AdTags.MenuWithEveryAd(language);
+        var misfits = new List<string>();
+        var owners = new HashSet<string>();
+        foreach (var (owner, word) in AdTags.Words(rig))
+        {
+            owners.Add(owner);
+            // The word and the badge behind it are one size: a word in the badge is a word in its box.
+            var badge = word.Entity.Parent!.Require<UiImage>();
+            Assert.Equal(badge.Size, word.Size);
+            misfits.AddRange(Misfits($"{owner}/AdTag/Label", word));
+            // A small word on a small badge: shrunk, it could no longer be read.
+            foreach (var scale in Scales)
+                if (TextLayout.Lay(word.Request(scale), Font).Shrunk)
+                    misfits.Add($"{owner}: \"{word.Shown}\" is shrunk to fit its badge at {scale} px a unit");
+        }
+        Assert.True(owners.Count >= 5, $"only the tags of {string.Join(", ", owners)} were found");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void The_grown_ups_question_fits_its_panel_with_the_real_font(int language)
     {
         var words = new GameRig(commandLine: In(language)).Language;

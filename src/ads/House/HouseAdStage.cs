@@ -163,10 +163,17 @@ public sealed class HouseAdStage
         return img;
     }
 
-    // The small "Ad" tag, its top-left corner at the given point of the parent.
+    /// <summary>The "Ad" tag's badge is this many times as wide as high: room for the word in every language.</summary>
+    public const float TagAspect = 3f;
+
+    /// <summary>The tag's word is this part of the badge's height.</summary>
+    public const float TagFontShare = 0.62f;
+
+    // The small "Ad" tag, its top-left corner at the given point of the parent. Its word is a grown-ups' text: it is
+    // shown in the grown-up's language, and follows a change of language while the ad is up.
     private void AddTag(Entity parent, Vector2 topLeft, float height)
     {
-        var size = new Vector2(height * 2f, height);
+        var size = new Vector2(height * TagAspect, height);
         var tag = _runtime.Create("AdTag", parent);
         tag.LocalPosition = new Vector3(topLeft.X + size.X / 2f, topLeft.Y - size.Y / 2f, 0);
         Picture(tag, _badge, BadgeColour, size);
@@ -174,7 +181,7 @@ public sealed class HouseAdStage
         var text = label.Add<UiText>();
         text.Text = "Ad";
         text.Size = size;
-        text.FontSize = height * 0.7f;
+        text.FontSize = height * TagFontShare;
         text.Color = BadgeText;
     }
 

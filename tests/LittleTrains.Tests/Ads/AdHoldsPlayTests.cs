@@ -4,6 +4,7 @@ using LittleTrains.Platform;
 using LittleTrains.Platform.Ads;
 using Xunit;
 using LittleTrains.Ads;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.Ads;
 

@@ -3,6 +3,7 @@ using LittleTrains.Platform;
 using LittleTrains.Tests.Ads;
 using Xunit;
 using LittleTrains.Ads;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.Ads;
 

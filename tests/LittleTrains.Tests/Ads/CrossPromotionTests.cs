@@ -5,6 +5,7 @@ using SkiaSharp;
 using Xunit;
 using LittleTrains.Ads;
 using LittleTrains.State;
+using LittleTrains.TestKit;
 
 namespace LittleTrains.Tests.Ads;
 

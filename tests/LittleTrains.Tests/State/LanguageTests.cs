@@ -128,8 +128,8 @@ public sealed class LanguageTests : CornerRig
         yield return "kept in memory only";
     }
 
-    /// <summary>Texts that stay as they are in every language: the game's name, the ads' mark.</summary>
-    private static readonly string[] SameEverywhere = { "Little Trains", "Ad" };
+    /// <summary>Texts that stay as they are in every language: the game's name.</summary>
+    private static readonly string[] SameEverywhere = { "Little Trains" };
 
     [Fact]
     public void Every_english_text_of_the_corner_and_the_privacy_note_is_in_the_catalogue()

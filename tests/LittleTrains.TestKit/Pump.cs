@@ -1,0 +1,24 @@
+using LittleTrains.Platform;
+
+namespace LittleTrains.TestKit;
+
+/// <summary>Waits for what other threads of the game hand to its main thread.</summary>
+public static class Pump
+{
+    /// <summary>
+    /// Runs game frames until the condition holds, pausing briefly between frames so answers from other threads
+    /// (downloads, house-ad timers) can arrive. The cut-off only stops a broken test from hanging.
+    /// </summary>
+    /// <param name="beforeFrame">Run before each frame (a test moving a download clock on).</param>
+    public static void Until(HeadlessRunner runner, Func<bool> condition, Action? beforeFrame = null)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException("the condition never held");
+            beforeFrame?.Invoke();
+            runner.Frame();
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+}
