@@ -39,6 +39,10 @@ public sealed class ReferenceShotTests : IDisposable
     private static readonly SKRectI CornerFooter = new(40, 336, 560, 372);
     // The menu's Play button goes on pulsing under the grown-ups' panels, in step with when the panel was opened.
     private static readonly SKRectI PulsingPlay = new(240, 355, 360, 400);
+    // On the loading screen the child's train crosses the bridge and the bar fills under it, from the pass's first
+    // frame: where they are when a tap brought the screen differs from run to run.
+    private static readonly SKRectI RidingTrain = new(230, 40, 570, 195);
+    private static readonly SKRectI FillingBar = new(255, 305, 585, 372);
 
     /// <summary>One reference shot: how the game is started, what is done to reach the screen, what is left out.</summary>
     /// <param name="After">Game time of a scene's shot (the run then ends); null: the shot is taken after <paramref name="Reach"/>.</param>
@@ -76,6 +80,7 @@ public sealed class ReferenceShotTests : IDisposable
         new("corner", Scene(0), null, play => OpenCorner(play), new[] { CornerFooter, PulsingPlay }),
         new("privacy", Scene(0), null, play => OpenPrivacy(play)),
         new("fullscreen-ad", Scene(8), null, play => ShowInterstitial(play)),
+        new("loading-ad", Scene(0), null, play => ShowRectangle(play), new[] { RidingTrain, FillingBar }),
     };
 
     public static TheoryData<string> Names
@@ -211,6 +216,16 @@ public sealed class ReferenceShotTests : IDisposable
         play.Tap(play.Canvas(PlayButton.X, PlayButton.Y));
         play.WaitUntilHeld(8);
         return Settled(play);
+    }
+
+    // Play on the menu: the run's first loading pass shows the medium rectangle, with its tag, in the lower-left
+    // while the bar fills (an odd pass: no full-screen ad).
+    private static string ShowRectangle(WindowSession play)
+    {
+        MenuSettled(play);
+        play.Tap(play.Canvas(PlayButton.X, PlayButton.Y));
+        play.WaitForScene(8, "Loading", 0.5);
+        return play.NextShot();
     }
 
     /// <summary>The local promotion server of tools/promo-server on a free port of this machine, ended with the test.</summary>
