@@ -64,6 +64,10 @@ public class TrainClearTests
                 Assert.True(c.MinX >= view.MinX && c.MaxX <= view.MaxX && c.MinY >= view.MinY && c.MaxY <= view.MaxY,
                     $"train {lv + 1}: {picture.Entity.Name} of the end card {c} is not wholly in the view {view}");
             }
+            // The next button beckons beside the card, never under it.
+            var next = ScreenBoxes.World(game.Rt, game.Path("Canvas/FinalBtn").Require<UiImage>());
+            var whole = ScreenBoxes.World(game.Rt, card.Require<UiImage>());
+            Assert.False(whole.Overlaps(next), $"train {lv + 1}: the end card {whole} covers the next button {next}");
         }
     }
 
