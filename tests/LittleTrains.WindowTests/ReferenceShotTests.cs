@@ -21,7 +21,7 @@ namespace LittleTrains.WindowTests;
 /// time of the game's own clock with a fixed seed, which no busy machine changes; the screens reached by taps are
 /// ones that stand still once open. <c>tools/refshots.sh</c> takes them all anew after a change of art or layout.
 /// </summary>
-[Collection("real window")]
+[LongPlay(110)]
 public sealed class ReferenceShotTests : IDisposable
 {
     /// <summary>Set to "update", the shots are written as the new references instead of compared.</summary>
