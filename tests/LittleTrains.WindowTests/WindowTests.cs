@@ -97,7 +97,7 @@ internal sealed class HostProcess : IDisposable
         psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
         // The user's data folder (the log) and cache folder (the pictures kept between runs) of this test alone.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
+        psi.Environment["XDG_CACHE_HOME"] = CacheHome(workDir);
         psi.Environment.Remove("LITTLETRAINS_CACHE");
         // Software GL draws with a pool of threads, one per core, by default: with games side by side each draws on
         // its own thread alone (and a game that ends right after its window opened is not left joining a pool that
@@ -132,6 +132,9 @@ internal sealed class HostProcess : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>The user's cache folder of the games started in this folder (the raster cache goes beneath it).</summary>
+    public static string CacheHome(string workDir) => Path.Combine(workDir, "cache");
 
     /// <summary>The X display the game was started on (its own unless the test gave one), or null for none.</summary>
     public string? Display { get; }
