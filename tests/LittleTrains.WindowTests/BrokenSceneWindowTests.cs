@@ -7,7 +7,6 @@ using Xunit;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The real window when a scene cannot be built: back to the menu, or for the menu itself a plain screen that quits on a press.</summary>
-[Collection("real window")]
 public sealed class BrokenSceneWindowTests : IDisposable
 {
     private const string Broken = "objects:\n  - name: Half\n  - name: A\n    position: [1, 2\n    scale: [1, 1]\n";
@@ -52,9 +51,9 @@ public sealed class BrokenSceneWindowTests : IDisposable
         // The press comes once the error screen is drawn and the game has stepped on a few frames.
         WindowSession.Until(game, () => game.Output.Contains("first frame drawn", StringComparison.Ordinal)
                                         && game.Output.Contains(WindowSession.ReportTime, StringComparison.Ordinal), "the error screen");
-        WindowTests.Run(10, "xdotool", "mousemove", "--window", WindowSession.Window(game), "320", "200", "mousedown", "1");
+        game.Run(10, "xdotool", "mousemove", "--window", WindowSession.Window(game), "320", "200", "mousedown", "1");
         WindowSession.Until(game, () => game.Output.Contains("play report: pointer down at 320,200", StringComparison.Ordinal), "the press");
-        WindowTests.Run(10, "xdotool", "mouseup", "1");
+        game.Run(10, "xdotool", "mouseup", "1");
         var code = game.WaitForExit(WindowSession.Deadline);
 
         var log = game.Output;
@@ -64,7 +63,7 @@ public sealed class BrokenSceneWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_list_left_open_in_the_sprite_catalog_stops_the_start_with_its_file_and_line()
+    public void A_list_left_open_in_the_sprite_catalog_stops_the_start_with_its_file_and_line()
     {
         var copy = Path.Combine(_dir.FullName, "game");
         CopyFolder(HostProcess.OutputDir, copy);
@@ -75,18 +74,11 @@ public sealed class BrokenSceneWindowTests : IDisposable
         lines[primer] = "primer: [ " + lines[primer]["primer: ".Length..];
         File.WriteAllLines(catalog, lines);
 
-        var exe = Path.Combine(copy, "LittleTrains");
-        var psi = new ProcessStartInfo(File.Exists(exe) ? exe : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir.FullName };
-        if (!File.Exists(exe)) psi.ArgumentList.Add(Path.Combine(copy, "LittleTrains.dll"));
-        psi.ArgumentList.Add("--settings");
-        psi.ArgumentList.Add(Path.Combine(_dir.FullName, "settings.json"));
-        using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        Assert.True(game.WaitForExit(60_000), "the game did not stop");
-        var text = await stdout + await stderr;
+        using var game = new HostProcess(_dir.FullName, copy, new Dictionary<string, string?>());
+        var code = game.WaitForExit(WindowSession.Deadline);
+        var text = game.Output;
 
-        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}:\n{text}");
+        Assert.True(code == 1, $"exit code {code}:\n{text}");
         Assert.Contains("sprites.yaml:", text, StringComparison.Ordinal);
         Assert.Contains("the game's content has a mistake", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);

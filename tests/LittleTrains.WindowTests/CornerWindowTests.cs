@@ -13,7 +13,7 @@ namespace LittleTrains.WindowTests;
 /// The parents' corner in the real window: reached through the grown-ups' question, its music switch kept across a
 /// restart; and classroom mode refusing the window's close. Screenshots of the corner are kept under "screens".
 /// </summary>
-[Collection("real window")]
+[LongPlay(40)]
 public sealed class CornerWindowTests : IDisposable
 {
     private const int W = 1200, H = 800, Seed = 5;
@@ -166,7 +166,7 @@ public sealed class CornerWindowTests : IDisposable
     {
         using var play = kiosk ? Start("--kiosk") : Start();
         play.NextShot(4);
-        X11.AskToClose(ulong.Parse(play.Window(), CultureInfo.InvariantCulture));
+        X11.AskToClose(play.Host.Display, ulong.Parse(play.Window(), CultureInfo.InvariantCulture));
         if (kiosk)
         {
             play.NextShot(8);
@@ -183,15 +183,16 @@ public sealed class CornerWindowTests : IDisposable
     /// <summary>Asks a window to close the way a window manager's close button does (WM_DELETE_WINDOW).</summary>
     private static class X11
     {
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
         [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
         [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, IntPtr ev);
         [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
-        public static void AskToClose(ulong window)
+        /// <param name="on">The X display the window is on (null: this process's own).</param>
+        public static void AskToClose(string? on, ulong window)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = XOpenDisplay(on);
             Assert.NotEqual(IntPtr.Zero, display);
             var ev = Marshal.AllocHGlobal(192);
             try

@@ -12,7 +12,7 @@ namespace LittleTrains.WindowTests;
 /// then is a whole drawn frame; the journey's drive button held allocates nothing in a steady frame (sound, drawing
 /// and presenting included).
 /// </summary>
-[Collection("real window")]
+[LongPlay(30)]
 public sealed class DrawPacingWindowTests : WindowTest
 {
     public DrawPacingWindowTests(ITestOutputHelper output) : base(output, "lt-pacing") { }
@@ -54,13 +54,13 @@ public sealed class DrawPacingWindowTests : WindowTest
         try
         {
             Until(host, () => Lines(host, "idle").Count >= 6, 40); // past the first four seconds: calm
-            var window = WindowTests.Run(10, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            var window = host.Run(10, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
             // The drive button, at the lower right of the view (the train reaches its first stop after about 10 s).
             // The button event carries its own position, so the press lands where the pointer was moved to.
-            WindowTests.Run(10, "xdotool", "mousemove", "--window", window, "1024", "664");
-            WindowTests.Run(10, "xdotool", "mousedown", "1");
+            host.Run(10, "xdotool", "mousemove", "--window", window, "1024", "664");
+            host.Run(10, "xdotool", "mousedown", "1");
             Until(host, () => Lines(host, "pointer held").Count >= 4, 30);
-            WindowTests.Run(10, "xdotool", "mouseup", "1");
+            host.Run(10, "xdotool", "mouseup", "1");
             host.WaitForExit();
 
             var held = Lines(host, "pointer held");

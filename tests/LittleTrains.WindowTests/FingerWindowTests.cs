@@ -9,7 +9,7 @@ namespace LittleTrains.WindowTests;
 /// hands do on a touch screen: a second finger while the first drags, a palm put down, a finger that slides off the
 /// window, and the mouse at the same time as a finger.
 /// </summary>
-[Collection("real window")]
+[LongPlay(125)]
 public sealed class FingerWindowTests : WindowTest
 {
     public FingerWindowTests(ITestOutputHelper output) : base(output, "lt-fingers") { }
@@ -40,10 +40,10 @@ public sealed class FingerWindowTests : WindowTest
                 if (n != 1) return;
                 // While the finger paints, the mouse goes to the home button and clicks it: no second pointer, no leaving.
                 var from = play.Host.LineCount;
-                WindowSession.Run(10, "xdotool", "mousemove", "--window", play.Window(), home.X.ToString(), home.Y.ToString());
-                WindowSession.Run(10, "xdotool", "mousedown", "1");
+                play.Run(10, "xdotool", "mousemove", "--window", play.Window(), home.X.ToString(), home.Y.ToString());
+                play.Run(10, "xdotool", "mousedown", "1");
                 play.Watch(0.25);
-                WindowSession.Run(10, "xdotool", "mouseup", "1");
+                play.Run(10, "xdotool", "mouseup", "1");
                 play.Watch(0.25);
                 Assert.Empty(play.PointerSeen(from));
             },

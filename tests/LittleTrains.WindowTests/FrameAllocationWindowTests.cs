@@ -15,12 +15,9 @@ namespace LittleTrains.WindowTests;
 /// The real window's main thread allocates nothing in a steady frame, idle or while a part is dragged: stepping,
 /// sound, drawing and presenting included. Counted by the host's frame meter (bytes, not time).
 /// </summary>
-[Collection("real window")]
 public sealed class FrameAllocationWindowTests : WindowTest
 {
     public FrameAllocationWindowTests(ITestOutputHelper output) : base(output, "lt-frames") { }
-
-    private static string Run(params string[] args) => WindowTests.Run(10, "xdotool", args);
 
     [WindowFact(Tool = "xdotool")]
     public void TheWorkshopAllocatesNothingPerFrameIdleAndWhileAPartIsDragged()
@@ -35,17 +32,17 @@ public sealed class FrameAllocationWindowTests : WindowTest
             var window = WindowSession.Window(host);
             // The boiler in the tray (the second shelf), then to and fro low across the room, clear of its slot,
             // crossing the tray's edge both ways, until the meter has counted two windows of the part held.
-            Run("mousemove", "--window", window, "170", "240");
-            Run("mousedown", "1");
+            host.Run(10, "xdotool", "mousemove", "--window", window, "170", "240");
+            host.Run(10, "xdotool", "mousedown", "1");
             var i = 0;
             bool MovedOn()
             {
                 var x = 150 + (int)(450 * (0.5 + 0.5 * Math.Sin(i++ * 0.3)));
-                Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "730");
+                host.Run(10, "xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "730");
                 return Lines(host, "pointer held").Count >= 2;
             }
             WindowSession.Until(host, MovedOn, "two counts of the frame meter with the part held");
-            Run("mouseup", "1");
+            host.Run(10, "xdotool", "mouseup", "1");
 
             var idle = Lines(host, "idle");
             var held = Lines(host, "pointer held");
@@ -69,7 +66,7 @@ public sealed class FrameAllocationWindowTests : WindowTest
 /// (the frame's fingerprint, the still layer and what is drawn over it), allocates nothing in a steady frame, idle and
 /// in its main gesture. Counted with the thread's allocated-bytes counter, not timed.
 /// </summary>
-[Collection("real window")]
+[Collection(TestWindowCollection.Name)]
 public sealed class DrawnFrameAllocationTests
 {
     public enum Gesture

@@ -9,7 +9,7 @@ namespace LittleTrains.WindowTests;
 /// The picture's fingerprint, by which the window leaves out frames that look the same: any change a child could see
 /// gives a new one, and a frame that looks the same gives the same one (so a still scene is not drawn again).
 /// </summary>
-[Collection("real window")]
+[Collection(TestWindowCollection.Name)]
 public sealed class FrameFingerprintTests
 {
     [WindowFact]

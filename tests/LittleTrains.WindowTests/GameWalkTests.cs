@@ -7,7 +7,7 @@ namespace LittleTrains.WindowTests;
 /// The game played as a child would, in the real window: clicks through xdotool, scenes told by the host's log,
 /// and a screenshot of every scene kept in the test output ("screens" next to the test binaries).
 /// </summary>
-[Collection("real window")]
+[LongPlay(30)]
 public sealed class GameWalkTests : WindowTest
 {
     public GameWalkTests(ITestOutputHelper output) : base(output, "lt-walk") { }

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The grown-ups' question in the real window: the rate button asks, only the typed sum opens.</summary>
-[Collection("real window")]
 public sealed class GateWindowTests : WindowTest
 {
     private const int Seed = 7;
@@ -42,7 +41,6 @@ public sealed class GateWindowTests : WindowTest
 }
 
 /// <summary>The interstitial of the second loading pass in the real window: the game waits behind it, Escape closes it.</summary>
-[Collection("real window")]
 public sealed class InterstitialWindowTests : WindowTest
 {
     public InterstitialWindowTests(ITestOutputHelper output) : base(output, "lt-ad") { }
@@ -61,8 +59,8 @@ public sealed class InterstitialWindowTests : WindowTest
         play.WatchWindow(6);
         Assert.DoesNotContain("scene 1 \"Selection\"", play.Host.Output);
 
-        WindowSession.Run(10, "xdotool", "windowfocus", "--sync", play.Window());
-        WindowSession.Run(10, "xdotool", "key", "--clearmodifiers", "Escape");
+        play.Run(10, "xdotool", "windowfocus", "--sync", play.Window());
+        play.Run(10, "xdotool", "key", "--clearmodifiers", "Escape");
         play.WaitForText("Interstitial ad1 full screen content closed.");
         play.WaitForText("scene 1 \"Selection\": ");
     }

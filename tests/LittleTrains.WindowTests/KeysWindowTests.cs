@@ -4,15 +4,15 @@ using Xunit.Abstractions;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The keyboard alone plays in the real window: the arrows show and move the highlight, Enter chooses.</summary>
-[Collection("real window")]
+[LongPlay(40)]
 public sealed class KeysWindowTests : WindowTest
 {
     public KeysWindowTests(ITestOutputHelper output) : base(output, "lt-keys") { }
 
     private static void Key(WindowSession play, string key)
     {
-        WindowSession.Run(10, "xdotool", "windowfocus", "--sync", play.Window());
-        WindowSession.Run(10, "xdotool", "key", "--clearmodifiers", key);
+        play.Run(10, "xdotool", "windowfocus", "--sync", play.Window());
+        play.Run(10, "xdotool", "key", "--clearmodifiers", key);
     }
 
     [WindowFact(Tool = "xdotool")]

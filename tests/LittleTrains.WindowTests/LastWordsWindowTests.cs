@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace LittleTrains.WindowTests;
 
 /// <summary>A game ended from outside leaves its log saying why, on top of a log whose run began with the version.</summary>
-[Collection("real window")]
 public sealed class LastWordsWindowTests : WindowTest
 {
     public LastWordsWindowTests(ITestOutputHelper output) : base(output, "lt-last") { }
@@ -41,12 +40,12 @@ public sealed class LastWordsWindowTests : WindowTest
         {
             Assert.True(WaitForLog("first frame drawn", host, 60), $"the game did not draw\n{host.Output}");
             var pid = host.Id.ToString(CultureInfo.InvariantCulture);
-            if (how == "SIGTERM") WindowTests.Run(10, "kill", "-TERM", pid);
+            if (how == "SIGTERM") host.Run(10, "kill", "-TERM", pid);
             else
             {
-                var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", pid, "--name", "^Little Trains$").Trim();
+                var wid = host.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", pid, "--name", "^Little Trains$").Trim();
                 Assert.False(string.IsNullOrEmpty(wid), "no window");
-                WindowTests.Run(10, "xdotool", "windowclose", wid);
+                host.Run(10, "xdotool", "windowclose", wid);
             }
             host.WaitForExit(60);
 

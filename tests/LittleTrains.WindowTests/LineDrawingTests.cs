@@ -101,7 +101,6 @@ public class LineStrokeTests
 }
 
 /// <summary>The crane's cable as the real window draws it: a near-vertical line with soft edges and no stair steps.</summary>
-[Collection("real window")]
 public sealed class LineWindowTests : IDisposable
 {
     // A dark line, 0.1 world units (8 pixels at 800 high) wide, slanting 0.4 units over 8 units, on a white sky.

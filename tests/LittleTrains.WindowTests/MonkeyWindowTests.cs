@@ -13,7 +13,7 @@ namespace LittleTrains.WindowTests;
 /// by the exit question's yes; then it is simply started again. The suite runs a short while; a longer run:
 ///   LITTLETRAINS_MONKEY_WINDOW_SECONDS=600 LITTLETRAINS_MONKEY_SEED=7 ./test.sh --filter FullyQualifiedName~MonkeyWindow
 /// </summary>
-[Collection("real window")]
+[LongPlay(30)]
 public sealed partial class MonkeyWindowTests : WindowTest
 {
     private const int Width = 900, Height = 600;
@@ -48,7 +48,7 @@ public sealed partial class MonkeyWindowTests : WindowTest
                     var window = Window(host);
                     while (DateTime.UtcNow < sliceEnd && !host.HasExited)
                     {
-                        actions.Add(Act(random, window));
+                        actions.Add(Act(host, random, window));
                         done++;
                         if (actions.Count > 12) actions.RemoveAt(0);
                     }
@@ -77,7 +77,7 @@ public sealed partial class MonkeyWindowTests : WindowTest
     }
 
     /// <summary>One random action in the window, as one xdotool command line; returns what it did.</summary>
-    private static string Act(Random random, string window)
+    private static string Act(HostProcess host, Random random, string window)
     {
         var x = random.Next(Width);
         var y = random.Next(Height);
@@ -120,7 +120,7 @@ public sealed partial class MonkeyWindowTests : WindowTest
             args.AddRange(new[] { "key", "--window", window, "Escape", "sleep", "0.2" });
             what = "escape";
         }
-        WindowTests.Run(20, "xdotool", args.ToArray());
+        host.Run(20, "xdotool", args.ToArray());
         return what;
     }
 
@@ -128,7 +128,7 @@ public sealed partial class MonkeyWindowTests : WindowTest
 
     private static string Window(HostProcess host)
     {
-        var id = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+        var id = host.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
         Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
         return id;
     }

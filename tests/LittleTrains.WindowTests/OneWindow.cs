@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Xunit;
 using XnaGame = Microsoft.Xna.Framework.Game;
 
 namespace LittleTrains.WindowTests;
@@ -61,4 +62,11 @@ internal static class OneWindow
         if (!done.Task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the test window ran nothing in 120 s");
         done.Task.GetAwaiter().GetResult();
     }
+}
+
+/// <summary>The tests that draw in this process's one window (<see cref="OneWindow"/>, on the test run's display): one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class TestWindowCollection
+{
+    public const string Name = "test window";
 }

@@ -13,7 +13,6 @@ namespace LittleTrains.WindowTests;
 /// a train leads to the goodnight scene (kept as "goodnight.png" under "screens"), and a grown-up's right answer
 /// plays on at the train selection.
 /// </summary>
-[Collection("real window")]
 public sealed class PlayTimeWindowTests : WindowTest
 {
     private const int W = 1200, H = 800, Seed = 7;
@@ -49,7 +48,7 @@ public sealed class PlayTimeWindowTests : WindowTest
         }
 
         // The back key leaves the train asleep; the grown-ups' button, answered right, goes on to the selection.
-        WindowSession.Run(10, "xdotool", "key", "--window", play.Window(), "Escape");
+        play.Run(10, "xdotool", "key", "--window", play.Window(), "Escape");
         play.Tap(play.Canvas(400 - 335, 266.667f + 215));
         play.NextShot(3);
         play.AnswerGate(Seed);

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The privacy note as the window draws it: its words inside the card's frame, centred on the card. Its screenshot is kept under "screens".</summary>
-[Collection("real window")]
 public sealed class PrivacyPanelWindowTests : WindowTest
 {
     public PrivacyPanelWindowTests(ITestOutputHelper output) : base(output, "lt-privacy") => Directory.CreateDirectory(WindowSession.Screens);

@@ -21,7 +21,7 @@ namespace LittleTrains.WindowTests;
 /// time of the game's own clock with a fixed seed, which no busy machine changes; the screens reached by taps are
 /// ones that stand still once open. <c>tools/refshots.sh</c> takes them all anew after a change of art or layout.
 /// </summary>
-[Collection("real window")]
+[LongPlay(210)]
 public sealed class ReferenceShotTests : IDisposable
 {
     /// <summary>Set to "update", the shots are written as the new references instead of compared.</summary>
@@ -154,14 +154,17 @@ public sealed class ReferenceShotTests : IDisposable
             "--system-settings", Path.Combine(_dir.FullName, "no-system-file.json"),
         };
         var path = Path.Combine(_dir.FullName, shot.Name + ".png");
-        if (shot.After is { } after)
-            args.AddRange(new[] { "--screenshot", path, "--after", after.ToString(CultureInfo.InvariantCulture) });
         // The house ads start and load at once: on a busy machine too they are up long before the shot.
         var env = new Dictionary<string, string?>
         {
             [HouseAdOptions.SeedVariable] = "1", [HouseAdOptions.InitVariable] = "0", [HouseAdOptions.LoadVariable] = "0",
         };
         if (promoAddress != null) env[LittleTrains.Ads.PromoSource.EnvironmentVariable] = promoAddress;
+        if (shot.After is { } after)
+        {
+            WarmUp(args, env, after);
+            args.AddRange(new[] { "--screenshot", path, "--after", after.ToString(CultureInfo.InvariantCulture) });
+        }
 
         using var play = new WindowSession(_dir, _out, env, args.ToArray());
         if (shot.Reach != null) return shot.Reach(play);
@@ -172,6 +175,20 @@ public sealed class ReferenceShotTests : IDisposable
             Assert.False(play.Host.Output.Contains("promotions are not reachable", StringComparison.Ordinal),
                 $"the promotion server was not reached:\n{play.Host.Output}");
         return path;
+    }
+
+    /// <summary>
+    /// A first start of the scene, run two seconds past the shot, so the shot is of a second start: a picture first
+    /// drawn at a new size (a particle growing, say) is shown from the nearest size there is until its own is made in
+    /// the background, which a busy machine can leave for the shot's frame; the second start finds it in the cache.
+    /// </summary>
+    private void WarmUp(List<string> args, Dictionary<string, string?> env, double after)
+    {
+        // A folder of its own for the settings and the log, the shot's raster cache.
+        var dir = Directory.CreateDirectory(Path.Combine(_dir.FullName, "first-start")).FullName;
+        var first = args.Concat(new[] { "--screenshot", Path.Combine(dir, "shot.png"), "--after", (after + 2).ToString(CultureInfo.InvariantCulture) });
+        using var host = new HostProcess(dir, new Dictionary<string, string?>(env) { ["XDG_CACHE_HOME"] = HostProcess.CacheHome(_dir.FullName) }, first.ToArray());
+        Assert.True(host.WaitForExit(WindowSession.Deadline) == 0, $"the first start did not run to its end:\n{host.Output}");
     }
 
     // The menu's intro is over: its buttons stand where they stay.

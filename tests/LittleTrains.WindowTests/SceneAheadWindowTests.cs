@@ -8,7 +8,6 @@ namespace LittleTrains.WindowTests;
 /// While the loading screen shows, the next scene's pictures are made and uploaded, so a scene seen for the first
 /// time (the raster cache empty, as on the first start ever) arrives with nothing left to draw.
 /// </summary>
-[Collection("real window")]
 public sealed class SceneAheadWindowTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-ahead");

@@ -8,7 +8,7 @@ using Xunit;
 namespace LittleTrains.WindowTests;
 
 /// <summary>Textures belong to the scenes that draw them: a scene change lets go of what the new scene does not draw.</summary>
-[Collection("real window")]
+[Collection(TestWindowCollection.Name)]
 public sealed class SceneTextureTests
 {
     // Two scenes of real art that share one picture (the home button).

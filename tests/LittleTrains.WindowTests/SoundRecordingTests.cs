@@ -9,7 +9,6 @@ namespace LittleTrains.WindowTests;
 /// What a child hears from the menu, recorded from the window's real sound output (OpenAL's wave-file device): the
 /// greeting is our voice line, it stands about 12 dB over the music, and nothing clips.
 /// </summary>
-[Collection("real window")]
 public sealed class SoundRecordingTests : WindowTest
 {
     public SoundRecordingTests(ITestOutputHelper output) : base(output, "lt-rec") { }
@@ -20,21 +19,11 @@ public sealed class SoundRecordingTests : WindowTest
         var wav = Path.Combine(Dir.FullName, "heard.wav");
         var conf = Path.Combine(Dir.FullName, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\nchannels = mono\nfrequency = 44100\nsample-type = int16\n[wave]\nfile = {wav}\n");
-        var exe = Path.Combine(HostProcess.OutputDir, "LittleTrains");
-        var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(HostProcess.OutputDir, "LittleTrains.dll") } };
-        foreach (var a in new[] { "--scene", "0", "--windowed", "640x400", "--settings", Path.Combine(Dir.FullName, "s.json"), "--screenshot", Path.Combine(Dir.FullName, "s.png"), "--after", "5.5" })
-            psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.Environment["ALSOFT_DRIVERS"] = "wave";
-        psi.Environment["ALSOFT_CONF"] = conf;
-        psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
-        using (var p = Process.Start(psi)!)
+        var env = new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf };
+        using (var host = new HostProcess(Dir.FullName, env, "--scene", "0", "--windowed", "640x400", "--screenshot", Path.Combine(Dir.FullName, "s.png"), "--after", "5.5"))
         {
-            var log = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the game did not finish"); }
-            Assert.True(p.ExitCode == 0, log.Result);
+            var code = host.WaitForExit(WindowSession.Deadline);
+            Assert.True(code == 0, host.Output);
         }
 
         var heard = Pcm16(wav, out var rate);

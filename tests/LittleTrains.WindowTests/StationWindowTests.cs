@@ -8,7 +8,7 @@ namespace LittleTrains.WindowTests;
 /// and a passenger of the boarding station served from its bag to its seat. A screenshot of each step is kept in
 /// the test output ("screens" next to the test binaries).
 /// </summary>
-[Collection("real window")]
+[LongPlay(90)]
 public sealed class StationWindowTests : IDisposable
 {
     private const int Width = 900, Height = 600;

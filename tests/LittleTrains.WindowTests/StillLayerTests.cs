@@ -56,7 +56,7 @@ public class StillWatchTests
 /// without it, while the pictures that stand still come from it, and a picture of it that moves is drawn at its new
 /// place at once.
 /// </summary>
-[Collection("real window")]
+[Collection(TestWindowCollection.Name)]
 public sealed class StillLayerTests
 {
     private static SpriteRef Block(string id, float w, float h) => SpriteRef.Named(id, w, h);
@@ -210,7 +210,7 @@ public sealed class StillLayerTests
 /// Where opaque live pictures cover the view from edge to edge (the hills scrolling by under a sky the camera
 /// carries), the still layer is not copied under them, and the frame looks exactly as when it is.
 /// </summary>
-[Collection("real window")]
+[Collection(TestWindowCollection.Name)]
 public sealed class HiddenRowsTests
 {
     // The hills' picture: 15 x 6, standing on its bottom edge; its ground is opaque all across below the far hills.

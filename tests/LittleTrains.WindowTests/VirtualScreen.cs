@@ -16,7 +16,7 @@ internal sealed class VirtualScreen : IDisposable
     public VirtualScreen(int width, int height, bool windowManager = false)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -54,21 +54,28 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>The environment that puts a started game on this screen.</summary>
     public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["DISPLAY"] = Display };
 
-    /// <summary>Runs an X tool on this display and returns what it printed.</summary>
-    public string Run(string file, params string[] args)
+    /// <summary>Runs an X tool on this display and returns what it printed (its errors too).</summary>
+    public string Run(string file, params string[] args) => Run(Display, 30, file, true, args);
+
+    /// <summary>
+    /// Runs a tool on an X display (null: the process's own) and returns what it printed on its output, and on its
+    /// error output too with <paramref name="withErrors"/>.
+    /// </summary>
+    public static string Run(string? display, int seconds, string file, bool withErrors, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = Display;
+        if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var text = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
+        if (!p.WaitForExit(seconds * 1000))
         {
             p.Kill(true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in 30 s");
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {seconds} s");
         }
-        return text.Result + errors.Result;
+        p.WaitForExit();
+        return withErrors ? text.Result + errors.Result : text.Result;
     }
 
     /// <summary>Where the window of this id is and how large its inside is, as the X server says.</summary>

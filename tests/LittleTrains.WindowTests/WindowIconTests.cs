@@ -6,7 +6,6 @@ using Xunit;
 namespace LittleTrains.WindowTests;
 
 /// <summary>The window carries the game's own icon, as the desktop reads it (the X window's icon property).</summary>
-[Collection("real window")]
 public sealed class WindowIconTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("lt-icon");
@@ -31,9 +30,9 @@ public sealed class WindowIconTests : IDisposable
         var seen = "no window";
         bool Ours()
         {
-            var wid = WindowTests.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+            var wid = host.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
             if (wid.Length == 0) return false;
-            seen = Compare(WindowTests.Run(10, "xprop", "-id", wid, "-notype", "32c", "_NET_WM_ICON"), ours);
+            seen = Compare(host.Run(10, "xprop", "-id", wid, "-notype", "32c", "_NET_WM_ICON"), ours);
             return seen == "ours";
         }
         try

@@ -93,7 +93,7 @@ internal sealed partial class WindowSession : IDisposable
         var shots = Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-*.png").Order(StringComparer.Ordinal).ToArray();
         if (shots.Length == 0) return " (no screenshot yet)";
         Directory.CreateDirectory(Screens);
-        var target = Path.Combine(Screens, "timeout.png");
+        var target = Path.Combine(Screens, $"timeout-{Path.GetFileName(Path.GetDirectoryName(prefix))}-{Path.GetFileName(prefix)}.png");
         File.Copy(shots[^1], target, overwrite: true);
         return $" (its last screenshot: {target})";
     }
@@ -211,12 +211,13 @@ internal sealed partial class WindowSession : IDisposable
 
     public static string Window(HostProcess host)
     {
-        var id = Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
+        var id = host.Run(30, "xdotool", "search", "--sync", "--limit", "1", "--pid", host.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Little Trains$").Trim();
         Assert.False(string.IsNullOrEmpty(id), "the window did not appear");
         return id;
     }
 
-    public static string Run(int seconds, string file, params string[] args) => WindowTests.Run(seconds, file, args);
+    /// <summary>Runs an X tool (xdotool, xprop) on the game's own display.</summary>
+    public string Run(int seconds, string file, params string[] args) => Host.Run(seconds, file, args);
 
     /// <summary>The scene's camera (centre and half height in world units), to turn world points into window pixels.</summary>
     public void Camera(float x, float y, float halfHeight)

@@ -9,10 +9,9 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>
 /// The window on screens of other sizes, each an X display of its own: it opens at what fits the screen, where the
-/// player left it last time, in full screen after F11; and the game letterboxed in windows of other shapes (a portrait
-/// tablet, a 4K screen, a small window) still takes presses where its buttons are drawn.
+/// player left it last time, in full screen after F11.
 /// </summary>
-[Collection("real window")]
+[LongPlay(45)]
 public sealed class WindowShapeTests : WindowTest
 {
     public WindowShapeTests(ITestOutputHelper output) : base(output, "lt-shape") { }
@@ -127,6 +126,16 @@ public sealed class WindowShapeTests : WindowTest
         Assert.Equal((1128, 752), NextShot(again, "f11-back"));
         Assert.Equal(0, Settings()["fullscreen"]);
     }
+}
+
+/// <summary>
+/// The game letterboxed in windows of other shapes (a portrait tablet, a 4K screen, a small window), each on an X
+/// display of its own: the bars are plain and fingers press the buttons where they are drawn.
+/// </summary>
+[LongPlay(130)]
+public sealed class LetterboxedWindowTests : WindowTest
+{
+    public LetterboxedWindowTests(ITestOutputHelper output) : base(output, "lt-letterbox") { }
 
     // Button places on the canvas (centre 400, 266.67 plus the local positions of the scene files).
     private const float CentreX = 400f, CentreY = 266.667f;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -6,6 +7,8 @@ using LittleTrains.Desktop;
 using SkiaSharp;
 using Xunit;
 using Xunit.Abstractions;
+
+[assembly: TestCollectionOrderer("LittleTrains.WindowTests.LongPlayFirst", "LittleTrains.WindowTests")]
 
 namespace LittleTrains.WindowTests;
 
@@ -16,11 +19,12 @@ internal static class WindowSkip
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "no DISPLAY: the window tests need an X display (run them under xvfb-run)";
+        if (!OnPath("Xvfb")) return "Xvfb is not installed (apt-get install xvfb): every game a window test starts opens on a display of its own";
         if (tool != null && !OnPath(tool)) return $"{tool} is not installed (apt-get install {tool})";
         return null;
     }
 
-    private static bool OnPath(string tool) =>
+    public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 }
 
@@ -51,6 +55,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 internal sealed class HostProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly VirtualScreen? _screen;
     private readonly StringBuilder _output = new();
     private readonly List<string> _lines = new();
 
@@ -65,8 +70,15 @@ internal sealed class HostProcess : IDisposable
     }
 
     /// <param name="hostFolder">The folder of the game's build to start (a copy with changed content, say).</param>
+    /// <remarks>
+    /// Unless <paramref name="environment"/> names a DISPLAY, the game opens its window on an X display of its own
+    /// (gone with the host), so games started at the same time cannot see each other's windows, pointer or keys. Its
+    /// log and its raster cache go in <paramref name="workDir"/> too, unless the environment says otherwise.
+    /// </remarks>
     public HostProcess(string workDir, string hostFolder, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
+        environment ??= new Dictionary<string, string?>();
+        if (!environment.ContainsKey("DISPLAY") && WindowSkip.OnPath("Xvfb")) _screen = new VirtualScreen(1280, 800);
         var (file, first) = Locate(hostFolder);
         var psi = new ProcessStartInfo(file)
         {
@@ -83,11 +95,21 @@ internal sealed class HostProcess : IDisposable
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         // Promotion downloads go to a closed port on this machine: tests never look up the titles' real addresses.
         psi.Environment["LITTLETRAINS_PROMO_BASE"] = "http://127.0.0.1:9";
-        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        // The user's data folder (the log) and cache folder (the pictures kept between runs) of this test alone.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        psi.Environment["XDG_CACHE_HOME"] = CacheHome(workDir);
+        psi.Environment.Remove("LITTLETRAINS_CACHE");
+        // Software GL draws with a pool of threads, one per core, by default: with games side by side each draws on
+        // its own thread alone (and a game that ends right after its window opened is not left joining a pool that
+        // was still starting, which can hang software GL).
+        psi.Environment["LP_NUM_THREADS"] = "0";
+        if (_screen != null) psi.Environment["DISPLAY"] = _screen.Display;
+        foreach (var (key, value) in environment)
         {
             if (value == null) psi.Environment.Remove(key);
             else psi.Environment[key] = value;
         }
+        Display = psi.Environment.TryGetValue("DISPLAY", out var display) ? display : null;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -110,6 +132,15 @@ internal sealed class HostProcess : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>The user's cache folder of the games started in this folder (the raster cache goes beneath it).</summary>
+    public static string CacheHome(string workDir) => Path.Combine(workDir, "cache");
+
+    /// <summary>The X display the game was started on (its own unless the test gave one), or null for none.</summary>
+    public string? Display { get; }
+
+    /// <summary>Runs an X tool (xdotool, xprop) on the game's display and returns what it printed.</summary>
+    public string Run(int seconds, string file, params string[] args) => VirtualScreen.Run(Display, seconds, file, false, args);
 
     /// <summary>How many lines the host has written so far.</summary>
     public int LineCount
@@ -200,10 +231,10 @@ internal sealed class HostProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        _screen?.Dispose();
     }
 }
 
-[Collection("real window")]
 public sealed class WindowTests : WindowTest
 {
     public WindowTests(ITestOutputHelper output) : base(output, "lt-window") { }
@@ -290,24 +321,30 @@ public sealed class WindowTests : WindowTest
         Assert.Contains("LittleTrains: ", host.Output);
         Assert.DoesNotContain("first frame drawn", host.Output);
     }
-
-    internal static string Run(int seconds, string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {seconds} s");
-        }
-        return text.Result;
-    }
 }
 
-/// <summary>Tests that open real windows share one display and one mouse: they run one at a time.</summary>
-[CollectionDefinition("real window", DisableParallelization = true)]
-public sealed class RealWindowCollection
+/// <summary>
+/// A class whose tests play for half a minute or more in all (about <see cref="Seconds"/> on a quiet machine): it is
+/// started before the others, longest first, so that none is left running alone at the end of the run.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class LongPlayAttribute(int seconds) : Attribute
 {
+    public int Seconds { get; } = seconds;
+}
+
+/// <summary>The order the test classes start in: the <see cref="LongPlayAttribute"/> ones first, longest first, then the rest by name.</summary>
+public sealed class LongPlayFirst : ITestCollectionOrderer
+{
+    private const string PerClass = "Test collection for ";
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderByDescending(Seconds).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+
+    private static int Seconds(ITestCollection collection)
+    {
+        var name = collection.DisplayName.StartsWith(PerClass, StringComparison.Ordinal) ? collection.DisplayName[PerClass.Length..] : null;
+        var type = name == null ? null : typeof(LongPlayFirst).Assembly.GetType(name);
+        return type?.GetCustomAttribute<LongPlayAttribute>()?.Seconds ?? 0;
+    }
 }

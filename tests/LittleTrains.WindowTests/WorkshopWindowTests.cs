@@ -8,7 +8,7 @@ namespace LittleTrains.WindowTests;
 /// from the top of the rack onto its slot, a colour chosen, the brush rubbed over the slot, the cheer for the
 /// finished vehicle (kept as screenshots), and the next button.
 /// </summary>
-[Collection("real window")]
+[LongPlay(85)]
 public sealed class WorkshopWindowTests : WindowTest
 {
     public WorkshopWindowTests(ITestOutputHelper output) : base(output, "lt-workshop") { }

@@ -10,7 +10,7 @@ namespace LittleTrains.WindowTests;
 /// The yard scenes played to their end in the real window with a painted train: taps and drags through xdotool,
 /// screenshots of the moments a parent would look at kept in the test output ("screens").
 /// </summary>
-[Collection("real window")]
+[LongPlay(90)]
 public sealed class YardWalkTests : WindowTest
 {
     private const int W = 900, H = 600;
