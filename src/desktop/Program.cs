@@ -34,7 +34,8 @@ public static class Program
 
         // What does not need the window starts now, on workers, while the window and its GL context open: the
         // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
-        // device, the SVG renderer.
+        // device, the SVG renderer; and once the window is made (before its GL context), the game's set-up and its
+        // first scene (HostGame.SetUpAhead).
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         log.Info(Boot.FirstLine());
         LastWords.Install(log);
@@ -78,6 +79,7 @@ public static class Program
                     }
                 },
             };
+            game.SetUpAhead();
             game.Run();
             return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
 
