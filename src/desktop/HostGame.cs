@@ -70,6 +70,9 @@ public sealed class HostGame : XnaGame
     /// <summary>The raster cache made at start (its first scene's pictures maybe being read ahead), or null: made here.</summary>
     public RasterStore? Rasters { get; set; }
 
+    /// <summary>Called once, right after the first frame is drawn (work that waited for it may start).</summary>
+    public Action? FirstFrameDrawn { get; set; }
+
     /// <summary>The sound output, opened on a worker while the window opened (or null: opened in <c>Initialize</c>).</summary>
     public Task<SoundOutput>? SoundOpening { get; set; }
 
@@ -245,6 +248,7 @@ public sealed class HostGame : XnaGame
             _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
             // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
             _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
+            FirstFrameDrawn?.Invoke();
         }
         _shots.AfterDraw(GraphicsDevice, _loop.Seconds);
         base.Draw(gameTime);

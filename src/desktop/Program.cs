@@ -42,7 +42,11 @@ public static class Program
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         runtime.Scenes.MenuOnFailure = true;
         var content = Task.Run(() => GameScenes.Read(options.Scene));
-        var services = Task.Run(() => Boot.MakeServices(runtime, options));
+        // The promotions' downloads go out once the first frame is drawn (or, a window that opens hidden drawing
+        // nothing, three seconds after the start).
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var downloadsFrom = Task.WhenAny(drawn.Task, Task.Delay(TimeSpan.FromSeconds(3)));
+        var services = Task.Run(() => Boot.MakeServices(runtime, options, downloadsFrom));
         var fonts = Task.Run(() => new GameFonts(log));
         // The pictures the first scene drew last time at this window size are read back from the raster cache.
         var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
@@ -62,6 +66,7 @@ public static class Program
             game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
             {
                 SoundOpening = sound,
+                FirstFrameDrawn = () => drawn.TrySetResult(),
                 Rasters = rasters,
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
