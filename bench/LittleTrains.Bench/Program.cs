@@ -211,8 +211,9 @@ public static class Program
             "compiled ahead as the ReadyToRun publish (its note says what is left); a build with -p:CompileAheadOnBuild=false waits for the JIT");
         if (hasR2R)
             StartRow(t, $"Little Trains, ReadyToRun publish, raster cache filled (median of {StartRuns})", BenchTable.Median(r2r), bare.FirstFrame, PublishedGoalRatio,
-                "after the GL context (which the bare window waits for too), the game's own work on one thread: the first drawing's set-up, " +
-                "building the menu, uploading its pictures, the first step and the first frame with text");
+                "after the GL context (which the bare window waits for too), the game's own work on the window's thread: the first drawing's set-up " +
+                "(its shaders), uploading the menu's pictures, the first step and the first frame with text; on a busy machine also the workers' " +
+                "share (content, font, sound, the menu's build), which a bare window does not have");
         else t.Missing("Little Trains, ReadyToRun publish", $"<= {PublishedGoalRatio}x bare", "not published: run tools/publish.sh first");
         if (hasPackage)
             StartRow(t, $"Little Trains, self-contained package, raster cache filled (median of {StartRuns})", BenchTable.Median(package), bare.FirstFrame, PublishedGoalRatio,
