@@ -19,7 +19,8 @@ rid="${1:-}"
 if [ -z "$rid" ]; then rid="$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)"; fi
 rid="${rid:-linux-x64}"
 # Each form keeps its own build and intermediate files: the self-contained one would leave its runtime in the
-# normal build's folder, and the composite image's files are not the ReadyToRun ones.
+# normal build's folder, the composite image's files are not the ReadyToRun ones, and a publish would put the
+# uncompiled libraries back into the normal Release build's folder (which its build compiles ahead itself).
 if [ $package = 1 ]; then
   out="${1:-publish/$rid-package}"
   [ $# -gt 0 ] && shift
@@ -30,6 +31,7 @@ if [ $package = 1 ]; then
   find "$out" -name '*.pdb' -delete
 else
   out="publish/$rid"
-  dotnet publish src/desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$out"
+  dotnet publish src/desktop/LittleTrains.Desktop.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -p:IntermediateOutputPath="obj/r2r/$rid/" -p:OutputPath="bin/r2r/$rid/" -o "$out"
 fi
 echo "published: $out/LittleTrains"

@@ -28,7 +28,15 @@ public static class Program
             Console.Error.WriteLine("the bench opens windows: run it under xvfb-run");
             return 1;
         }
-        var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb)");
+        // --load N keeps N threads busy while the figures are taken: the table again on a loaded machine.
+        if (BusyLoad.Parse(args) is not { } busy)
+        {
+            Console.Error.WriteLine("--load takes a number of busy threads, e.g. --load 8");
+            return 2;
+        }
+        var t = new BenchTable("Little Trains bench (one run on this machine; software GL under Xvfb" +
+                               (busy > 0 ? $"; under load: {busy} busy threads of {Environment.ProcessorCount} processors)" : ")"));
+        using var load = busy > 0 ? new BusyLoad(busy) : null;
         using var work = new Scratch();
         // --only start,memory,loads,idle,frames,draw,fill,headless measures a part (the table then has only its rows).
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',').ToHashSet();
@@ -200,11 +208,12 @@ public static class Program
         var warmMs = BenchTable.Median(warm);
         t.Row($"bare MonoGame window (median of {StartRuns})", BenchTable.Ms(bare.FirstFrame), "baseline", null);
         StartRow(t, $"Little Trains, normal Release build, raster cache filled (median of {StartRuns})", warmMs, bare.FirstFrame, StartGoalRatio,
-            "the JIT compiling the game's code as it first runs: see the ahead-of-time forms below");
+            "compiled ahead as the ReadyToRun publish (its note says what is left); a build with -p:CompileAheadOnBuild=false waits for the JIT");
         if (hasR2R)
             StartRow(t, $"Little Trains, ReadyToRun publish, raster cache filled (median of {StartRuns})", BenchTable.Median(r2r), bare.FirstFrame, PublishedGoalRatio,
-                "after the GL context (which the bare window waits for too), the game's own work on one thread: the first drawing's set-up, " +
-                "building the menu, uploading its pictures, the first step and the first frame with text");
+                "after the GL context (which the bare window waits for too), the game's own work on the window's thread: the first drawing's set-up " +
+                "(its shaders), uploading the menu's pictures, the first step and the first frame with text; on a busy machine also the workers' " +
+                "share (content, font, sound, the menu's build), which a bare window does not have");
         else t.Missing("Little Trains, ReadyToRun publish", $"<= {PublishedGoalRatio}x bare", "not published: run tools/publish.sh first");
         if (hasPackage)
             StartRow(t, $"Little Trains, self-contained package, raster cache filled (median of {StartRuns})", BenchTable.Median(package), bare.FirstFrame, PublishedGoalRatio,

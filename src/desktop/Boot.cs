@@ -73,14 +73,17 @@ public static class Boot
         return true;
     }
 
-    /// <summary>The settings store (read from its file) and the HTTP client: no window needed, so any thread.</summary>
-    public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options)
+    /// <summary>
+    /// The settings store (read from its file) and the HTTP client: no window needed, so any thread. Downloads asked
+    /// for before <paramref name="downloadsFrom"/> completes (the first frame drawn) wait for it.
+    /// </summary>
+    public static (SettingsStore Settings, IHttp Http) MakeServices(Runtime runtime, HostOptions options, Task? downloadsFrom = null)
     {
         var settings = SettingsStore.Layered(runtime.Log, LittleTrains.State.GameSettings.All,
             options.SystemSettingsPath ?? SettingsStore.SystemPath(),
             options.SettingsPath ?? SettingsStore.DefaultPath(),
             options.SettingValues);
         // Only the promotions download; they report an unreachable server once per run themselves.
-        return (settings, new WebHttp(runtime.MainThread, runtime.Log) { LogEachFailure = false });
+        return (settings, new WebHttp(runtime.MainThread, runtime.Log) { LogEachFailure = false, NotBefore = downloadsFrom });
     }
 }

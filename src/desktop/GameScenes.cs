@@ -17,11 +17,14 @@ public static class GameScenes
             var content = GameContent.Load(GameContent.FindContentDir(), GameBoot.ComponentAssemblies);
             if (content.Scenes is ContentScenes scenes)
             {
+                // The files are parsed side by side, on as many workers as the machine has to spare.
+                var files = new List<string>();
                 var first = content.Table.Scenes.FirstOrDefault(s => s.Index == firstScene);
-                if (first != null) scenes.Preload(first.File);
+                if (first != null) files.Add(first.File);
                 var pieces = Path.Combine(content.Root, "pieces");
                 if (Directory.Exists(pieces))
-                    foreach (var f in Directory.GetFiles(pieces, "*.yaml")) scenes.Preload(Path.GetRelativePath(content.Root, f));
+                    files.AddRange(Directory.GetFiles(pieces, "*.yaml").Select(f => Path.GetRelativePath(content.Root, f)));
+                Parallel.ForEach(files, scenes.Preload);
             }
             return (content, null);
         }

@@ -38,6 +38,7 @@ public sealed class HostGame : XnaGame
     private ScenePictures _pictures = null!;
     private SceneAhead _ahead = null!;
     private readonly PlayReport? _report;
+    private Task? _setUp;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -69,6 +70,9 @@ public sealed class HostGame : XnaGame
     /// <summary>The raster cache made at start (its first scene's pictures maybe being read ahead), or null: made here.</summary>
     public RasterStore? Rasters { get; set; }
 
+    /// <summary>Called once, right after the first frame is drawn (work that waited for it may start).</summary>
+    public Action? FirstFrameDrawn { get; set; }
+
     /// <summary>The sound output, opened on a worker while the window opened (or null: opened in <c>Initialize</c>).</summary>
     public Task<SoundOutput>? SoundOpening { get; set; }
 
@@ -93,20 +97,34 @@ public sealed class HostGame : XnaGame
     /// <summary>A screenshot asked for on the command line could not be saved (the game then exits non-zero).</summary>
     public bool ScreenshotFailed => _shots.Failed;
 
+    /// <summary>
+    /// Starts the game's set-up on a worker while the window and its GL context open: <see cref="Prepare"/>, the
+    /// device and input, and the first scene's build (nothing else touches the runtime until <c>Initialize</c> has
+    /// waited for it). Called before <c>Run</c>; without it, <c>Initialize</c> starts the same set-up itself.
+    /// </summary>
+    public void SetUpAhead()
+    {
+        if (_setUp != null) return;
+        // The view of the window as it opens, so the first scene is built for the screen it will be shown on.
+        _window.FitView();
+        _setUp = Task.Run(SetUp);
+    }
+
+    private void SetUp()
+    {
+        if (Prepare != null) ContentRoot = Prepare();
+        _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
+        _onFirstScene?.Invoke(this);
+    }
+
     protected override void Initialize()
     {
-        // The window is still hidden: a bad --scene or content ends the run unseen. Then the first scene is built on
-        // a worker (nothing else touches the runtime meanwhile) while the GPU's first sprite drawing (its shaders) is
-        // set up here.
-        _window.FitView();
-        if (Prepare != null) ContentRoot = Prepare();
-        var firstScene = Task.Run(() =>
-        {
-            _wiring.Connect(_window.EndFromGame, _window.Latch, () => _window.Layout);
-            _onFirstScene?.Invoke(this);
-        });
+        // The GPU's first sprite drawing (its shaders) is set up here while the set-up goes on on its worker; the
+        // window is still hidden, so a bad --scene or content ends the run unseen.
+        SetUpAhead();
         SceneDrawer.WarmUp(GraphicsDevice);
-        firstScene.GetAwaiter().GetResult();
+        _setUp!.GetAwaiter().GetResult();
+        _window.FitView();
         base.Initialize();
         LastWords.WatchWindowSystem(_log);
         if (WindowCheck.AfterWindow() is { } invisible) throw new NoWindowException(invisible);
@@ -230,6 +248,7 @@ public sealed class HostGame : XnaGame
             _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
             // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
             _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
+            FirstFrameDrawn?.Invoke();
         }
         _shots.AfterDraw(GraphicsDevice, _loop.Seconds);
         base.Draw(gameTime);

@@ -145,9 +145,11 @@ public sealed class HostWindow
     /// <summary>Fits the game view to the window's picture at the main camera's aspect (1.5 without a camera) and tells the game its size.</summary>
     public void FitView()
     {
-        var pp = _game.GraphicsDevice.PresentationParameters;
+        // Before the GL context is up, the window's size is the one it opens at.
+        var pp = _game.GraphicsDevice?.PresentationParameters;
         var aspect = _runtime.MainCamera?.Aspect ?? 1.5f;
-        Layout = new ViewLayout(pp.BackBufferWidth, pp.BackBufferHeight, aspect);
+        Layout = pp != null ? new ViewLayout(pp.BackBufferWidth, pp.BackBufferHeight, aspect)
+            : new ViewLayout(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, aspect);
         _runtime.ScreenSize = Layout.ScreenSize;
     }
 

@@ -34,14 +34,19 @@ public static class Program
 
         // What does not need the window starts now, on workers, while the window and its GL context open: the
         // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
-        // device, the SVG renderer.
+        // device, the SVG renderer; and once the window is made (before its GL context), the game's set-up and its
+        // first scene (HostGame.SetUpAhead).
         var log = new GameLog(console: true, filePath: Boot.LogFile());
         log.Info(Boot.FirstLine());
         LastWords.Install(log);
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
         runtime.Scenes.MenuOnFailure = true;
         var content = Task.Run(() => GameScenes.Read(options.Scene));
-        var services = Task.Run(() => Boot.MakeServices(runtime, options));
+        // The promotions' downloads go out once the first frame is drawn (or, a window that opens hidden drawing
+        // nothing, three seconds after the start).
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var downloadsFrom = Task.WhenAny(drawn.Task, Task.Delay(TimeSpan.FromSeconds(3)));
+        var services = Task.Run(() => Boot.MakeServices(runtime, options, downloadsFrom));
         var fonts = Task.Run(() => new GameFonts(log));
         // The pictures the first scene drew last time at this window size are read back from the raster cache.
         var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
@@ -61,6 +66,7 @@ public static class Program
             game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
             {
                 SoundOpening = sound,
+                FirstFrameDrawn = () => drawn.TrySetResult(),
                 Rasters = rasters,
                 // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
                 Prepare = () =>
@@ -78,6 +84,7 @@ public static class Program
                     }
                 },
             };
+            game.SetUpAhead();
             game.Run();
             return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
 

@@ -41,6 +41,12 @@ public sealed class GameContent
         var root = Path.GetFullPath(contentDir);
         if (!Directory.Exists(root)) throw new ContentError("", "", "", $"the content folder \"{contentDir}\" does not exist");
         var assemblies = componentAssemblies.Prepend(typeof(Component).Assembly).ToList();
+        // The files and the component types are read side by side (the start of the game waits for all of them); a
+        // mistake is reported as before, the build table's first.
+        var readTable = Task.Run(() => ReadBuildTable(root));
+        var readSprites = Task.Run(() => SpriteCatalog.Load(root));
+        var readSounds = Task.Run(() => SoundCatalog.Load(root));
+        var readClips = Task.Run(() => ClipCatalog.Load(root));
         var types = new ComponentTypes(assemblies);
         IReadOnlyDictionary<string, Setting> settings;
         try
@@ -51,10 +57,10 @@ public sealed class GameContent
         {
             throw new ContentError("", "", "", e.Message);
         }
-        var table = ReadBuildTable(root);
-        var sprites = SpriteCatalog.Load(root);
-        var sounds = SoundCatalog.Load(root);
-        var clips = ClipCatalog.Load(root);
+        var table = readTable.GetAwaiter().GetResult();
+        var sprites = readSprites.GetAwaiter().GetResult();
+        var sounds = readSounds.GetAwaiter().GetResult();
+        var clips = readClips.GetAwaiter().GetResult();
         var scenes = new ContentScenes(root, types, new ValueReader(sprites, sounds, clips, settings));
         return new GameContent(root, table, sprites, sounds, clips, scenes);
     }

@@ -21,7 +21,7 @@ public sealed class WebHttp : IHttp
     private readonly GameLog _log;
     private readonly TimeSpan _timeout;
     private readonly long _maxBytes;
-    private readonly HttpClient _client;
+    private readonly Lazy<HttpClient> _client;
     private readonly TimeProvider _clock;
 
     /// <param name="clock">What the timeout is measured on (the system's clock unless a test drives its own).</param>
@@ -41,6 +41,18 @@ public sealed class WebHttp : IHttp
         _timeout = limit;
         _maxBytes = maxBytes;
         _clock = clock ?? TimeProvider.System;
+        // The client is made with the first request: a run that fetches nothing never sets it up.
+        _client = new Lazy<HttpClient>(NewClient);
+    }
+
+    /// <summary>
+    /// Requests asked for before this completes wait for it before they go out (the game's first frame, so its start
+    /// does not share the processor with them); null: they go out at once.
+    /// </summary>
+    public Task? NotBefore { get; init; }
+
+    private static HttpClient NewClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -48,8 +60,9 @@ public sealed class WebHttp : IHttp
             AutomaticDecompression = DecompressionMethods.None,
         };
         // The whole exchange, body included, is bounded by our own token, not HttpClient's timer.
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("LittleTrains", "1.0"));
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("LittleTrains", "1.0"));
+        return client;
     }
 
     public void GetText(string url, Action<HttpTextAnswer> done)
@@ -67,6 +80,7 @@ public sealed class WebHttp : IHttp
             HttpTextAnswer answer;
             try
             {
+                if (NotBefore != null) await NotBefore.ConfigureAwait(false);
                 answer = await FetchTextAsync(uri!, url).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -94,6 +108,7 @@ public sealed class WebHttp : IHttp
             HttpImageAnswer answer;
             try
             {
+                if (NotBefore != null) await NotBefore.ConfigureAwait(false);
                 answer = await FetchImageAsync(uri!, url).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -155,7 +170,7 @@ public sealed class WebHttp : IHttp
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _client
+            using var response = await _client.Value
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
                 .ConfigureAwait(false);
             status = (int)response.StatusCode;

@@ -37,6 +37,23 @@ public class BadContentTests
         Assert.StartsWith($"{file}:{line}: ", e.Message);
     }
 
+    // The build table and the catalogs are read side by side: whichever are broken, the error is the one a reading in
+    // turn would meet first (table, sprites, sounds, clips), as a content error of its own, never a bundle of faults.
+    [Theory]
+    [InlineData("build.yaml", "build.yaml,sprites.yaml,sounds.yaml,clips.yaml")]
+    [InlineData("sprites.yaml", "clips.yaml,sounds.yaml,sprites.yaml")]
+    [InlineData("sounds.yaml", "clips.yaml,sounds.yaml")]
+    [InlineData("clips.yaml", "clips.yaml")]
+    public void Of_several_broken_files_read_at_once_the_first_in_reading_order_is_reported(string reported, string broken)
+    {
+        using var folder = new ContentFolder().Table("scenes/s.yaml").WithCatalogs().Write("scenes/s.yaml", "objects:\n  - name: A\n");
+        foreach (var file in broken.Split(','))
+            folder.Write(file, file == "build.yaml" ? "scenes: [ { index: 0, name: S0\nmore: 1\n" : "list: [ { id: a\nmore: 1\n");
+
+        var e = Assert.Throws<ContentError>(() => folder.Load());
+        Assert.Equal(reported, e.File);
+    }
+
     // The game's own content with one catalog file gone: the error says the catalog is missing, not that the first
     // picture or sound a piece names is unknown.
     [Theory]

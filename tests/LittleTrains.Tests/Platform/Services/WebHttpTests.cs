@@ -59,6 +59,33 @@ public sealed class WebHttpTests : IDisposable
     private void AssertFailureLogged(string url) =>
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Normal && l.Text.Contains(url, StringComparison.Ordinal));
 
+    // Requests held for the game's first frame: one asked for first still waits when a later one, not held, has been
+    // answered; once the frame is drawn it goes out and is answered as any other. An image waits the same way.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_held_until_the_first_frame_goes_out_only_then(bool image)
+    {
+        _server.Answer("/held", 200, Encode(SKEncodedImageFormat.Png), "image/png");
+        _server.Answer("/now", 200, "now");
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = new WebHttp(_queue, _log, clock: _clock) { NotBefore = drawn.Task };
+        bool? heldReceived = null;
+        if (image) held.GetImage(_server.Url("/held"), a => heldReceived = a.Received);
+        else held.GetText(_server.Url("/held"), a => heldReceived = a.Received);
+
+        var now = Text(_server.Url("/now"));
+
+        Assert.Equal("now", now.Text);
+        Assert.Equal(1, _server.Requests);
+        Assert.Null(heldReceived);
+
+        drawn.SetResult();
+        Frames.RunUntil(_queue, () => heldReceived != null);
+        Assert.True(heldReceived);
+        Assert.Equal(2, _server.Requests);
+    }
+
     [Theory]
     [InlineData("line one\n")]
     [InlineData("Zug fährt ab 🚂\r\n")]
