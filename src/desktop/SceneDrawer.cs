@@ -151,6 +151,18 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Live pictures whose opaque part the last frame drew first, without blending.</summary>
     public int OpaqueParts { get; private set; }
 
+    /// <summary>
+    /// When set (the bench's look at what a frame fills), each drawn frame lists here what filled how many pixels:
+    /// the still layer's copy, the opaque parts drawn first, each live world drawable by its object's name, the
+    /// interface layers. Off in play: it allocates.
+    /// </summary>
+    public List<(string What, double Pixels)>? FillItems { get; set; }
+
+    private void NoteFill(string what, double before)
+    {
+        if (FillItems != null && _filled > before) FillItems.Add((what, _filled - before));
+    }
+
     private bool _collecting;
 
     /// <summary>Rasterizes now, in parallel, every picture the scene would draw in its next frame.</summary>
@@ -222,6 +234,8 @@ public sealed class SceneDrawer : IDisposable
         _device.Clear(Letterbox);
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
         HiddenRows = 0;
+        FillItems?.Clear();
+        var was = _filled;
         if (still > 0)
         {
             // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending, but for
@@ -238,6 +252,8 @@ public sealed class SceneDrawer : IDisposable
             }
             _batch.End();
         }
+        NoteFill("still layer", was);
+        was = _filled;
         OpaqueParts = still > 0 ? _parts.Count : 0;
         if (OpaqueParts > 0)
         {
@@ -250,8 +266,11 @@ public sealed class SceneDrawer : IDisposable
             }
             _batch.End();
         }
+        NoteFill("opaque parts", was);
+        was = _filled;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
         if (still == 0) Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
+        NoteFill("background", was);
         StillDrawables = still;
         for (var i = 0; i < _items.Count; i++)
         {
@@ -259,10 +278,14 @@ public sealed class SceneDrawer : IDisposable
             var part = OpaqueParts > 0 ? _partOf[i] : -1;
             _cutRow = part < 0 ? -1 : _parts[part].Row;
             _cutTexture = part < 0 ? null : _parts[part].Texture;
+            was = _filled;
             DrawWorld(_items[i].Drawable);
+            if (FillItems != null) NoteFill(_items[i].Drawable.Entity.Name, was);
             _cutRow = -1;
         }
+        was = _filled;
         DrawCanvases(runtime);
+        NoteFill("interface", was);
     }
 
     public void End()
