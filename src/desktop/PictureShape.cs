@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 
@@ -14,7 +15,7 @@ namespace LittleTrains.Desktop;
 public sealed class PictureShape
 {
     /// <summary>At most this many rows and columns of cells.</summary>
-    public const int MostBands = 4;
+    public const int MostSplits = 4;
 
     /// <summary>The rectangle of texels a quad of this picture is cut to; empty when the picture is clear all over.</summary>
     public Rectangle Painted { get; }
@@ -23,7 +24,7 @@ public sealed class PictureShape
     /// The cells a quad of this picture is drawn as, each cut to what paints in it: together they hold every pixel the
     /// whole quad paints, and no two overlap. One (<see cref="Painted"/>) for most pictures.
     /// </summary>
-    public Rectangle[] Bands { get; }
+    public Rectangle[] Cells { get; }
 
     /// <summary>The longest run of rows whose texels are all opaque: from row <see cref="OpaqueFirst"/> to before <see cref="OpaqueEnd"/>.</summary>
     public int OpaqueFirst { get; }
@@ -33,13 +34,13 @@ public sealed class PictureShape
     /// <summary>Whether the picture is drawn whole (nothing to cut).</summary>
     public bool Whole { get; }
 
-    private PictureShape(Rectangle painted, Rectangle[] bands, int opaqueFirst, int opaqueEnd, int width, int height)
+    private PictureShape(Rectangle painted, Rectangle[] cells, int opaqueFirst, int opaqueEnd, int width, int height)
     {
         Painted = painted;
-        Bands = bands;
+        Cells = cells;
         OpaqueFirst = opaqueFirst;
         OpaqueEnd = opaqueEnd;
-        Whole = bands.Length == 1 && painted == new Rectangle(0, 0, width, height);
+        Whole = cells.Length == 1 && painted == new Rectangle(0, 0, width, height);
     }
 
     /// <summary>The shape of a <paramref name="width"/> x <paramref name="height"/> picture of RGBA texels (premultiplied).</summary>
@@ -77,13 +78,13 @@ public sealed class PictureShape
         // One clear texel kept on each side, where there is one.
         var y0 = Math.Max(0, top - 1);
         var y1 = Math.Min(height, bottom + 2);
-        var painted = Band(firsts, lasts, y0, y1, width, height);
-        var bands = Grid(texels, width, height, painted);
-        return new PictureShape(painted, bands, runFirst, runEnd, width, height);
+        var painted = Rows(firsts, lasts, y0, y1, width, height);
+        var cells = Grid(texels, width, height, painted);
+        return new PictureShape(painted, cells, runFirst, runEnd, width, height);
     }
 
     /// <summary>
-    /// The painted rectangle cut into a grid of up to <see cref="MostBands"/> x <see cref="MostBands"/> cells, each
+    /// The painted rectangle cut into a grid of up to <see cref="MostSplits"/> x <see cref="MostSplits"/> cells, each
     /// cut to the texels painted in it and in the texels just round it (a pixel near the cell's edge samples those
     /// too), with one clear texel kept on each side; the grid that covers least, each cell more counted a fiftieth
     /// larger. The cells do not overlap, so no pixel is blended twice.
@@ -92,10 +93,10 @@ public sealed class PictureShape
     {
         var best = new[] { painted };
         var bestArea = (double)painted.Width * painted.Height;
-        // For m column bands, each row's first and last painted column in band j and the column round it.
-        var firsts = new int[MostBands + 1][][];
-        var lasts = new int[MostBands + 1][][];
-        for (var m = 1; m <= MostBands && painted.Width >= 4 * m; m++)
+        // For m columns of cells, each row's first and last painted column in column j of them and the texel round it.
+        var firsts = new int[MostSplits + 1][][];
+        var lasts = new int[MostSplits + 1][][];
+        for (var m = 1; m <= MostSplits && painted.Width >= 4 * m; m++)
         {
             firsts[m] = new int[m][];
             lasts[m] = new int[m][];
@@ -115,9 +116,9 @@ public sealed class PictureShape
                 }
             }
         }
-        var cells = new List<Rectangle>(MostBands * MostBands);
-        for (var k = 1; k <= MostBands && painted.Height >= 4 * k; k++)
-        for (var m = 1; m <= MostBands && painted.Width >= 4 * m; m++)
+        var cells = new List<Rectangle>(MostSplits * MostSplits);
+        for (var k = 1; k <= MostSplits && painted.Height >= 4 * k; k++)
+        for (var m = 1; m <= MostSplits && painted.Width >= 4 * m; m++)
         {
             if (k * m == 1) continue;
             cells.Clear();
@@ -165,10 +166,9 @@ public sealed class PictureShape
 
     /// <summary>
     /// Rows r0 to before r1, cut to the columns painted in them and in the row just above and below them (a pixel near
-    /// the band's edge samples those too), with one clear column kept on each side; no columns when all are clear.
-    /// For bands of columns, the same with rows and columns swapped.
+    /// their edge samples those too), with one clear column kept on each side; no columns when all are clear.
     /// </summary>
-    private static Rectangle Band(int[] firsts, int[] lasts, int r0, int r1, int width, int height)
+    private static Rectangle Rows(int[] firsts, int[] lasts, int r0, int r1, int width, int height)
     {
         int left = width, right = -1;
         for (var y = Math.Max(0, r0 - 1); y < Math.Min(height, r1 + 1); y++)
@@ -185,8 +185,13 @@ public sealed class PictureShape
     private static bool Opaque(ReadOnlySpan<uint> row)
     {
         // RGBA in memory: the alpha byte is the top byte of each little-endian texel.
-        foreach (var t in row)
-            if ((t & 0xFF000000u) != 0xFF000000u) return false;
+        const uint Alpha = 0xFF000000u;
+        var mask = new Vector<uint>(Alpha);
+        var i = 0;
+        for (; i <= row.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+            if (!Vector.EqualsAll(new Vector<uint>(row[i..]) & mask, mask)) return false;
+        for (; i < row.Length; i++)
+            if ((row[i] & Alpha) != Alpha) return false;
         return true;
     }
 }

@@ -602,18 +602,18 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>
     /// Where a quad's picture has a shape with clear margins (<see cref="PictureShape"/>), the quad is drawn as the
-    /// bands of it that paint: each one's source is that part of the picture and its origin moves by as much, so it
+    /// cells of it that paint: each one's source is that part of the picture and its origin moves by as much, so it
     /// lands where it was in the whole quad and every pixel it covers samples the same texels. Its fill is what the
-    /// bands cover.
+    /// cells cover.
     /// </summary>
     private void DrawCut(Texture2D texture, PictureShape shape, XVec2 at, Rectangle? source, XColor tint, float radians, XVec2 origin, XVec2 scale, bool counted)
     {
         var whole = source ?? new Rectangle(0, 0, texture.Width, texture.Height);
         var drawn = false;
-        var bands = shape.Bands;
-        for (var i = 0; i < bands.Length; i++)
+        var cells = shape.Cells;
+        for (var i = 0; i < cells.Length; i++)
         {
-            var cut = Rectangle.Intersect(whole, bands[i]);
+            var cut = Rectangle.Intersect(whole, cells[i]);
             if (cut.Width <= 0 || cut.Height <= 0) continue;
             var o = origin - new XVec2(cut.X - whole.X, cut.Y - whole.Y);
             _batch.Draw(texture, at, cut, tint, radians, o, scale, SpriteEffects.None, 0f);

@@ -55,8 +55,8 @@ public class PictureShapeTests
         var rows = Enumerable.Range(0, size).Select(y => new string(Enumerable.Range(0, size).Select(x => paints(x, y) ? '#' : '.').ToArray())).ToArray();
         var shape = Shape(rows);
         Assert.False(shape.Whole, what);
-        Assert.True(shape.Bands.Length > 1, $"{what}: one cell");
-        var covered = shape.Bands.Sum(b => b.Width * b.Height);
+        Assert.True(shape.Cells.Length > 1, $"{what}: one cell");
+        var covered = shape.Cells.Sum(b => b.Width * b.Height);
         Assert.True(covered < 0.8 * shape.Painted.Width * shape.Painted.Height, $"{what}: the cells cover {covered} of {shape.Painted.Width * shape.Painted.Height}");
         AllPaintedSamplesInCells(what, rows, shape);
     }
@@ -79,12 +79,12 @@ public class PictureShapeTests
     {
         int w = rows[0].Length, h = rows.Length;
         bool Painted(int x, int y) => rows[Math.Clamp(y, 0, h - 1)][Math.Clamp(x, 0, w - 1)] != '.';
-        for (var i = 0; i < shape.Bands.Length; i++)
+        for (var i = 0; i < shape.Cells.Length; i++)
         {
-            var a = shape.Bands[i];
+            var a = shape.Cells[i];
             Assert.True(a.Left >= 0 && a.Top >= 0 && a.Right <= w && a.Bottom <= h, $"{what}: cell {a} outside the picture");
-            for (var j = i + 1; j < shape.Bands.Length; j++)
-                Assert.False(a.Intersects(shape.Bands[j]), $"{what}: cells {a} and {shape.Bands[j]} overlap");
+            for (var j = i + 1; j < shape.Cells.Length; j++)
+                Assert.False(a.Intersects(shape.Cells[j]), $"{what}: cells {a} and {shape.Cells[j]} overlap");
         }
         for (var v = 0.125; v < h; v += 0.25)
         for (var u = 0.125; u < w; u += 0.25)
@@ -92,7 +92,7 @@ public class PictureShapeTests
             var x0 = (int)Math.Floor(u - 0.5);
             var y0 = (int)Math.Floor(v - 0.5);
             if (!(Painted(x0, y0) || Painted(x0 + 1, y0) || Painted(x0, y0 + 1) || Painted(x0 + 1, y0 + 1))) continue;
-            var inCells = shape.Bands.Count(b => u >= b.Left && u < b.Right && v >= b.Top && v < b.Bottom);
+            var inCells = shape.Cells.Count(b => u >= b.Left && u < b.Right && v >= b.Top && v < b.Bottom);
             Assert.True(inCells == 1, $"{what}: the sample at ({u}, {v}) reads a painted texel but lies in {inCells} cells");
             Assert.True(shape.Painted.Contains((float)u, (float)v), $"{what}: the sample at ({u}, {v}) lies outside {shape.Painted}");
         }
