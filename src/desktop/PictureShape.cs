@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
@@ -47,9 +48,26 @@ public sealed class PictureShape
     public static PictureShape Of(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var texels = MemoryMarshal.Cast<byte, uint>(rgba[..(width * height * 4)]);
+        // Made while a scene plays too (a picture at a new size): what is worked out here is lent, not allocated.
+        var lent = ArrayPool<int>.Shared.Rent(height * Spans);
+        try
+        {
+            return Of(texels, width, height, lent.AsSpan(0, height * Spans));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(lent);
+        }
+    }
+
+    // Rows' first and last painted columns: the whole row's, then those of every column of cells in 2, 3 and 4 columns.
+    private const int Spans = 2 * (1 + MostSplits * (MostSplits + 1) / 2);
+
+    private static PictureShape Of(ReadOnlySpan<uint> texels, int width, int height, Span<int> work)
+    {
         // Each row's first and last painted column (first > last: a clear row).
-        var firsts = new int[height];
-        var lasts = new int[height];
+        var firsts = work[..height];
+        var lasts = work.Slice(height, height);
         int top = -1, bottom = -1;
         int runFirst = 0, runEnd = 0, run = 0;
         for (var y = 0; y < height; y++)
@@ -79,7 +97,7 @@ public sealed class PictureShape
         var y0 = Math.Max(0, top - 1);
         var y1 = Math.Min(height, bottom + 2);
         var painted = Rows(firsts, lasts, y0, y1, width, height);
-        var cells = Grid(texels, width, height, painted);
+        var cells = Grid(texels, width, height, painted, work[(2 * height)..]);
         return new PictureShape(painted, cells, runFirst, runEnd, width, height);
     }
 
@@ -89,24 +107,22 @@ public sealed class PictureShape
     /// too), with one clear texel kept on each side; the grid that covers least, each cell more counted a fiftieth
     /// larger. The cells do not overlap, so no pixel is blended twice.
     /// </summary>
-    private static Rectangle[] Grid(ReadOnlySpan<uint> texels, int width, int height, Rectangle painted)
+    private static Rectangle[] Grid(ReadOnlySpan<uint> texels, int width, int height, Rectangle painted, Span<int> work)
     {
-        var best = new[] { painted };
         var bestArea = (double)painted.Width * painted.Height;
-        // For m columns of cells, each row's first and last painted column in column j of them and the texel round it.
-        var firsts = new int[MostSplits + 1][][];
-        var lasts = new int[MostSplits + 1][][];
+        var bestK = 1;
+        var bestM = 1;
+        // For m columns of cells, each row's first and last painted column in column j of them and the texel round it:
+        // at Span(m, j) of the work.
         for (var m = 1; m <= MostSplits && painted.Width >= 4 * m; m++)
         {
-            firsts[m] = new int[m][];
-            lasts[m] = new int[m][];
             for (var j = 0; j < m; j++)
             {
                 var (c0, c1) = Part(painted.Left, painted.Right, j, m);
                 var from = Math.Max(0, c0 - 1);
                 var to = Math.Min(width, c1 + 1);
-                var f = firsts[m][j] = new int[height];
-                var l = lasts[m][j] = new int[height];
+                var f = work.Slice(Span(m, j, false) * height, height);
+                var l = work.Slice(Span(m, j, true) * height, height);
                 for (var y = painted.Top; y < painted.Bottom; y++)
                 {
                     var run = texels.Slice(y * width + from, to - from);
@@ -116,46 +132,60 @@ public sealed class PictureShape
                 }
             }
         }
-        var cells = new List<Rectangle>(MostSplits * MostSplits);
+        Span<Rectangle> cells = stackalloc Rectangle[MostSplits * MostSplits];
         for (var k = 1; k <= MostSplits && painted.Height >= 4 * k; k++)
         for (var m = 1; m <= MostSplits && painted.Width >= 4 * m; m++)
         {
             if (k * m == 1) continue;
-            cells.Clear();
+            var n = Cut(painted, k, m, width, height, work, cells);
             double area = 0;
-            for (var b = 0; b < k; b++)
-            {
-                var (r0, r1) = Part(painted.Top, painted.Bottom, b, k);
-                for (var j = 0; j < m; j++)
-                {
-                    var (c0, c1) = Part(painted.Left, painted.Right, j, m);
-                    int left = width, right = -1, top = height, bottom = -1;
-                    for (var y = Math.Max(painted.Top, r0 - 1); y < Math.Min(painted.Bottom, r1 + 1); y++)
-                    {
-                        var f = firsts[m][j][y];
-                        if (f >= width) continue;
-                        left = Math.Min(left, f);
-                        right = Math.Max(right, lasts[m][j][y]);
-                        top = Math.Min(top, y);
-                        bottom = y;
-                    }
-                    if (right < left) continue;
-                    var x0 = Math.Max(c0, left - 1);
-                    var x1 = Math.Min(c1, right + 2);
-                    var cy0 = Math.Max(r0, top - 1);
-                    var cy1 = Math.Min(r1, bottom + 2);
-                    if (x1 <= x0 || cy1 <= cy0) continue;
-                    cells.Add(new Rectangle(x0, cy0, x1 - x0, cy1 - cy0));
-                    area += (double)(x1 - x0) * (cy1 - cy0);
-                }
-            }
-            area *= 1.0 + 0.02 * (cells.Count - 1);
+            foreach (var c in cells[..n]) area += (double)c.Width * c.Height;
+            area *= 1.0 + 0.02 * (n - 1);
             if (area >= bestArea) continue;
             bestArea = area;
-            best = cells.ToArray();
+            bestK = k;
+            bestM = m;
         }
-        return best;
+        if (bestK * bestM == 1) return new[] { painted };
+        return cells[..Cut(painted, bestK, bestM, width, height, work, cells)].ToArray();
     }
+
+    /// <summary>The cells of a grid of k rows and m columns of them that paint, into <paramref name="cells"/>; how many.</summary>
+    private static int Cut(Rectangle painted, int k, int m, int width, int height, Span<int> work, Span<Rectangle> cells)
+    {
+        var n = 0;
+        for (var b = 0; b < k; b++)
+        {
+            var (r0, r1) = Part(painted.Top, painted.Bottom, b, k);
+            for (var j = 0; j < m; j++)
+            {
+                var (c0, c1) = Part(painted.Left, painted.Right, j, m);
+                var firsts = work.Slice(Span(m, j, false) * height, height);
+                var lasts = work.Slice(Span(m, j, true) * height, height);
+                int left = width, right = -1, top = height, bottom = -1;
+                for (var y = Math.Max(painted.Top, r0 - 1); y < Math.Min(painted.Bottom, r1 + 1); y++)
+                {
+                    var f = firsts[y];
+                    if (f >= width) continue;
+                    left = Math.Min(left, f);
+                    right = Math.Max(right, lasts[y]);
+                    top = Math.Min(top, y);
+                    bottom = y;
+                }
+                if (right < left) continue;
+                var x0 = Math.Max(c0, left - 1);
+                var x1 = Math.Min(c1, right + 2);
+                var cy0 = Math.Max(r0, top - 1);
+                var cy1 = Math.Min(r1, bottom + 2);
+                if (x1 <= x0 || cy1 <= cy0) continue;
+                cells[n++] = new Rectangle(x0, cy0, x1 - x0, cy1 - cy0);
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Which span of rows the firsts (or lasts) of column j of m columns of cells are in the grid's work.</summary>
+    private static int Span(int m, int j, bool last) => 2 * ((m - 1) * m / 2 + j) + (last ? 1 : 0);
 
     /// <summary>Part i of n of the span from a to before b.</summary>
     private static (int From, int To) Part(int a, int b, int i, int n) => (a + (b - a) * i / n, a + (b - a) * (i + 1) / n);
@@ -168,7 +198,7 @@ public sealed class PictureShape
     /// Rows r0 to before r1, cut to the columns painted in them and in the row just above and below them (a pixel near
     /// their edge samples those too), with one clear column kept on each side; no columns when all are clear.
     /// </summary>
-    private static Rectangle Rows(int[] firsts, int[] lasts, int r0, int r1, int width, int height)
+    private static Rectangle Rows(ReadOnlySpan<int> firsts, ReadOnlySpan<int> lasts, int r0, int r1, int width, int height)
     {
         int left = width, right = -1;
         for (var y = Math.Max(0, r0 - 1); y < Math.Min(height, r1 + 1); y++)
