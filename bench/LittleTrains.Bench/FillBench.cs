@@ -22,7 +22,7 @@ namespace LittleTrains.Bench;
 internal sealed class FillBench : XnaGame
 {
     private const double CpuGoalRatio = 2.0, FillGoal = 1.5;
-    private const int Block = 12, Warm = 90, Modes = 4;
+    private const int Block = 12, Warm = 90, Modes = 5;
 
     private readonly BenchTable _table;
     private readonly Queue<Turn> _todo = new();
@@ -47,7 +47,8 @@ internal sealed class FillBench : XnaGame
         public int Frame;
         /// <summary>
         /// The block's frames: 0 the host's, 1 the bare window's, 2 the host's without its still layer, 3 the host's
-        /// copying all of its still layer (also the rows opaque live pictures cover).
+        /// copying all of its still layer (also the rows opaque live pictures cover), 4 the host's drawing every
+        /// picture whole (not cut to the part of it that paints).
         /// </summary>
         public int Mode;
         public int InBlock;
@@ -55,12 +56,15 @@ internal sealed class FillBench : XnaGame
         public long BlockBytes;
         public long DrawBytes;
         public readonly List<double> DrawingBytes = new(64);
-        public readonly List<double> HostMs = new(64), BareMs = new(64), LiveMs = new(64), WholeMs = new(64);
-        public readonly List<double> Fill = new(4096), LiveFill = new(4096), WholeFill = new(4096), Bytes = new(64);
+        public readonly List<double> HostMs = new(64), BareMs = new(64), LiveMs = new(64), WholeMs = new(64), UncutMs = new(64);
+        public readonly List<double> Fill = new(4096), LiveFill = new(4096), WholeFill = new(4096), UncutFill = new(4096), Bytes = new(64);
         public int StillDrawables;
         public int HiddenRows;
         public int StillLayersAtWarm;
     }
+
+    /// <summary>With --fill-items: what one measured frame of each scene filled, item by item, printed as it goes.</summary>
+    public bool DumpItems { get; init; }
 
     public FillBench(BenchTable table)
     {
@@ -155,7 +159,7 @@ internal sealed class FillBench : XnaGame
                 t.BlockBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             if (mode == 1) BareFrame();
-            else HostFrame(t, i, still: mode != 2, skipHidden: mode == 0, mode);
+            else HostFrame(t, i, still: mode != 2, skipHidden: mode is 0 or 4, mode);
             if (!warm) t.InBlock++;
             if (!warm && block >= t.Rounds * Modes)
             {
@@ -190,6 +194,9 @@ internal sealed class FillBench : XnaGame
             case 3:
                 t.WholeMs.Add(cpu);
                 break;
+            case 4:
+                t.UncutMs.Add(cpu);
+                break;
             default:
                 t.LiveMs.Add(cpu);
                 break;
@@ -202,17 +209,30 @@ internal sealed class FillBench : XnaGame
         t.Rig.Runner.Frame();
         _drawer.UseStillLayer = still;
         _drawer.SkipHidden = skipHidden;
+        _drawer.CutPictures = mode != 4;
+        var dump = DumpItems && i == Warm + Block * Modes * (t.Rounds / 2) + 1;
+        if (dump) _drawer.FillItems = new List<(string, double)>();
         var before = GC.GetAllocatedBytesForCurrentThread();
         _drawer.Begin(t.Rig.Rt, _layout);
         _drawer.End();
         t.DrawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (dump) DumpFill(t);
         if (i < Warm) return;
-        (mode switch { 0 => t.Fill, 2 => t.LiveFill, _ => t.WholeFill }).Add(_drawer.FillRatio);
+        (mode switch { 0 => t.Fill, 2 => t.LiveFill, 4 => t.UncutFill, _ => t.WholeFill }).Add(_drawer.FillRatio);
         if (mode == 0)
         {
             t.StillDrawables = _drawer.StillDrawables;
             t.HiddenRows = _drawer.HiddenRows;
         }
+    }
+
+    private void DumpFill(Turn t)
+    {
+        var window = (double)_layout.WindowWidth * _layout.WindowHeight;
+        Console.WriteLine($"{t.Name}: fill {_drawer.FillRatio:0.000}, {_drawer.HiddenRows} rows of the still layer not copied, {_drawer.OpaqueParts} opaque parts; by item (of the window's area):");
+        foreach (var g in _drawer.FillItems!.GroupBy(x => x.What).Select(g => (g.Key, Sum: g.Sum(x => x.Pixels), N: g.Count())).OrderByDescending(g => g.Sum).Take(20))
+            Console.WriteLine($"    {g.Sum / window:0.000}  {g.Key}{(g.N > 1 ? $" (x{g.N})" : "")}");
+        _drawer.FillItems = null;
     }
 
     private void BareFrame()
@@ -233,6 +253,8 @@ internal sealed class FillBench : XnaGame
         var liveFill = BenchTable.Median(t.LiveFill);
         var whole = BenchTable.Median(t.WholeMs);
         var wholeFill = BenchTable.Median(t.WholeFill);
+        var uncut = BenchTable.Median(t.UncutMs);
+        var uncutFill = BenchTable.Median(t.UncutFill);
         // As for the headless figures, the quietest block is the scene's own: a frame that allocates does so in every
         // block, while the scene's events (a carriage rolling in, a line spoken) show in a few.
         var bytes = t.Bytes.Count == 0 ? double.NaN : t.Bytes.Min();
@@ -241,10 +263,11 @@ internal sealed class FillBench : XnaGame
         _table.Row($"{scene}: processor per frame, host / bare", $"{h:0.0} / {b:0.0} ms ({ratio:0.00}x)", $"<= {CpuGoalRatio}x bare", ok,
             $"without the still layer {live:0.0} ms ({live / b:0.00}x); " +
             $"copying all of the still layer {whole:0.0} ms ({whole / b:0.00}x), {t.HiddenRows} rows of it not copied; " +
+            $"pictures drawn whole {uncut:0.0} ms ({uncut / b:0.00}x); " +
             $"{t.StillDrawables} world drawables from the still layer, drawn {_drawer.StillLayersDrawn - t.StillLayersAtWarm} times in {t.Frame - Warm} frames" +
             (ok ? "" : "; the pictures drawn over it each frame"));
         _table.Row($"{scene}: fill, pixels drawn / window area", $"{fill:0.00}", $"<= {FillGoal}", fill <= FillGoal,
-            $"without the still layer {liveFill:0.00}, copying all of it {wholeFill:0.00}" + (fill <= FillGoal ? "" : "; what moves (drawn over the still layer) covers much of the view"));
+            $"without the still layer {liveFill:0.00}, copying all of it {wholeFill:0.00}, pictures drawn whole {uncutFill:0.00}" + (fill <= FillGoal ? "" : "; what moves (drawn over the still layer) covers much of the view"));
         var drawing = t.DrawingBytes.Count == 0 ? double.NaN : t.DrawingBytes.Min();
         _table.Row($"{scene}: bytes per frame, stepping and drawing (quietest block)", BenchTable.Bytes(bytes), "0 B", bytes == 0,
             bytes == 0 ? "" : $"{BenchTable.Bytes(drawing)} of it drawing");

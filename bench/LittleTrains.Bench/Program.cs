@@ -50,7 +50,7 @@ public static class Program
         if (Part("draw"))
             using (var game = new DrawBench(t)) game.Run();
         if (Part("fill"))
-            using (var game = new FillBench(t)) game.Run();
+            using (var game = new FillBench(t) { DumpItems = args.Contains("--fill-items") }) game.Run();
         if (Part("headless")) CoreBench.AddFigures(t);
         t.Print();
         return 0;

@@ -22,7 +22,8 @@ namespace LittleTrains.Desktop;
 /// when one of its drawables changes, the drawables under the first moving one change, or the view changes size.
 /// A big live picture whose bottom rows are opaque all across (the hills that scroll by while the train drives) has
 /// that part drawn first, without blending, and where such parts cover the view from edge to edge the still layer is
-/// not copied under them at all.
+/// not copied under them at all. Every quad is drawn as the cells of its picture that paint (<see cref="PictureShape"/>),
+/// at the same place: its clear margins cost nothing.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -65,14 +66,8 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<Box> _liveBoxes = new(256);
     private readonly HashSet<WorldDrawable> _overlapped = new(64, ReferenceEqualityComparer.Instance);
 
-    // What live pictures paint over for sure: a big picture's run of rows opaque all across (measured once for each
-    // texture), and this frame's boxes of whole window pixels those runs of the live pictures cover.
-    private sealed class OpaqueRows
-    {
-        public int First, End;
-    }
-
-    private readonly ConditionalWeakTable<Texture2D, OpaqueRows> _opaqueRows = new();
+    // What live pictures paint over for sure: this frame's boxes of whole window pixels that the runs of rows opaque
+    // all across of big live pictures cover (each texture's run is in its shape).
     private Box _itemOpaque;
     private readonly List<Box> _opaqueBoxes = new(16);
 
@@ -107,10 +102,12 @@ public sealed class SceneDrawer : IDisposable
         _texts = new TextLayouts(fonts);
         _pixel = new Texture2D(device, 1, 1);
         _pixel.SetData(new[] { XColor.White });
+        _pixel.Tag = PictureShape.Of(new[] { XColor.White }, 1, 1);
         _disc = MakeDisc(device, 64);
         // A line's edge: an opaque row over a clear one, filtered into a one-pixel ramp across the edge.
         _edge = new Texture2D(device, 1, 2);
         _edge.SetData(new[] { XColor.White, XColor.Transparent });
+        _edge.Tag = PictureShape.Of(new[] { XColor.White, XColor.Transparent }, 1, 2);
         _wanted = new List<(SpriteRef, int)>();
     }
 
@@ -142,11 +139,29 @@ public sealed class SceneDrawer : IDisposable
     /// </summary>
     public bool SkipHidden { get; set; } = true;
 
+    /// <summary>
+    /// Whether quads are cut to the part of their picture that paints (<see cref="PictureShape"/>; on; off draws every
+    /// quad whole, for comparing).
+    /// </summary>
+    public bool CutPictures { get; set; } = true;
+
     /// <summary>Rows of the view the last frame did not copy from the still layer, as live opaque pictures cover them.</summary>
     public int HiddenRows { get; private set; }
 
     /// <summary>Live pictures whose opaque part the last frame drew first, without blending.</summary>
     public int OpaqueParts { get; private set; }
+
+    /// <summary>
+    /// When set (the bench's look at what a frame fills), each drawn frame lists here what filled how many pixels:
+    /// the still layer's copy, the opaque parts drawn first, each live world drawable by its object's name, the
+    /// interface layers. Off in play: it allocates.
+    /// </summary>
+    public List<(string What, double Pixels)>? FillItems { get; set; }
+
+    private void NoteFill(string what, double before)
+    {
+        if (FillItems != null && _filled > before) FillItems.Add((what, _filled - before));
+    }
 
     private bool _collecting;
 
@@ -219,6 +234,8 @@ public sealed class SceneDrawer : IDisposable
         _device.Clear(Letterbox);
         _device.ScissorRectangle = new Rectangle(v.X, v.Y, v.Width, v.Height);
         HiddenRows = 0;
+        FillItems?.Clear();
+        var was = _filled;
         if (still > 0)
         {
             // The still layer is opaque and exactly the view's size: copied texel for texel, with no blending, but for
@@ -235,6 +252,8 @@ public sealed class SceneDrawer : IDisposable
             }
             _batch.End();
         }
+        NoteFill("still layer", was);
+        was = _filled;
         OpaqueParts = still > 0 ? _parts.Count : 0;
         if (OpaqueParts > 0)
         {
@@ -247,8 +266,11 @@ public sealed class SceneDrawer : IDisposable
             }
             _batch.End();
         }
+        NoteFill("opaque parts", was);
+        was = _filled;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _raster);
         if (still == 0) Quad(_pixel, new XVec2(v.X, v.Y), null, bg, 0f, XVec2.Zero, new XVec2(v.Width, v.Height), counted: false);
+        NoteFill("background", was);
         StillDrawables = still;
         for (var i = 0; i < _items.Count; i++)
         {
@@ -256,10 +278,14 @@ public sealed class SceneDrawer : IDisposable
             var part = OpaqueParts > 0 ? _partOf[i] : -1;
             _cutRow = part < 0 ? -1 : _parts[part].Row;
             _cutTexture = part < 0 ? null : _parts[part].Texture;
+            was = _filled;
             DrawWorld(_items[i].Drawable);
+            if (FillItems != null) NoteFill(_items[i].Drawable.Entity.Name, was);
             _cutRow = -1;
         }
+        was = _filled;
         DrawCanvases(runtime);
+        NoteFill("interface", was);
     }
 
     public void End()
@@ -406,10 +432,9 @@ public sealed class SceneDrawer : IDisposable
     {
         if (!SkipHidden || radians != 0f || tint.A != 255 || scale.Y <= 0f) return;
         if (MathF.Abs(texture.Width * scale.X) < _layout.View.Width / 8f) return;
-        var rows = OpaqueRowsOf(texture);
-        if (rows.End <= rows.First) return;
+        if (texture.Tag is not PictureShape { OpaqueEnd: > 0 } rows) return;
         const float In = 1f / 64f;
-        float first = rows.First == 0 ? 0 : rows.First + 1, end = rows.End == texture.Height ? texture.Height : rows.End - 1;
+        float first = rows.OpaqueFirst == 0 ? 0 : rows.OpaqueFirst + 1, end = rows.OpaqueEnd == texture.Height ? texture.Height : rows.OpaqueEnd - 1;
         var y0 = at.Y + (first - origin.Y) * scale.Y + In;
         var y1 = at.Y + (end - origin.Y) * scale.Y - In;
         float xa = at.X - origin.X * scale.X, xb = at.X + (texture.Width - origin.X) * scale.X;
@@ -418,10 +443,10 @@ public sealed class SceneDrawer : IDisposable
         var pixels = new Box(MathF.Ceiling(x0 - 0.5f), MathF.Ceiling(y0 - 0.5f), MathF.Floor(x1 - 0.5f) + 1f, MathF.Floor(y1 - 0.5f) + 1f);
         if (pixels.IsEmpty || (!_itemOpaque.IsEmpty && pixels.Area <= _itemOpaque.Area)) return;
         _itemOpaque = pixels;
-        if (rows.End != texture.Height) return;
+        if (rows.OpaqueEnd != texture.Height) return;
         // The opaque part starts a row into the run (a pixel just under it samples the row above too), on a row whose
         // edge in the window keeps clear of pixel centres, so each pixel of the view is one part's or the other's.
-        for (var row = rows.First == 0 ? 0 : rows.First + 1; row < rows.End; row++)
+        for (var row = rows.OpaqueFirst == 0 ? 0 : rows.OpaqueFirst + 1; row < rows.OpaqueEnd; row++)
         {
             var y = at.Y + (row - origin.Y) * scale.Y;
             var off = y - 0.5f - MathF.Floor(y - 0.5f);
@@ -430,34 +455,6 @@ public sealed class SceneDrawer : IDisposable
                 new Box(MathF.Min(xa, xb), y, MathF.Max(xa, xb), at.Y + (texture.Height - origin.Y) * scale.Y));
             return;
         }
-    }
-
-    /// <summary>A texture's longest run of rows whose texels are all opaque, read back from the graphics device once.</summary>
-    private OpaqueRows OpaqueRowsOf(Texture2D texture)
-    {
-        if (_opaqueRows.TryGetValue(texture, out var known)) return known;
-        var w = texture.Width;
-        var h = texture.Height;
-        var found = new OpaqueRows();
-        if (texture.Format == SurfaceFormat.Color)
-        {
-            var texels = new XColor[w * h];
-            texture.GetData(texels);
-            var run = 0;
-            for (var y = 0; y < h; y++)
-            {
-                var all = true;
-                for (var x = 0; x < w && all; x++) all = texels[y * w + x].A == 255;
-                run = all ? run + 1 : 0;
-                if (run > found.End - found.First)
-                {
-                    found.First = y + 1 - run;
-                    found.End = y + 1;
-                }
-            }
-        }
-        _opaqueRows.Add(texture, found);
-        return found;
     }
 
     private bool Overlaps(Box box) => Overlaps(_liveBoxes, box);
@@ -581,8 +578,9 @@ public sealed class SceneDrawer : IDisposable
             if (_measuring)
             {
                 _itemQuads++;
-                _itemBox = _itemBox.Union(Bounds(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians));
                 if (source == null) NoteOpaque(texture, at, origin, scale, radians, tint);
+                var painted = PaintedBounds(texture, source, at, origin, scale, radians);
+                if (!painted.IsEmpty) _itemBox = _itemBox.Union(painted);
             }
             return;
         }
@@ -592,9 +590,51 @@ public sealed class SceneDrawer : IDisposable
             if (_cutRow == 0) return;
             source = new Rectangle(0, 0, texture.Width, _cutRow);
         }
+        if (CutPictures && texture.Tag is PictureShape { Whole: false } shape)
+        {
+            DrawCut(texture, shape, at, source, tint, radians, origin, scale, counted);
+            return;
+        }
         _batch.Draw(texture, at, source, tint, radians, origin, scale, SpriteEffects.None, 0f);
         _filled += Covered(source?.Width ?? texture.Width, source?.Height ?? texture.Height, at, origin, scale, radians);
         if (counted) SpritesDrawn++;
+    }
+
+    /// <summary>
+    /// Where a quad's picture has a shape with clear margins (<see cref="PictureShape"/>), the quad is drawn as the
+    /// cells of it that paint: each one's source is that part of the picture and its origin moves by as much, so it
+    /// lands where it was in the whole quad and every pixel it covers samples the same texels. Its fill is what the
+    /// cells cover.
+    /// </summary>
+    private void DrawCut(Texture2D texture, PictureShape shape, XVec2 at, Rectangle? source, XColor tint, float radians, XVec2 origin, XVec2 scale, bool counted)
+    {
+        var whole = source ?? new Rectangle(0, 0, texture.Width, texture.Height);
+        var drawn = false;
+        var cells = shape.Cells;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var cut = Rectangle.Intersect(whole, cells[i]);
+            if (cut.Width <= 0 || cut.Height <= 0) continue;
+            var o = origin - new XVec2(cut.X - whole.X, cut.Y - whole.Y);
+            _batch.Draw(texture, at, cut, tint, radians, o, scale, SpriteEffects.None, 0f);
+            _filled += Covered(cut.Width, cut.Height, at, o, scale, radians);
+            drawn = true;
+        }
+        if (counted && drawn) SpritesDrawn++;
+    }
+
+    /// <summary>The box a quad's painted part covers in the window (all of it for a picture without a shape).</summary>
+    private Box PaintedBounds(Texture2D texture, Rectangle? source, XVec2 at, XVec2 origin, XVec2 scale, float radians)
+    {
+        var whole = source ?? new Rectangle(0, 0, texture.Width, texture.Height);
+        var cut = whole;
+        if (CutPictures && texture.Tag is PictureShape { Whole: false } shape)
+        {
+            cut = Rectangle.Intersect(whole, shape.Painted);
+            if (cut.Width <= 0 || cut.Height <= 0) return Box.Empty;
+            origin -= new XVec2(cut.X - whole.X, cut.Y - whole.Y);
+        }
+        return Bounds(cut.Width, cut.Height, at, origin, scale, radians);
     }
 
     /// <summary>Two points of a quad or text (its place and size, or its place and offset), its turn and its tint.</summary>
@@ -1065,6 +1105,7 @@ public sealed class SceneDrawer : IDisposable
         }
         var t = new Texture2D(device, size, size);
         t.SetData(data);
+        t.Tag = PictureShape.Of(data, size, size);
         return t;
     }
 
@@ -1082,6 +1123,7 @@ public sealed class SceneDrawer : IDisposable
         }
         var t = new Texture2D(device, size, size);
         t.SetData(data);
+        t.Tag = PictureShape.Of(data, size, size);
         return t;
     }
 

@@ -5,12 +5,15 @@ namespace LittleTrains.Desktop;
 /// instead of in every frame. Every drawn frame, each drawable's quads (picture, place, size, turn, tint) are folded
 /// into a print; a drawable is still once its print has stayed the same for a while of game time: a second after it
 /// first appeared, two after its first change, and twice as long after each later change (at most eight), so a
-/// picture that keeps changing now and then (a blinking eye) stops costing a new still layer each time.
+/// picture that keeps changing now and then (a blinking eye) stops costing a new still layer each time. Changes that
+/// follow one another within <see cref="OneMotion"/> are one change: a panel that pops up in a half-second tween has
+/// moved once, not thirty times, and is still two seconds after it stops.
 /// </summary>
 public sealed class StillWatch
 {
     public const double FirstWait = 1.0;
     public const double LongestWait = 8.0;
+    public const double OneMotion = 0.5;
 
     private sealed class Seen
     {
@@ -38,8 +41,8 @@ public sealed class StillWatch
         if (s.Print != print)
         {
             s.Print = print;
+            if (now - s.ChangedAt > OneMotion) s.Changes++;
             s.ChangedAt = now;
-            s.Changes++;
             return false;
         }
         return now - s.ChangedAt >= Wait(s.Changes);

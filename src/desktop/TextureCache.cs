@@ -184,6 +184,8 @@ public sealed class TextureCache : IDisposable
         Uploads++;
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels, 0, raster.Length);
+        // What of it paints, for the drawer, found while its texels are at hand.
+        texture.Tag = PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
         raster.Release();
         if (!_bySprite.TryGetValue(id, out var sizes)) _bySprite[id] = sizes = new Dictionary<int, Entry>();
         if (sizes.Remove(bucket, out var old))

@@ -23,6 +23,21 @@ public class StillWatchTests
             }
         },
         { "back to an older print is a change too", new[] { (0.0, 1UL, false), (1.0, 2UL, false), (2.0, 1UL, false), (5.99, 1UL, false), (6.0, 1UL, true) } },
+        {
+            // A half-second tween, a new print every frame (at 5 s and on), is one change: two seconds after it stops.
+            "a tween's frames are one change", new[]
+            {
+                (0.0, 1UL, false), (1.0, 1UL, true), (5.0, 2UL, false), (5.0 + 1 / 60.0, 3UL, false), (5.25, 4UL, false), (5.5, 5UL, false),
+                (7.49, 5UL, false), (7.5, 5UL, true),
+            }
+        },
+        {
+            // Half a second apart at most is still the same motion; more is a new one (four seconds after it).
+            "changes further apart than half a second are changes of their own", new[]
+            {
+                (0.0, 1UL, false), (1.0, 2UL, false), (1.5, 3UL, false), (3.49, 3UL, false), (3.5, 3UL, true), (4.0, 4UL, false), (7.99, 4UL, false), (8.0, 4UL, true),
+            }
+        },
     };
 
     [Theory]
