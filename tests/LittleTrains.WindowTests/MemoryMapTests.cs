@@ -1,10 +1,13 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using LittleTrains.Desktop;
 using Xunit;
 
 namespace LittleTrains.WindowTests;
 
 /// <summary>
-/// Where the process's memory goes: the grouping of its memory map that the bench prints beside the bare window's.
+/// Where the process's memory goes: the grouping of its memory map that the bench prints beside the bare window's,
+/// and large C blocks kept in pages of their own.
 /// </summary>
 public sealed class MemoryMapTests
 {
@@ -88,5 +91,29 @@ public sealed class MemoryMapTests
         Assert.Equal(groups.Select(g => (g.Name, Math.Round(g.ResidentMb, 1), Math.Round(g.PrivateMb, 1))),
             back.Select(g => (g.Name, g.ResidentMb, g.PrivateMb)));
         Assert.Empty(MemoryMap.FromLine("no map here"));
+    }
+
+    [Theory]
+    [InlineData(256 * 1024)]
+    [InlineData(1024 * 1024)]
+    [InlineData(8 * 1024 * 1024)]
+    public void ALargeBlockFreedDoesNotPullLaterLargeBlocksIntoTheCHeap(int bytes)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MemoryRelease.Configure();
+        // Freeing a 16 MB block of pages of its own would otherwise raise glibc's threshold past every size here.
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(16 * 1024 * 1024));
+        var block = Marshal.AllocHGlobal(bytes);
+        try
+        {
+            // A block in pages of its own starts 16 bytes into a mapping of its own.
+            var start = (ulong)block - 16;
+            var maps = File.ReadAllLines("/proc/self/maps");
+            Assert.Contains(maps, l => ulong.Parse(l[..l.IndexOf('-')], NumberStyles.HexNumber, CultureInfo.InvariantCulture) == start);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(block);
+        }
     }
 }
