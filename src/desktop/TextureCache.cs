@@ -23,8 +23,10 @@ public sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SvgArt _art;
     private readonly Dictionary<string, Dictionary<int, Entry>> _bySprite = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Id, int Bucket, Raster? Raster)> _done = new();
+    private readonly ConcurrentQueue<(string Id, int Asked, int Bucket, Raster? Raster, bool StandIn)> _done = new();
     private readonly HashSet<(string, int)> _pending = new();
+    // Sizes a larger picture held stands in for: the store had none, and the SVG renderer is not woken for them.
+    private readonly HashSet<(string, int)> _standIns = new();
     private long _frame;
     private long _bytes;
     private int _scene;
@@ -67,6 +69,7 @@ public sealed class TextureCache : IDisposable
                 gone++;
             }
         }
+        _standIns.Clear();
         return gone;
     }
 
@@ -80,8 +83,14 @@ public sealed class TextureCache : IDisposable
         var uploads = 0;
         while (uploads < 8 && _done.TryDequeue(out var d))
         {
-            _pending.Remove((d.Id, d.Bucket));
-            if (d.Raster != null) Store(d.Id, d.Bucket, d.Raster);
+            _pending.Remove((d.Id, d.Asked));
+            if (d.Raster != null)
+            {
+                // A larger size read in place of the one asked for may be held already.
+                if (_bySprite.TryGetValue(d.Id, out var sizes) && sizes.ContainsKey(d.Bucket)) d.Raster.Release();
+                else Store(d.Id, d.Bucket, d.Raster);
+            }
+            if (d.StandIn) _standIns.Add((d.Id, d.Asked));
             uploads++;
         }
         if (_bytes > BudgetBytes) Evict();
@@ -101,21 +110,25 @@ public sealed class TextureCache : IDisposable
             }
             Entry? best = null;
             var bestDistance = int.MaxValue;
+            var bestBucket = 0;
             foreach (var (b, e) in sizes)
             {
                 // Prefer a bigger raster (drawn a little smaller stays sharp) over a smaller one.
                 var distance = b >= bucket ? (b - bucket) * 2 : (bucket - b) * 3;
-                if (distance < bestDistance) { bestDistance = distance; best = e; }
+                if (distance < bestDistance) { bestDistance = distance; best = e; bestBucket = b; }
             }
-            Request(sprite, bucket);
+            // A held picture a step or two larger stands in where the store has no picture of this size: the SVG
+            // renderer draws only a size that nothing near can show.
+            var near = bestBucket > bucket && bestBucket - bucket <= SvgArt.StandInSteps;
+            if (!near || !_standIns.Contains((sprite.Id, bucket))) Request(sprite, bucket, draw: !near);
             best!.LastFrame = _frame;
             best.Scene = _scene;
             return best.Texture;
         }
-        var raster = _art.Rasterize(sprite, bucket);
+        var (raster, made) = _art.RasterizeNear(sprite, bucket);
         Rasterized++;
         if (raster == null) return null;
-        return Store(sprite.Id, bucket, raster).Texture;
+        return Store(sprite.Id, made, raster).Texture;
     }
 
     /// <summary>Rasterizes these (sprite, size step) pairs now, in parallel, so the first frame of a scene has them all.</summary>
@@ -134,12 +147,12 @@ public sealed class TextureCache : IDisposable
             missing.Add(w);
         }
         if (missing.Count == 0) return;
-        var rasters = new Raster?[missing.Count];
-        Parallel.For(0, missing.Count, i => rasters[i] = _art.Rasterize(missing[i].Sprite, missing[i].Bucket));
+        var rasters = new (Raster? Raster, int Bucket)[missing.Count];
+        Parallel.For(0, missing.Count, i => rasters[i] = _art.RasterizeNear(missing[i].Sprite, missing[i].Bucket));
         for (var i = 0; i < missing.Count; i++)
         {
             Rasterized++;
-            if (rasters[i] != null) Store(missing[i].Sprite.Id, missing[i].Bucket, rasters[i]!);
+            if (rasters[i].Raster is { } r) Store(missing[i].Sprite.Id, rasters[i].Bucket, r);
         }
     }
 
@@ -160,20 +173,25 @@ public sealed class TextureCache : IDisposable
         return asked;
     }
 
-    private bool Request(SpriteRef sprite, int bucket)
+    /// <summary>
+    /// Makes a size in the background: read from the store (at this size or a step or two larger), else drawn by the
+    /// SVG renderer, unless <paramref name="draw"/> is false (a larger picture held stands in).
+    /// </summary>
+    private bool Request(SpriteRef sprite, int bucket, bool draw = true)
     {
         if (!_pending.Add((sprite.Id, bucket))) return false;
         Rasterized++;
         Task.Run(() =>
         {
-            Raster? r = null;
+            (Raster? Raster, int Bucket) r = (null, bucket);
             try
             {
-                r = _art.Rasterize(sprite, bucket);
+                r = _art.RasterizeNear(sprite, bucket, draw);
             }
             finally
             {
-                _done.Enqueue((sprite.Id, bucket, r));
+                // A larger size came instead, or none: the size asked for is shown by a larger picture from now on.
+                _done.Enqueue((sprite.Id, bucket, r.Bucket, r.Raster, r.Bucket != bucket || (!draw && r.Raster == null)));
             }
         });
         return true;
