@@ -44,6 +44,16 @@ public static class MemoryRelease
     }
 
     /// <summary>
+    /// A full collection on the runtime's background thread (the frame goes on), then the C heap's free pages: after
+    /// pictures made in the background during play, whose rasters were large arrays.
+    /// </summary>
+    public static void InBackground()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        NativeHeap();
+    }
+
+    /// <summary>
     /// Only the C heap's free pages go back (a millisecond): enough after a scene change whose pictures were all made
     /// ahead, their rasters collected while the loading screen showed.
     /// </summary>

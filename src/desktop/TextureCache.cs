@@ -28,6 +28,7 @@ public sealed class TextureCache : IDisposable
     // Sizes a larger picture held stands in for: the store had none, and the SVG renderer is not woken for them.
     private readonly HashSet<(string, int)> _standIns = new();
     private long _frame;
+    private int _uploadedSinceSettled;
     private long _bytes;
     private int _scene;
 
@@ -83,6 +84,7 @@ public sealed class TextureCache : IDisposable
         var uploads = 0;
         while (uploads < 8 && _done.TryDequeue(out var d))
         {
+            _uploadedSinceSettled++;
             _pending.Remove((d.Id, d.Asked));
             if (d.Raster != null)
             {
@@ -94,6 +96,13 @@ public sealed class TextureCache : IDisposable
             uploads++;
         }
         if (_bytes > BudgetBytes) Evict();
+        if (_uploadedSinceSettled > 0 && _pending.Count == 0)
+        {
+            // The last picture asked for in the background is in: its raster, and those before it, are garbage
+            // in the large object heap, which only a full collection gives back.
+            _uploadedSinceSettled = 0;
+            MemoryRelease.InBackground();
+        }
     }
 
     /// <summary>The texture to draw a sprite shown <paramref name="pixels"/> wide (its larger side); null if it has no picture.</summary>

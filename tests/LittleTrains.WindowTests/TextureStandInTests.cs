@@ -8,7 +8,7 @@ namespace LittleTrains.WindowTests;
 
 /// <summary>
 /// A sprite passing through sizes (popping in, shrinking away) on a warm start: a held picture a step or two larger
-/// stands in, and the SVG renderer draws only a size nothing near can show.
+/// stands in, and the SVG renderer draws only a size nothing near can show; the rasters made meanwhile are given back.
 /// </summary>
 [Collection("real window")]
 public sealed class TextureStandInTests : IDisposable
@@ -73,9 +73,17 @@ public sealed class TextureStandInTests : IDisposable
             Assert.Same(big, cache.Get(_sprite, Shown(20)));
             Assert.Equal((0, 0, 1), (cache.Waiting, art.Drawn, cache.Uploads));
 
-            // Step 19 is three steps below: drawn at its own size, once.
+            // Step 19 is three steps below: drawn at its own size, once; once it is in, a full collection gives
+            // back the large arrays its raster was made in.
+            var fullCollections = GC.CollectionCount(GC.MaxGeneration);
             cache.Get(_sprite, Shown(19));
             Settle(cache);
+            var deadline = Stopwatch.StartNew();
+            while (GC.CollectionCount(GC.MaxGeneration) == fullCollections)
+            {
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(WindowSession.Deadline), "no full collection after the last picture came in");
+                Thread.Yield();
+            }
             var small = cache.Get(_sprite, Shown(19))!;
             Assert.Equal(SvgArt.RasterSize(_sprite, 19), (small.Width, small.Height));
             Assert.Equal((1, 2), (art.Drawn, cache.Uploads));
