@@ -188,7 +188,8 @@ public sealed class TextureCache : IDisposable
     private bool Request(SpriteRef sprite, int bucket, bool draw = true)
     {
         if (!_pending.Add((sprite.Id, bucket))) return false;
-        Rasterized++;
+        // Only a size that may be drawn counts as made: a stand-in check makes nothing new.
+        if (draw) Rasterized++;
         Task.Run(() =>
         {
             (Raster? Raster, int Bucket) r = (null, bucket);
