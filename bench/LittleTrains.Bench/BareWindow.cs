@@ -43,6 +43,7 @@ internal sealed class BareWindow : XnaGame
             var (rss, anon) = ProcessMemory.Now();
             var (file, shared) = ProcessMemory.FileAndShared();
             Console.WriteLine($"bare memory: resident {rss:0.0} MB, private {anon:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB");
+            Console.WriteLine("bare " + MemoryMap.Line(MemoryMap.Now()));
             if (!_stay) Exit();
         }
         base.Draw(gameTime);

@@ -43,7 +43,11 @@ public static class Program
         bool Part(string name) => only == null || only.Contains(name);
         Bare? bare = null;
         if (Part("start") || Part("memory") || Part("loads")) bare = StartUp(t, work, Part("start"));
-        if (Part("memory")) Memory(t, work, bare!);
+        if (Part("memory"))
+        {
+            Memory(t, work, bare!);
+            MemoryBreakdown(t, work);
+        }
         if (Part("loads")) SceneLoads(t, work, bare);
         if (Part("idle")) IdleProcessor(t, work);
         if (Part("frames")) WindowAllocations(t, work);
@@ -315,6 +319,66 @@ public static class Program
         var flat = Math.Abs(drift) <= round1.Private * 0.10;
         t.Row($"private, menu after round 1 / after round {Rounds}", $"{BenchTable.Mb(round1.Private)} / {BenchTable.Mb(last.Private)} ({drift:+0.0;-0.0} MB)", "flat (within 10 %)", flat,
             flat ? $"resident {last.Resident - round1.Resident:+0;-0} MB: library and compiled code pages touched as play goes on, levelling off" : "memory grows with scene loads");
+    }
+
+    private const int BreakdownRounds = 5;
+    private static readonly int[] BreakdownScenes = { 0, 2, 3 };
+
+    /// <summary>
+    /// Where the memory goes (<see cref="MemoryMap"/>): the bare window and the game in the menu, the workshop and the
+    /// repair yard (a warm raster cache, loaded straight), started in turn in each round; each group's median over
+    /// the rounds, resident / private, side by side. The groups that make most of the difference are named.
+    /// </summary>
+    private static void MemoryBreakdown(BenchTable t, Scratch w)
+    {
+        t.Section($"where the memory goes, resident / private MB (median of {BreakdownRounds} rounds): bare window | menu | workshop | repair yard");
+        Console.Error.WriteLine("memory breakdown ...");
+        var bare = new List<IReadOnlyList<MemoryGroup>>();
+        var scenes = BreakdownScenes.Select(_ => new List<IReadOnlyList<MemoryGroup>>()).ToArray();
+        for (var round = 0; round < BreakdownRounds; round++)
+        {
+            var b = MemoryMap.FromLine(Launch(Environment.ProcessPath!, new[] { "--bare-window" }).Output);
+            if (b.Count > 0) bare.Add(b);
+            var run = Host(w, w.WarmCache, new[] { "--scene", "0" }, new Dictionary<string, string>
+            {
+                [SceneTour.Variable] = string.Join(' ', BreakdownScenes),
+                // A second and a half in each scene, as the bare window's second of frames: the start's memory is given back.
+                [SceneTour.FramesVariable] = "90",
+            });
+            var maps = run.Output.Split('\n').Where(l => l.Contains("memory map: ", StringComparison.Ordinal)).Select(MemoryMap.FromLine).ToList();
+            for (var i = 0; i < scenes.Length && i < maps.Count; i++) scenes[i].Add(maps[i]);
+        }
+        if (bare.Count == 0 || scenes.Any(s => s.Count == 0))
+        {
+            t.Missing("memory breakdown", "", "a run wrote no memory map (not Linux, or the tour stopped)");
+            return;
+        }
+        double Med(List<IReadOnlyList<MemoryGroup>> runs, string group, bool own) =>
+            BenchTable.Median(runs.Select(r => r.FirstOrDefault(g => g.Name == group) is { } g ? (own ? g.PrivateMb : g.ResidentMb) : 0));
+        string Pair(List<IReadOnlyList<MemoryGroup>> runs, string group) =>
+            string.Create(CultureInfo.InvariantCulture, $"{Med(runs, group, false):0.0}/{Med(runs, group, true):0.0}");
+        var over = new List<(string Group, double Resident, double Private)>();
+        foreach (var group in MemoryMap.Order)
+        {
+            var cells = new[] { Pair(bare, group) }.Concat(scenes.Select(s => Pair(s, group)));
+            t.Row(group, string.Join(" | ", cells), "", null);
+            // The difference the game makes, taken at its largest scene.
+            over.Add((group, scenes.Max(s => Med(s, group, false)) - Med(bare, group, false), scenes.Max(s => Med(s, group, true)) - Med(bare, group, true)));
+        }
+        double Total(List<IReadOnlyList<MemoryGroup>> runs, bool own) =>
+            BenchTable.Median(runs.Select(r => r.Sum(g => own ? g.PrivateMb : g.ResidentMb)));
+        string TotalPair(List<IReadOnlyList<MemoryGroup>> runs) =>
+            string.Create(CultureInfo.InvariantCulture, $"{Total(runs, false):0.0}/{Total(runs, true):0.0}");
+        var bareRes = Total(bare, false);
+        var barePriv = Total(bare, true);
+        var worstRes = scenes.Max(s => Total(s, false));
+        var worstPriv = scenes.Max(s => Total(s, true));
+        var ok = worstRes <= bareRes * MemoryGoalRatio && worstPriv <= barePriv * MemoryGoalRatio;
+        var biggest = over.OrderByDescending(o => o.Resident + o.Private).Take(4)
+            .Select(o => string.Create(CultureInfo.InvariantCulture, $"{o.Group} +{o.Resident:0}/+{o.Private:0}"));
+        t.Row("all (resident / private)", string.Join(" | ", new[] { TotalPair(bare) }.Concat(scenes.Select(TotalPair))) +
+              $" ({Ratio(worstRes, bareRes)} / {Ratio(worstPriv, barePriv)})", $"<= {MemoryGoalRatio}x bare", ok,
+            "most of the difference: " + string.Join(", ", biggest) + " MB");
     }
 
     // ---------------------------------------------------------------- scene loads

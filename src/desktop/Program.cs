@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        MemoryRelease.Configure();
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -82,6 +82,7 @@ public sealed class SceneTour
         var (file, shared) = ProcessMemory.FileAndShared();
         _log.Info(string.Create(CultureInfo.InvariantCulture,
             $"tour: scene {runtime.Scenes.ActiveIndex} ready in {_readyMs:0.0} ms; resident {resident:0.0} MB, private {anon:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB, textures {(TextureBytes?.Invoke() ?? 0) / 1048576.0:0.0} MB, SVG renderer {(ProcessMemory.Loaded("libSkiaSharp") ? "loaded" : "not loaded")}"));
+        _log.Info($"tour: scene {runtime.Scenes.ActiveIndex} {MemoryMap.Line(MemoryMap.Now())}");
         _frames = -1;
         if (_next >= _scenes.Length)
         {
@@ -109,20 +110,24 @@ public sealed class SceneTour
     }
 }
 
-/// <summary>The process's resident and private (anonymous) memory in MB, from /proc on Linux (zero elsewhere).</summary>
+/// <summary>
+/// The process's resident memory and its private memory in MB, from /proc on Linux (zero elsewhere). Private is the
+/// pages no other process maps (Private_Clean + Private_Dirty of smaps_rollup): the anonymous pages and also the
+/// compiled code the runtime keeps in shared memory of its own and library pages only this process has touched.
+/// </summary>
 public static class ProcessMemory
 {
     public static (double Resident, double Private) Now()
     {
         try
         {
-            double rss = 0, anon = 0;
-            foreach (var line in File.ReadLines("/proc/self/status"))
+            double rss = 0, own = 0;
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
             {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
-                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+                if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kb(line);
+                else if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal)) own += Kb(line);
             }
-            return (rss / 1024.0, anon / 1024.0);
+            return (rss / 1024.0, own / 1024.0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,9 +23,12 @@ public sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SvgArt _art;
     private readonly Dictionary<string, Dictionary<int, Entry>> _bySprite = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Id, int Bucket, Raster? Raster)> _done = new();
+    private readonly ConcurrentQueue<(string Id, int Asked, int Bucket, Raster? Raster, bool StandIn)> _done = new();
     private readonly HashSet<(string, int)> _pending = new();
+    // Sizes a larger picture held stands in for: the store had none, and the SVG renderer is not woken for them.
+    private readonly HashSet<(string, int)> _standIns = new();
     private long _frame;
+    private int _uploadedSinceSettled;
     private long _bytes;
     private int _scene;
 
@@ -67,6 +70,7 @@ public sealed class TextureCache : IDisposable
                 gone++;
             }
         }
+        _standIns.Clear();
         return gone;
     }
 
@@ -80,11 +84,25 @@ public sealed class TextureCache : IDisposable
         var uploads = 0;
         while (uploads < 8 && _done.TryDequeue(out var d))
         {
-            _pending.Remove((d.Id, d.Bucket));
-            if (d.Raster != null) Store(d.Id, d.Bucket, d.Raster);
+            _uploadedSinceSettled++;
+            _pending.Remove((d.Id, d.Asked));
+            if (d.Raster != null)
+            {
+                // A larger size read in place of the one asked for may be held already.
+                if (_bySprite.TryGetValue(d.Id, out var sizes) && sizes.ContainsKey(d.Bucket)) d.Raster.Release();
+                else Store(d.Id, d.Bucket, d.Raster);
+            }
+            if (d.StandIn) _standIns.Add((d.Id, d.Asked));
             uploads++;
         }
         if (_bytes > BudgetBytes) Evict();
+        if (_uploadedSinceSettled > 0 && _pending.Count == 0)
+        {
+            // The last picture asked for in the background is in: its raster, and those before it, are garbage
+            // in the large object heap, which only a full collection gives back.
+            _uploadedSinceSettled = 0;
+            MemoryRelease.InBackground();
+        }
     }
 
     /// <summary>The texture to draw a sprite shown <paramref name="pixels"/> wide (its larger side); null if it has no picture.</summary>
@@ -101,21 +119,25 @@ public sealed class TextureCache : IDisposable
             }
             Entry? best = null;
             var bestDistance = int.MaxValue;
+            var bestBucket = 0;
             foreach (var (b, e) in sizes)
             {
                 // Prefer a bigger raster (drawn a little smaller stays sharp) over a smaller one.
                 var distance = b >= bucket ? (b - bucket) * 2 : (bucket - b) * 3;
-                if (distance < bestDistance) { bestDistance = distance; best = e; }
+                if (distance < bestDistance) { bestDistance = distance; best = e; bestBucket = b; }
             }
-            Request(sprite, bucket);
+            // A held picture a step or two larger stands in where the store has no picture of this size: the SVG
+            // renderer draws only a size that nothing near can show.
+            var near = bestBucket > bucket && bestBucket - bucket <= SvgArt.StandInSteps;
+            if (!near || !_standIns.Contains((sprite.Id, bucket))) Request(sprite, bucket, draw: !near);
             best!.LastFrame = _frame;
             best.Scene = _scene;
             return best.Texture;
         }
-        var raster = _art.Rasterize(sprite, bucket);
+        var (raster, made) = _art.RasterizeNear(sprite, bucket);
         Rasterized++;
         if (raster == null) return null;
-        return Store(sprite.Id, bucket, raster).Texture;
+        return Store(sprite.Id, made, raster).Texture;
     }
 
     /// <summary>Rasterizes these (sprite, size step) pairs now, in parallel, so the first frame of a scene has them all.</summary>
@@ -126,7 +148,7 @@ public sealed class TextureCache : IDisposable
         foreach (var w in wanted)
         {
             if (string.IsNullOrEmpty(w.Sprite.File) || !seen.Add((w.Sprite.Id, w.Bucket))) continue;
-            if (_bySprite.TryGetValue(w.Sprite.Id, out var sizes) && sizes.TryGetValue(w.Bucket, out var have))
+            if (HeldNear(w.Sprite.Id, w.Bucket) is { } have)
             {
                 have.Scene = _scene;
                 continue;
@@ -134,12 +156,12 @@ public sealed class TextureCache : IDisposable
             missing.Add(w);
         }
         if (missing.Count == 0) return;
-        var rasters = new Raster?[missing.Count];
-        Parallel.For(0, missing.Count, i => rasters[i] = _art.Rasterize(missing[i].Sprite, missing[i].Bucket));
+        var rasters = new (Raster? Raster, int Bucket)[missing.Count];
+        Parallel.For(0, missing.Count, i => rasters[i] = _art.RasterizeNear(missing[i].Sprite, missing[i].Bucket));
         for (var i = 0; i < missing.Count; i++)
         {
             Rasterized++;
-            if (rasters[i] != null) Store(missing[i].Sprite.Id, missing[i].Bucket, rasters[i]!);
+            if (rasters[i].Raster is { } r) Store(missing[i].Sprite.Id, rasters[i].Bucket, r);
         }
     }
 
@@ -153,30 +175,44 @@ public sealed class TextureCache : IDisposable
         var asked = 0;
         foreach (var (sprite, bucket) in wanted)
         {
-            if (string.IsNullOrEmpty(sprite.File)) continue;
-            if (_bySprite.TryGetValue(sprite.Id, out var sizes) && sizes.ContainsKey(bucket)) continue;
+            if (string.IsNullOrEmpty(sprite.File) || HeldNear(sprite.Id, bucket) != null) continue;
             if (Request(sprite, bucket)) asked++;
         }
         return asked;
     }
 
-    private bool Request(SpriteRef sprite, int bucket)
+    /// <summary>
+    /// Makes a size in the background: read from the store (at this size or a step or two larger), else drawn by the
+    /// SVG renderer, unless <paramref name="draw"/> is false (a larger picture held stands in).
+    /// </summary>
+    private bool Request(SpriteRef sprite, int bucket, bool draw = true)
     {
         if (!_pending.Add((sprite.Id, bucket))) return false;
-        Rasterized++;
+        // Only a size that may be drawn counts as made: a stand-in check makes nothing new.
+        if (draw) Rasterized++;
         Task.Run(() =>
         {
-            Raster? r = null;
+            (Raster? Raster, int Bucket) r = (null, bucket);
             try
             {
-                r = _art.Rasterize(sprite, bucket);
+                r = _art.RasterizeNear(sprite, bucket, draw);
             }
             finally
             {
-                _done.Enqueue((sprite.Id, bucket, r));
+                // A larger size came instead, or none: the size asked for is shown by a larger picture from now on.
+                _done.Enqueue((sprite.Id, bucket, r.Bucket, r.Raster, r.Bucket != bucket || (!draw && r.Raster == null)));
             }
         });
         return true;
+    }
+
+    /// <summary>The texture held at this size step, else at the nearest of the next steps that may stand in for it.</summary>
+    private Entry? HeldNear(string id, int bucket)
+    {
+        if (!_bySprite.TryGetValue(id, out var sizes)) return null;
+        for (var b = bucket; b <= bucket + SvgArt.StandInSteps; b++)
+            if (sizes.TryGetValue(b, out var e)) return e;
+        return null;
     }
 
     private Entry Store(string id, int bucket, Raster raster)
