@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using LittleTrains.Desktop;
 using Xunit;
@@ -106,10 +105,10 @@ public sealed class MemoryMapTests
         var block = Marshal.AllocHGlobal(bytes);
         try
         {
-            // A block in pages of its own starts 16 bytes into a mapping of its own.
-            var start = (ulong)block - 16;
-            var maps = File.ReadAllLines("/proc/self/maps");
-            Assert.Contains(maps, l => ulong.Parse(l[..l.IndexOf('-')], NumberStyles.HexNumber, CultureInfo.InvariantCulture) == start);
+            // glibc marks a block given pages of its own in the size word just before it (its second-lowest bit). The
+            // process's map cannot tell: the kernel joins a new mapping to a neighbouring one with the same rights.
+            var size = Marshal.ReadInt64(block - 8);
+            Assert.True((size & 2) != 0, $"a {bytes}-byte block was placed in the C heap (size word {size:x})");
         }
         finally
         {
