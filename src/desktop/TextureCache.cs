@@ -188,8 +188,7 @@ public sealed class TextureCache : IDisposable
     private bool Request(SpriteRef sprite, int bucket, bool draw = true)
     {
         if (!_pending.Add((sprite.Id, bucket))) return false;
-        // Only a size that may be drawn counts as made: a stand-in check makes nothing new.
-        if (draw) Rasterized++;
+        Rasterized++;
         Task.Run(() =>
         {
             (Raster? Raster, int Bucket) r = (null, bucket);

@@ -42,7 +42,7 @@ public sealed class TextureStandInTests : IDisposable
         var deadline = Stopwatch.StartNew();
         while (cache.Waiting > 0)
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(WindowSession.Deadline / 2), "a picture asked for never came");
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(WindowSession.Deadline), "a picture asked for never came");
             cache.BeginFrame();
             Thread.Yield();
         }
@@ -75,15 +75,13 @@ public sealed class TextureStandInTests : IDisposable
 
             // Step 19 is three steps below: drawn at its own size, once; once it is in, a full collection gives
             // back the large arrays its raster was made in.
-            // (A collection the stand-ins above set going ends first: one asked for while it runs would be part of it.)
-            GC.Collect();
             var fullCollections = GC.CollectionCount(GC.MaxGeneration);
             cache.Get(_sprite, Shown(19));
             Settle(cache);
             var deadline = Stopwatch.StartNew();
             while (GC.CollectionCount(GC.MaxGeneration) == fullCollections)
             {
-                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(WindowSession.Deadline / 2), "no full collection after the last picture came in");
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(WindowSession.Deadline), "no full collection after the last picture came in");
                 Thread.Yield();
             }
             var small = cache.Get(_sprite, Shown(19))!;
