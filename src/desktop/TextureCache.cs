@@ -148,7 +148,7 @@ public sealed class TextureCache : IDisposable
         foreach (var w in wanted)
         {
             if (string.IsNullOrEmpty(w.Sprite.File) || !seen.Add((w.Sprite.Id, w.Bucket))) continue;
-            if (HeldNear(w.Sprite.Id, w.Bucket) is { } have)
+            if (_bySprite.TryGetValue(w.Sprite.Id, out var sizes) && sizes.TryGetValue(w.Bucket, out var have))
             {
                 have.Scene = _scene;
                 continue;
@@ -175,7 +175,8 @@ public sealed class TextureCache : IDisposable
         var asked = 0;
         foreach (var (sprite, bucket) in wanted)
         {
-            if (string.IsNullOrEmpty(sprite.File) || HeldNear(sprite.Id, bucket) != null) continue;
+            if (string.IsNullOrEmpty(sprite.File)) continue;
+            if (_bySprite.TryGetValue(sprite.Id, out var sizes) && sizes.ContainsKey(bucket)) continue;
             if (Request(sprite, bucket)) asked++;
         }
         return asked;
@@ -203,15 +204,6 @@ public sealed class TextureCache : IDisposable
             }
         });
         return true;
-    }
-
-    /// <summary>The texture held at this size step, else at the nearest of the next steps that may stand in for it.</summary>
-    private Entry? HeldNear(string id, int bucket)
-    {
-        if (!_bySprite.TryGetValue(id, out var sizes)) return null;
-        for (var b = bucket; b <= bucket + SvgArt.StandInSteps; b++)
-            if (sizes.TryGetValue(b, out var e)) return e;
-        return null;
     }
 
     private Entry Store(string id, int bucket, Raster raster)
