@@ -135,18 +135,6 @@ public sealed class RasterStore
         return Read(key, width, height);
     }
 
-    /// <summary>Whether an entry of this key is there to read, without reading it (a later read may still find it damaged).</summary>
-    public bool Holds(string key)
-    {
-        if (_broken) return false;
-        if (_preloaded.ContainsKey(key)) return true;
-        lock (_gate)
-        {
-            EnsureIndex();
-            return _index.ContainsKey(key);
-        }
-    }
-
     private Raster? Read(string key, int width, int height)
     {
         var path = PathOf(key);

@@ -194,46 +194,18 @@ public sealed class SvgArt
 
     private readonly ConcurrentDictionary<string, byte> _slow = new();
 
-    /// <summary>
-    /// How many size steps larger a stored or held picture may be and still stand in for the size asked for: drawn
-    /// up to 1.25² smaller, it looks the same, and the SVG renderer is not woken for a picture that is only passing
-    /// through a size (a sprite popping in or shrinking away).
-    /// </summary>
-    public const int StandInSteps = 2;
-
     /// <summary>Rasterizes the sprite at this size step (or reads it back from the store), or null when it has no picture.</summary>
-    public Raster? Rasterize(SpriteRef sprite, int bucket) => Near(sprite, bucket, larger: false, draw: true).Raster;
-
-    /// <summary>
-    /// The sprite's picture for this size step: read from the store at this step, else at one of the next
-    /// <see cref="StandInSteps"/> larger steps, else drawn by the SVG renderer at this step (only when
-    /// <paramref name="draw"/>; otherwise null). Returns the raster and the step it is at.
-    /// </summary>
-    public (Raster? Raster, int Bucket) RasterizeNear(SpriteRef sprite, int bucket, bool draw = true) => Near(sprite, bucket, larger: true, draw);
-
-    private (Raster? Raster, int Bucket) Near(SpriteRef sprite, int bucket, bool larger, bool draw)
+    public Raster? Rasterize(SpriteRef sprite, int bucket)
     {
-        if (string.IsNullOrEmpty(sprite.File)) return (null, bucket);
+        if (string.IsNullOrEmpty(sprite.File)) return null;
         var (w, h) = RasterSize(sprite, bucket);
         string? key = null;
         if (_store != null && FileBytes(sprite) is { } bytes)
         {
             key = RasterStore.Key(bytes, sprite.Recolour, w, h);
             var stored = _store.TryLoad(key, w, h);
-            if (stored != null) return (stored, bucket);
-            for (var up = 1; larger && up <= StandInSteps && bucket + up <= SizeBuckets.Of(SizeBuckets.MaxPixels); up++)
-            {
-                var (uw, uh) = RasterSize(sprite, bucket + up);
-                var upKey = RasterStore.Key(bytes, sprite.Recolour, uw, uh);
-                if (_store.Holds(upKey) && _store.TryLoad(upKey, uw, uh) is { } bigger) return (bigger, bucket + up);
-            }
+            if (stored != null) return stored;
         }
-        if (!draw) return (null, bucket);
-        return (Draw(sprite, w, h, key), bucket);
-    }
-
-    private Raster? Draw(SpriteRef sprite, int w, int h, string? key)
-    {
         var started = Clock();
         var picture = Picture(sprite);
         if (picture == null) return null;

@@ -23,10 +23,8 @@ public sealed class TextureCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SvgArt _art;
     private readonly Dictionary<string, Dictionary<int, Entry>> _bySprite = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Id, int Asked, int Bucket, Raster? Raster, bool StandIn)> _done = new();
+    private readonly ConcurrentQueue<(string Id, int Bucket, Raster? Raster)> _done = new();
     private readonly HashSet<(string, int)> _pending = new();
-    // Sizes a larger picture held stands in for: the store had none, and the SVG renderer is not woken for them.
-    private readonly HashSet<(string, int)> _standIns = new();
     private long _frame;
     private int _uploadedSinceSettled;
     private long _bytes;
@@ -70,7 +68,6 @@ public sealed class TextureCache : IDisposable
                 gone++;
             }
         }
-        _standIns.Clear();
         return gone;
     }
 
@@ -85,14 +82,8 @@ public sealed class TextureCache : IDisposable
         while (uploads < 8 && _done.TryDequeue(out var d))
         {
             _uploadedSinceSettled++;
-            _pending.Remove((d.Id, d.Asked));
-            if (d.Raster != null)
-            {
-                // A larger size read in place of the one asked for may be held already.
-                if (_bySprite.TryGetValue(d.Id, out var sizes) && sizes.ContainsKey(d.Bucket)) d.Raster.Release();
-                else Store(d.Id, d.Bucket, d.Raster);
-            }
-            if (d.StandIn) _standIns.Add((d.Id, d.Asked));
+            _pending.Remove((d.Id, d.Bucket));
+            if (d.Raster != null) Store(d.Id, d.Bucket, d.Raster);
             uploads++;
         }
         if (_bytes > BudgetBytes) Evict();
@@ -119,25 +110,21 @@ public sealed class TextureCache : IDisposable
             }
             Entry? best = null;
             var bestDistance = int.MaxValue;
-            var bestBucket = 0;
             foreach (var (b, e) in sizes)
             {
                 // Prefer a bigger raster (drawn a little smaller stays sharp) over a smaller one.
                 var distance = b >= bucket ? (b - bucket) * 2 : (bucket - b) * 3;
-                if (distance < bestDistance) { bestDistance = distance; best = e; bestBucket = b; }
+                if (distance < bestDistance) { bestDistance = distance; best = e; }
             }
-            // A held picture a step or two larger stands in where the store has no picture of this size: the SVG
-            // renderer draws only a size that nothing near can show.
-            var near = bestBucket > bucket && bestBucket - bucket <= SvgArt.StandInSteps;
-            if (!near || !_standIns.Contains((sprite.Id, bucket))) Request(sprite, bucket, draw: !near);
+            Request(sprite, bucket);
             best!.LastFrame = _frame;
             best.Scene = _scene;
             return best.Texture;
         }
-        var (raster, made) = _art.RasterizeNear(sprite, bucket);
+        var raster = _art.Rasterize(sprite, bucket);
         Rasterized++;
         if (raster == null) return null;
-        return Store(sprite.Id, made, raster).Texture;
+        return Store(sprite.Id, bucket, raster).Texture;
     }
 
     /// <summary>Rasterizes these (sprite, size step) pairs now, in parallel, so the first frame of a scene has them all.</summary>
@@ -156,12 +143,12 @@ public sealed class TextureCache : IDisposable
             missing.Add(w);
         }
         if (missing.Count == 0) return;
-        var rasters = new (Raster? Raster, int Bucket)[missing.Count];
-        Parallel.For(0, missing.Count, i => rasters[i] = _art.RasterizeNear(missing[i].Sprite, missing[i].Bucket));
+        var rasters = new Raster?[missing.Count];
+        Parallel.For(0, missing.Count, i => rasters[i] = _art.Rasterize(missing[i].Sprite, missing[i].Bucket));
         for (var i = 0; i < missing.Count; i++)
         {
             Rasterized++;
-            if (rasters[i].Raster is { } r) Store(missing[i].Sprite.Id, rasters[i].Bucket, r);
+            if (rasters[i] != null) Store(missing[i].Sprite.Id, missing[i].Bucket, rasters[i]!);
         }
     }
 
@@ -182,25 +169,20 @@ public sealed class TextureCache : IDisposable
         return asked;
     }
 
-    /// <summary>
-    /// Makes a size in the background: read from the store (at this size or a step or two larger), else drawn by the
-    /// SVG renderer, unless <paramref name="draw"/> is false (a larger picture held stands in).
-    /// </summary>
-    private bool Request(SpriteRef sprite, int bucket, bool draw = true)
+    private bool Request(SpriteRef sprite, int bucket)
     {
         if (!_pending.Add((sprite.Id, bucket))) return false;
         Rasterized++;
         Task.Run(() =>
         {
-            (Raster? Raster, int Bucket) r = (null, bucket);
+            Raster? r = null;
             try
             {
-                r = _art.RasterizeNear(sprite, bucket, draw);
+                r = _art.Rasterize(sprite, bucket);
             }
             finally
             {
-                // A larger size came instead, or none: the size asked for is shown by a larger picture from now on.
-                _done.Enqueue((sprite.Id, bucket, r.Bucket, r.Raster, r.Bucket != bucket || (!draw && r.Raster == null)));
+                _done.Enqueue((sprite.Id, bucket, r));
             }
         });
         return true;

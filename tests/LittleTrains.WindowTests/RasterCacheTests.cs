@@ -78,51 +78,6 @@ public sealed class RasterCacheTests : IDisposable
         Assert.Equal(fresh, Pixels(again));
     }
 
-    // (steps stored, step asked for, step given, drawn by the SVG renderer): a picture one or two steps larger
-    // stands in, from the store; a smaller one or one three steps larger does not, and the renderer draws the size.
-    public static TheoryData<int[], int, int, int> Near => new()
-    {
-        { new[] { 21 }, 20, 21, 0 },
-        { new[] { 22 }, 20, 22, 0 },
-        { new[] { 21, 22 }, 20, 21, 0 },
-        { new[] { 20, 21 }, 20, 20, 0 },
-        { new[] { 23 }, 20, 20, 1 },
-        { new[] { 19 }, 20, 20, 1 },
-        { new int[0], 20, 20, 1 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Near))]
-    public void APictureAStepOrTwoLargerInTheStoreStandsInWithoutDrawingTheSvg(int[] stored, int asked, int given, int drawn)
-    {
-        var first = Run();
-        foreach (var b in stored) first.Rasterize(Sprite(), b);
-        first.Store!.Flush();
-
-        var next = Run();
-        var (raster, bucket) = next.RasterizeNear(Sprite(), asked);
-        Assert.Equal((given, drawn), (bucket, next.Drawn));
-        Assert.Equal(SvgArt.RasterSize(Sprite(), given), (raster!.Width, raster.Height));
-        Assert.Equal(Pixels(Run(store: false).Rasterize(Sprite(), given)!), Pixels(raster));
-    }
-
-    [Fact]
-    public void APictureNotToBeDrawnComesOnlyFromTheStoreAndIsNullWhereTheStoreHasNothingNear()
-    {
-        var first = Run();
-        first.Rasterize(Sprite(), 24);
-        first.Store!.Flush();
-
-        var next = Run();
-        Assert.Equal((null, 20), next.RasterizeNear(Sprite(), 20, draw: false));
-        Assert.Equal(23 + 1, next.RasterizeNear(Sprite(), 23, draw: false).Bucket);
-        Assert.Equal(0, next.Drawn);
-        // The plain call still draws exactly the size asked for.
-        var exact = next.Rasterize(Sprite(), 23)!;
-        Assert.Equal(SvgArt.RasterSize(Sprite(), 23), (exact.Width, exact.Height));
-        Assert.Equal(1, next.Drawn);
-    }
-
     [Fact]
     public void EachColourAndEachSizeIsAnEntryOfItsOwn()
     {
