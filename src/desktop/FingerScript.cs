@@ -8,9 +8,11 @@ namespace LittleTrains.Desktop;
 /// <summary>
 /// Fingers on a touch screen for the window tests, on a machine that has none: with the environment variable
 /// LITTLETRAINS_FINGERS naming a text file, each frame reads the lines added to it since the last and puts them into
-/// SDL's event queue as a touch screen's events, so they take the window's whole touch path. A line is
+/// SDL's event queue as a touch screen's events, so they take the window's whole touch path. An event is
 /// "down F X Y", "move F X Y" or "up F X Y": finger number F at window pixel X,Y (which may lie outside the window).
-/// Lines that arrive together reach the window in the same frame, as the fingers of a palm do.
+/// A line holds one event or several parted by ';', which reach the window in the same frame, as the fingers of a palm
+/// do (a line is taken whole, never part of it in one frame and the rest in the next). After the frame's step has
+/// taken them, the game logs "fingers: played to line N", so a test waits on that instead of on time.
 /// </summary>
 public sealed class FingerScript : IDisposable
 {
@@ -20,6 +22,12 @@ public sealed class FingerScript : IDisposable
     private readonly GameLog _log;
     private readonly StringBuilder _partial = new();
     private readonly byte[] _buffer = new byte[4096];
+    private int _played, _told;
+
+    /// <summary>The line logged after a frame that played lines of the script, up to line <paramref name="line"/> (from 1).</summary>
+    public static string PlayedLine(int line) => string.Create(CultureInfo.InvariantCulture, $"{PlayedPrefix}{line}");
+
+    public const string PlayedPrefix = "fingers: played to line ";
 
     private FingerScript(FileStream file, GameLog log)
     {
@@ -46,8 +54,21 @@ public sealed class FingerScript : IDisposable
         var end = text.LastIndexOf('\n');
         if (end < 0) return;
         _partial.Remove(0, end + 1);
-        foreach (var line in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (!Push(line, windowSize)) _log.Error($"fingers: cannot play \"{line}\"");
+        // Every line counts, a blank one too (a test may write one only to know when a frame has gone by).
+        foreach (var line in text[..end].Split('\n', StringSplitOptions.TrimEntries))
+        {
+            foreach (var e in line.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (!Push(e, windowSize)) _log.Error($"fingers: cannot play \"{e}\"");
+            _played++;
+        }
+    }
+
+    /// <summary>After the frame's step (and its play report): says how far the script has been played, when that moved on.</summary>
+    public void AfterStep()
+    {
+        if (_played == _told) return;
+        _told = _played;
+        _log.Info(PlayedLine(_played));
     }
 
     private static bool Push(string line, Vector2 windowSize)

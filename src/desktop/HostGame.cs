@@ -254,8 +254,12 @@ public sealed class HostGame : XnaGame
         base.Draw(gameTime);
     }
 
+    /// <summary>The window closed and let go of its drawing, textures and sound (<c>UnloadContent</c> ran).</summary>
+    public bool Unloaded { get; private set; }
+
     protected override void UnloadContent()
     {
+        Unloaded = true;
         _wiring.Release();
         base.UnloadContent();
     }

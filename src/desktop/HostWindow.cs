@@ -167,11 +167,13 @@ public sealed class HostWindow
     }
 
     /// <summary>
-    /// After a game frame: a scene that could not be built ends the run at the child's next touch, and so does a quit
-    /// the game asked for; the cursor is shown as the game says (unless --hide-cursor).
+    /// After a game frame: the finger script says how far it was played; a scene that could not be built ends the run
+    /// at the child's next touch, and so does a quit the game asked for; the cursor is shown as the game says (unless
+    /// --hide-cursor).
     /// </summary>
     public void AfterStep()
     {
+        _fingers?.AfterStep();
         var touched = _touchedHost;
         _touchedHost = false;
         if (_runtime.Scenes.Broken && touched)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using LittleTrains.Platform;
 using LittleTrains.State;
 
@@ -12,6 +13,17 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        var code = Play(args, out var ending);
+        return ending?.Invoke(code) ?? code;
+    }
+
+    /// <summary>
+    /// The whole run, up to the process's end: the exit code, and in <paramref name="ending"/> how the process ends
+    /// once a window was made (null: it ends as any program does).
+    /// </summary>
+    private static int Play(string[] args, out Func<int, int>? ending)
+    {
+        ending = null;
         var sinceStart = Stopwatch.StartNew();
         MemoryRelease.Configure();
         var options = HostOptions.Parse(args, out var error);
@@ -118,8 +130,40 @@ public static class Program
         }
         finally
         {
-            game?.Dispose();
+            var made = game;
+            ending = code => End(made, code, sound, services);
         }
+    }
+
+    /// <summary>
+    /// Ends the process once the game is done. By now its settings are saved (each change is written at once), its
+    /// log lines are written (each as it comes) and, when the window closed, its sound and raster cache were let go.
+    /// On Linux and macOS the process then ends at once, leaving the window, the GL context and the window library to
+    /// the system: software GL's clean-up of its drawing threads can hang for ever when it meets them still taking up
+    /// their first work (a game that ends right after its window opened), and nothing of that clean-up is ours to keep.
+    /// </summary>
+    private static int End(HostGame? game, int code, Task<SoundOutput> sound, Task services)
+    {
+        if (game == null || OperatingSystem.IsWindows())
+        {
+            game?.Dispose();
+            return code;
+        }
+        // A run that ended before its window was shown never let go of what it opened meanwhile on workers.
+        try
+        {
+            if (!game.Unloaded && sound.Wait(TimeSpan.FromSeconds(5))) sound.Result.Dispose();
+            // The settings file is read (and a broken one kept aside) on a worker: not cut off half-way.
+            services.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // What failed there was logged where it failed; the run ends all the same.
+        }
+        Console.Out.Flush();
+        Console.Error.Flush();
+        Native.EndProcess(code);
+        return code;
     }
 
     /// <summary>A scene that cannot be built is logged; the window stays open on what was built (play goes on).</summary>
@@ -135,5 +179,14 @@ public static class Program
         {
             runtime.Log.Error($"scene {index} could not be built: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    private static class Native
+    {
+        /// <summary>Ends the process with this code, running nothing more (no exit handlers, no library clean-up).</summary>
+        public static void EndProcess(int code) => _exit(code);
+
+        [DllImport("libc", EntryPoint = "_exit")]
+        private static extern void _exit(int status);
     }
 }

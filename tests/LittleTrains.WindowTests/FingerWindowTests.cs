@@ -41,9 +41,13 @@ public sealed class FingerWindowTests : WindowTest
                 // While the finger paints, the mouse goes to the home button and clicks it: no second pointer, no leaving.
                 var from = play.Host.LineCount;
                 play.Run(10, "xdotool", "mousemove", "--window", play.Window(), home.X.ToString(), home.Y.ToString());
+                // The mouse says nothing the game reports while the finger holds the pointer: a blank line of the
+                // finger script, played by a frame after each click half, and a few frames more let the game take it.
                 play.Run(10, "xdotool", "mousedown", "1");
+                play.Fingers();
                 play.Watch(0.25);
                 play.Run(10, "xdotool", "mouseup", "1");
+                play.Fingers();
                 play.Watch(0.25);
                 Assert.Empty(play.PointerSeen(from));
             },

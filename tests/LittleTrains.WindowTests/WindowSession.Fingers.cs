@@ -27,25 +27,44 @@ internal sealed partial class WindowSession
         return new WindowSession(dir, output, env, args) { _fingers = script };
     }
 
-    private static string Line(string what, int finger, (int X, int Y) p) =>
-        string.Create(CultureInfo.InvariantCulture, $"{what} {finger} {p.X} {p.Y}\n");
+    /// <summary>Lines written to the finger script so far (the game says which line it has played up to).</summary>
+    private int _fingerLines;
+
+    private static string Event(string what, int finger, (int X, int Y) p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{what} {finger} {p.X} {p.Y}");
+
+    /// <summary>One line of the script: its events reach the game together, in one frame. Returns the line's number.</summary>
+    private int WriteFingers(IEnumerable<string> events)
+    {
+        File.AppendAllText(_fingers!, string.Join("; ", events) + "\n");
+        return ++_fingerLines;
+    }
 
     /// <summary>
     /// One finger event ("down", "move" or "up") at a window pixel, read by the game at its next frame; finger 1
-    /// lifted so is no longer held for <see cref="MoveTo"/>.
+    /// lifted so is no longer held for <see cref="MoveTo"/>. It does not wait (<see cref="Fingers"/> does).
     /// </summary>
     public void Finger(string what, int finger, (int X, int Y) p)
     {
-        File.AppendAllText(_fingers!, Line(what, finger, p));
+        WriteFingers(new[] { Event(what, finger, p) });
         if (finger == 1 && what == "up") _held = null;
     }
 
-    /// <summary>Several finger events that reach the game in one frame (a palm), then a few frames for it to take them.</summary>
+    /// <summary>
+    /// Several finger events that reach the game in one frame (a palm), and a wait until the game has played them and
+    /// every line before them: what it saw of the pointer in those frames is then in its log.
+    /// </summary>
     public void Fingers(params (string What, int Finger, (int X, int Y) At)[] events)
     {
-        File.AppendAllText(_fingers!, string.Concat(events.Select(e => Line(e.What, e.Finger, e.At))));
-        Watch(0.25);
+        var line = WriteFingers(events.Select(e => Event(e.What, e.Finger, e.At)));
+        WaitForFingers(line);
     }
+
+    /// <summary>Waits until the game has played the finger script up to this line (the frame's step has taken it).</summary>
+    private void WaitForFingers(int line) =>
+        Until(() => Host.Last(l => l.StartsWith(FingerScript.PlayedPrefix, StringComparison.Ordinal)) is { } l
+                    && int.Parse(l[FingerScript.PlayedPrefix.Length..], CultureInfo.InvariantCulture) >= line,
+            $"the finger script played to line {line}");
 
     /// <summary>The report lines the game wrote of the pointer from line <paramref name="from"/> on ("down 450,300", "at 451,300", "up 452,300").</summary>
     public List<string> PointerSeen(int from) =>
