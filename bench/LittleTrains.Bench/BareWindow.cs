@@ -44,6 +44,7 @@ internal sealed class BareWindow : XnaGame
             var (file, shared) = ProcessMemory.FileAndShared();
             Console.WriteLine($"bare memory: resident {rss:0.0} MB, private {anon:0.0} MB, files {file:0.0} MB, shared {shared:0.0} MB");
             Console.WriteLine("bare " + MemoryMap.Line(MemoryMap.Now()));
+            Console.WriteLine("bare " + ProcessMemory.ThreadLine(ProcessMemory.Threads()));
             if (!_stay) Exit();
         }
         base.Draw(gameTime);

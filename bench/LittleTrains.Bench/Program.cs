@@ -276,49 +276,76 @@ public static class Program
     /// One run of the game through these scenes (<see cref="SceneTour"/>): loaded straight, or as in play through the
     /// loading screen (then with the ads off: every second pass would wait on an interstitial's close button).
     /// </summary>
-    private static List<Stay> Tour(Scratch w, string cache, IEnumerable<int> scenes, bool viaLoading = false)
+    private static List<Stay> Tour(Scratch w, string cache, IEnumerable<int> scenes, bool viaLoading = false, string? exe = null)
     {
         var env = new Dictionary<string, string> { [SceneTour.Variable] = string.Join(' ', scenes) };
         if (viaLoading) env[SceneTour.LoadingVariable] = "1";
         var args = viaLoading ? new[] { "--scene", "0", "--set", "removeads=1" } : new[] { "--scene", "0" };
-        var r = Host(w, cache, args, env);
+        var r = Host(w, cache, args, env, exe);
         double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return TourLine.Matches(r.Output).Select(m => new Stay(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), D(m, 2), D(m, 3), D(m, 4), D(m, 5), D(m, 6))).ToList();
     }
 
+    private const int MemoryTourRounds = 3;
+
+    /// <summary>
+    /// The normal Release build and the package (when tools/publish.sh --package has made it) walk the same scenes in
+    /// turn, <see cref="MemoryTourRounds"/> times; each scene's memory is taken once it has given back what its start
+    /// took (<see cref="SceneTour"/>), and every figure is the median of the rounds.
+    /// </summary>
     private static void Memory(BenchTable t, Scratch w, Bare bare)
     {
-        t.Section($"memory of the process (resident / private): menu, workshop after the menu, menu after {Rounds} menu-selection rounds");
-        Console.Error.WriteLine("memory tour ...");
+        t.Section($"memory of the process (resident / private, median of {MemoryTourRounds} rounds, each scene once it has given its start's memory back): " +
+                  $"menu, workshop after the menu, menu after {Rounds} menu-selection rounds; the Release build and the package");
+        Console.Error.WriteLine("memory tours ...");
         var scenes = new List<int> { 0, 2 };
         for (var i = 0; i < Rounds; i++) scenes.AddRange(new[] { 0, 1 });
         scenes.Add(0);
-        var tour = Tour(w, w.WarmCache, scenes);
-        if (tour.Count < scenes.Count)
-        {
-            t.Missing("memory over scene loads", "", $"the tour stopped after {tour.Count} of {scenes.Count} scenes");
-            return;
-        }
-        var menu = tour[0];
-        var shop = tour[1];
-        var round1 = tour[2];
-        var last = tour[^1];
+        var forms = new List<(string Name, string? Exe)> { ("Release build", null) };
+        if (File.Exists(PackageExe)) forms.Add(("package", PackageExe));
+        var tours = forms.Select(_ => new List<List<Stay>>()).ToArray();
+        for (var round = 0; round < MemoryTourRounds; round++)
+            for (var f = 0; f < forms.Count; f++)
+            {
+                var tour = Tour(w, w.WarmCache, scenes, exe: forms[f].Exe);
+                if (tour.Count == scenes.Count) tours[f].Add(tour);
+            }
         t.Row("bare MonoGame window, after a second of frames", $"{BenchTable.Mb(bare.Resident)} / {BenchTable.Mb(bare.Private)}", "baseline", null,
             $"mapped files {bare.Files:0} MB, shared {bare.Shared:0} MB");
-        var worst = new[] { menu.Resident, shop.Resident, last.Resident }.Max();
-        var okRes = worst <= bare.Resident * MemoryGoalRatio;
-        t.Row("resident: menu / workshop / menu after the rounds", $"{BenchTable.Mb(menu.Resident)} / {BenchTable.Mb(shop.Resident)} / {BenchTable.Mb(last.Resident)} ({Ratio(worst, bare.Resident)})",
-            $"<= {MemoryGoalRatio}x bare", okRes,
-            okRes ? "" : $"over the bare window: private +{menu.Private - bare.Private:0} MB (the scene's textures in the software GL's memory, the font atlas, the managed heap), " +
-                         $"mapped files +{menu.Files - bare.Files:0} MB (the game's libraries: content reader, fonts, ads, the game), shared +{menu.Shared - bare.Shared:0} MB (compiled code)");
-        var scenesPrivate = new[] { menu.Private, tour[3].Private, shop.Private };
-        var spread = scenesPrivate.Max() - scenesPrivate.Min();
-        t.Row("private: menu / selection / workshop", $"{BenchTable.Mb(menu.Private)} / {BenchTable.Mb(tour[3].Private)} / {BenchTable.Mb(shop.Private)}",
-            "flat across scenes", null, $"spread {spread:0} MB: each scene holds only its own textures");
-        var drift = last.Private - round1.Private;
-        var flat = Math.Abs(drift) <= round1.Private * 0.10;
-        t.Row($"private, menu after round 1 / after round {Rounds}", $"{BenchTable.Mb(round1.Private)} / {BenchTable.Mb(last.Private)} ({drift:+0.0;-0.0} MB)", "flat (within 10 %)", flat,
-            flat ? $"resident {last.Resident - round1.Resident:+0;-0} MB: library and compiled code pages touched as play goes on, levelling off" : "memory grows with scene loads");
+        if (forms.Count == 1) t.Missing("memory of the package", "", "no package: tools/publish.sh --package makes it");
+        for (var f = 0; f < forms.Count; f++)
+        {
+            if (tours[f].Count == 0)
+            {
+                t.Missing($"memory over scene loads, {forms[f].Name}", "", "every tour stopped early");
+                continue;
+            }
+            // The median of the rounds, stay by stay.
+            var runs = tours[f];
+            Stay Median(int i) => new(scenes[i], double.NaN,
+                BenchTable.Median(runs.Select(r => r[i].Resident)), BenchTable.Median(runs.Select(r => r[i].Private)),
+                BenchTable.Median(runs.Select(r => r[i].Files)), BenchTable.Median(runs.Select(r => r[i].Shared)));
+            var menu = Median(0);
+            var shop = Median(1);
+            var round1 = Median(2);
+            var selection = Median(3);
+            var last = Median(scenes.Count - 1);
+            var form = $", {forms[f].Name}";
+            var worst = new[] { menu.Resident, shop.Resident, last.Resident }.Max();
+            var okRes = worst <= bare.Resident * MemoryGoalRatio;
+            t.Row("resident: menu / workshop / menu after the rounds" + form, $"{BenchTable.Mb(menu.Resident)} / {BenchTable.Mb(shop.Resident)} / {BenchTable.Mb(last.Resident)} ({Ratio(worst, bare.Resident)})",
+                $"<= {MemoryGoalRatio}x bare", okRes,
+                okRes ? "" : $"over the bare window: private +{menu.Private - bare.Private:0} MB (the scene's textures in the software GL's memory, the font atlas, the managed heap), " +
+                             $"mapped files +{menu.Files - bare.Files:0} MB (the game's libraries: content reader, fonts, ads, the game), shared +{menu.Shared - bare.Shared:0} MB (compiled code)");
+            var scenesPrivate = new[] { menu.Private, selection.Private, shop.Private };
+            var spread = scenesPrivate.Max() - scenesPrivate.Min();
+            t.Row("private: menu / selection / workshop" + form, $"{BenchTable.Mb(menu.Private)} / {BenchTable.Mb(selection.Private)} / {BenchTable.Mb(shop.Private)}",
+                "flat across scenes", null, $"spread {spread:0} MB: each scene holds only its own textures");
+            var drift = last.Private - round1.Private;
+            var flat = Math.Abs(drift) <= round1.Private * 0.10;
+            t.Row($"private, menu after round 1 / after round {Rounds}" + form, $"{BenchTable.Mb(round1.Private)} / {BenchTable.Mb(last.Private)} ({drift:+0.0;-0.0} MB)", "flat (within 10 %)", flat,
+                flat ? $"resident {last.Resident - round1.Resident:+0;-0} MB: library and compiled code pages touched as play goes on, levelling off" : "memory grows with scene loads");
+        }
     }
 
     private const int BreakdownRounds = 5;
@@ -331,24 +358,40 @@ public static class Program
     /// </summary>
     private static void MemoryBreakdown(BenchTable t, Scratch w)
     {
-        t.Section($"where the memory goes, resident / private MB (median of {BreakdownRounds} rounds): bare window | menu | workshop | repair yard");
+        var hasPackage = File.Exists(PackageExe);
+        t.Section($"where the memory goes, resident / private MB (median of {BreakdownRounds} rounds, each scene once it has given its start's memory back): " +
+                  "bare window | menu | workshop | repair yard" + (hasPackage ? "; the groups of the Release build, then the totals and threads of both forms" : ""));
         Console.Error.WriteLine("memory breakdown ...");
         var bare = new List<IReadOnlyList<MemoryGroup>>();
-        var scenes = BreakdownScenes.Select(_ => new List<IReadOnlyList<MemoryGroup>>()).ToArray();
+        var bareThreads = new List<IReadOnlyList<(string Name, int Count)>>();
+        var forms = new List<(string Name, string? Exe)> { ("Release build", null) };
+        if (hasPackage) forms.Add(("package", PackageExe));
+        var maps = forms.Select(_ => BreakdownScenes.Select(_ => new List<IReadOnlyList<MemoryGroup>>()).ToArray()).ToArray();
+        var threads = forms.Select(_ => BreakdownScenes.Select(_ => new List<IReadOnlyList<(string Name, int Count)>>()).ToArray()).ToArray();
         for (var round = 0; round < BreakdownRounds; round++)
         {
-            var b = MemoryMap.FromLine(Launch(Environment.ProcessPath!, new[] { "--bare-window" }).Output);
+            var bareRun = Launch(Environment.ProcessPath!, new[] { "--bare-window" }).Output;
+            var b = MemoryMap.FromLine(bareRun);
             if (b.Count > 0) bare.Add(b);
-            var run = Host(w, w.WarmCache, new[] { "--scene", "0" }, new Dictionary<string, string>
+            bareThreads.Add(ProcessMemory.FromThreadLine(bareRun));
+            for (var f = 0; f < forms.Count; f++)
             {
-                [SceneTour.Variable] = string.Join(' ', BreakdownScenes),
-                // A second and a half in each scene, as the bare window's second of frames: the start's memory is given back.
-                [SceneTour.FramesVariable] = "90",
-            });
-            var maps = run.Output.Split('\n').Where(l => l.Contains("memory map: ", StringComparison.Ordinal)).Select(MemoryMap.FromLine).ToList();
-            for (var i = 0; i < scenes.Length && i < maps.Count; i++) scenes[i].Add(maps[i]);
+                var run = Host(w, w.WarmCache, new[] { "--scene", "0" }, new Dictionary<string, string>
+                {
+                    [SceneTour.Variable] = string.Join(' ', BreakdownScenes),
+                    // A second and a half in each scene after it has settled, as the bare window's second of frames.
+                    [SceneTour.FramesVariable] = "90",
+                }, forms[f].Exe);
+                var lines = run.Output.Split('\n');
+                var sceneMaps = lines.Where(l => l.Contains("memory map: ", StringComparison.Ordinal)).Select(MemoryMap.FromLine).ToList();
+                var sceneThreads = lines.Where(l => l.Contains("tour: scene ", StringComparison.Ordinal) && l.Contains("threads: ", StringComparison.Ordinal))
+                    .Select(ProcessMemory.FromThreadLine).ToList();
+                for (var i = 0; i < BreakdownScenes.Length && i < sceneMaps.Count; i++) maps[f][i].Add(sceneMaps[i]);
+                for (var i = 0; i < BreakdownScenes.Length && i < sceneThreads.Count; i++) threads[f][i].Add(sceneThreads[i]);
+            }
         }
-        if (bare.Count == 0 || scenes.Any(s => s.Count == 0))
+        var scenes = maps[0];
+        if (bare.Count == 0 || maps.Any(m => m.Any(s => s.Count == 0)))
         {
             t.Missing("memory breakdown", "", "a run wrote no memory map (not Linux, or the tour stopped)");
             return;
@@ -371,14 +414,29 @@ public static class Program
             string.Create(CultureInfo.InvariantCulture, $"{Total(runs, false):0.0}/{Total(runs, true):0.0}");
         var bareRes = Total(bare, false);
         var barePriv = Total(bare, true);
-        var worstRes = scenes.Max(s => Total(s, false));
-        var worstPriv = scenes.Max(s => Total(s, true));
-        var ok = worstRes <= bareRes * MemoryGoalRatio && worstPriv <= barePriv * MemoryGoalRatio;
         var biggest = over.OrderByDescending(o => o.Resident + o.Private).Take(4)
             .Select(o => string.Create(CultureInfo.InvariantCulture, $"{o.Group} +{o.Resident:0}/+{o.Private:0}"));
-        t.Row("all (resident / private)", string.Join(" | ", new[] { TotalPair(bare) }.Concat(scenes.Select(TotalPair))) +
-              $" ({Ratio(worstRes, bareRes)} / {Ratio(worstPriv, barePriv)})", $"<= {MemoryGoalRatio}x bare", ok,
-            "most of the difference: " + string.Join(", ", biggest) + " MB");
+        for (var f = 0; f < forms.Count; f++)
+        {
+            var worstRes = maps[f].Max(s => Total(s, false));
+            var worstPriv = maps[f].Max(s => Total(s, true));
+            var ok = worstRes <= bareRes * MemoryGoalRatio && worstPriv <= barePriv * MemoryGoalRatio;
+            t.Row($"all (resident / private), {forms[f].Name}", string.Join(" | ", new[] { TotalPair(bare) }.Concat(maps[f].Select(TotalPair))) +
+                  $" ({Ratio(worstRes, bareRes)} / {Ratio(worstPriv, barePriv)})", $"<= {MemoryGoalRatio}x bare", ok,
+                f == 0 ? "most of the difference: " + string.Join(", ", biggest) + " MB"
+                       : $"compiled code {string.Join(" | ", maps[f].Select(s => Pair(s, MemoryMap.CompiledCode)))}, .NET assemblies {string.Join(" | ", maps[f].Select(s => Pair(s, MemoryMap.Assemblies)))}");
+        }
+        // The threads each scene runs beside the bare window's: each has a stack, and each that allocates, an arena.
+        string Count(List<IReadOnlyList<(string Name, int Count)>> runs) =>
+            BenchTable.Median(runs.Select(r => (double)r.Sum(x => x.Count))).ToString("0", CultureInfo.InvariantCulture);
+        string Named(List<IReadOnlyList<(string Name, int Count)>> runs)
+        {
+            var last = runs.LastOrDefault(r => r.Count > 0);
+            return last == null ? "" : string.Join(", ", last.Take(5).Select(x => $"{x.Name} x{x.Count}"));
+        }
+        for (var f = 0; f < forms.Count; f++)
+            t.Row($"threads, {forms[f].Name}", string.Join(" | ", new[] { Count(bareThreads) }.Concat(threads[f].Select(Count))), "", null,
+                $"most: {Named(threads[f][1])} (bare: {Named(bareThreads)})");
     }
 
     // ---------------------------------------------------------------- scene loads

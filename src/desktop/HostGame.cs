@@ -135,7 +135,11 @@ public sealed class HostGame : XnaGame
         _window.Place(_wiring.Settings);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
-        if (_tour != null) _tour.TextureBytes = () => _wiring.Textures.Bytes;
+        if (_tour != null)
+        {
+            _tour.TextureBytes = () => _wiring.Textures.Bytes;
+            _tour.Settled = () => !_pictures.Settling && _wiring.Textures.Waiting == 0;
+        }
         _window.FitView();
         AfterSceneChange();
     }

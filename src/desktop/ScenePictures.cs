@@ -56,6 +56,9 @@ public sealed class ScenePictures
         }
     }
 
+    /// <summary>The first scene's start has memory still to give back (a second into it).</summary>
+    public bool Settling => _memoryReleaseIn > 0;
+
     /// <summary>A game frame is done: the memory of the first scene's start is given back when its second has come.</summary>
     public void FrameDone()
     {
