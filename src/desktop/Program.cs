@@ -54,7 +54,7 @@ public static class Program
         if (rasters != null && !options.Fullscreen)
         {
             var (w, h) = options.Windowed ?? HostGame.DefaultWindow;
-            _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h)));
+            _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h), r => TextureCache.Ready(r)));
         }
         var sound = content.ContinueWith(c => SoundOutput.Open(c.Result.Content?.Root ?? "", log, options.Mute), TaskScheduler.Default);
         // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first

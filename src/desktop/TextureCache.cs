@@ -157,7 +157,7 @@ public sealed class TextureCache : IDisposable
         }
         if (missing.Count == 0) return;
         var rasters = new (Raster? Raster, int Bucket)[missing.Count];
-        Parallel.For(0, missing.Count, i => rasters[i] = _art.RasterizeNear(missing[i].Sprite, missing[i].Bucket));
+        Parallel.For(0, missing.Count, i => rasters[i] = Shaped(_art.RasterizeNear(missing[i].Sprite, missing[i].Bucket)));
         for (var i = 0; i < missing.Count; i++)
         {
             Rasterized++;
@@ -195,7 +195,7 @@ public sealed class TextureCache : IDisposable
             (Raster? Raster, int Bucket) r = (null, bucket);
             try
             {
-                r = _art.RasterizeNear(sprite, bucket, draw);
+                r = Shaped(_art.RasterizeNear(sprite, bucket, draw));
             }
             finally
             {
@@ -215,13 +215,26 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Works out what of a raster paints, on the worker that read or drew it, so the window's thread only uploads its
+    /// texels. Returns the same raster.
+    /// </summary>
+    public static Raster? Ready(Raster? raster)
+    {
+        if (raster != null && raster.Shape == null && raster.Pixels.Length >= raster.Length)
+            raster.Shape = PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
+        return raster;
+    }
+
+    private static (Raster? Raster, int Bucket) Shaped((Raster? Raster, int Bucket) made) => (Ready(made.Raster), made.Bucket);
+
     private Entry Store(string id, int bucket, Raster raster)
     {
         Uploads++;
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels, 0, raster.Length);
         // What of it paints, for the drawer, found while its texels are at hand.
-        texture.Tag = PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
+        texture.Tag = raster.Shape ?? PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
         raster.Release();
         if (!_bySprite.TryGetValue(id, out var sizes)) _bySprite[id] = sizes = new Dictionary<int, Entry>();
         if (sizes.Remove(bucket, out var old))
