@@ -41,6 +41,7 @@ public sealed class HostGame : XnaGame
     private Task? _setUp;
     private readonly StartSteps _startSteps = new();
     private bool _firstStepDone;
+    private bool _stillLayerMade;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -195,6 +196,12 @@ public sealed class HostGame : XnaGame
         _pictures.FrameDone();
         _ahead.FrameDone(_window.Layout);
         _window.AfterStep();
+        if (!_stillLayerMade && _loop.FirstDrawn)
+        {
+            // What the first frame did not need waits for it to be shown.
+            _stillLayerMade = true;
+            _wiring.Drawer.ReadyStillLayer(_window.Layout);
+        }
         _loop.FrameDone(touched: _runtime.Stillness.TouchedNow);
         _shots.FrameDone(_loop.Seconds);
     }

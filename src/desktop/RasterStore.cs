@@ -124,6 +124,12 @@ public sealed class RasterStore
         return Convert.ToHexStringLower(key);
     }
 
+    /// <summary>
+    /// Makes one key on a worker while the window opens: the hashing library is loaded and its code made ready here
+    /// (tens of milliseconds the first time), not on the window's thread when the first scene's pictures are looked up.
+    /// </summary>
+    public static void WarmUp() => Key(ReadOnlySpan<byte>.Empty, new Dictionary<string, string> { ["#000000"] = "#FFFFFF" }, 1, 1);
+
     private string PathOf(string key) => Path.Combine(Folder, key + Extension);
 
     /// <summary>The stored picture of this key at this size, or null (missing, unreadable, or not what it claims: then deleted).</summary>

@@ -210,7 +210,8 @@ public sealed class SceneDrawer : IDisposable
         _watch.Forget();
         _overlapped.Clear();
         _stillReady = false;
-        ReadyStill(layout.View);
+        // The first scene's first frame has nothing still yet: its layer is made after that frame is shown.
+        if (_still != null) ReadyStill(layout.View);
         _textures.BeginScene();
         Prewarm(runtime, layout);
         return _textures.ReleaseUnused();
@@ -491,6 +492,9 @@ public sealed class SceneDrawer : IDisposable
     /// The still layer at the view's size; a new one is bound once at once, so what the graphics device makes for it
     /// is made now (at a scene change) rather than in the frame that first draws it.
     /// </summary>
+    /// <summary>Makes the still layer for the view, if it is not there at its size yet (after the first frame is shown).</summary>
+    public void ReadyStillLayer(ViewLayout layout) => ReadyStill(layout.View);
+
     private void ReadyStill(PixelRect v)
     {
         if (_still != null && _still.Width == v.Width && _still.Height == v.Height) return;
