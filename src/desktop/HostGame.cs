@@ -126,7 +126,7 @@ public sealed class HostGame : XnaGame
         // window is still hidden, so a bad --scene or content ends the run unseen.
         _startSteps.Skip();
         SetUpAhead();
-        SceneDrawer.WarmUp(GraphicsDevice);
+        var batch = SceneDrawer.WarmUp(GraphicsDevice);
         _startSteps.Lap("drawing set-up");
         _setUp!.GetAwaiter().GetResult();
         _startSteps.Lap("waiting for the set-up");
@@ -137,7 +137,7 @@ public sealed class HostGame : XnaGame
 
         _window.Watch(_wiring.Input);
         _wiring.Keys.Watch(Window);
-        _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
+        _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening, batch);
         _window.Place(_wiring.Settings);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);

@@ -93,10 +93,11 @@ public sealed class SceneDrawer : IDisposable
     private float _ppu;
     private NVec2 _cameraCorner;
 
-    public SceneDrawer(GraphicsDevice device, TextureCache textures, GameFonts fonts)
+    /// <param name="batch">The batch <see cref="WarmUp"/> readied, which the drawer then owns; or null: one made here.</param>
+    public SceneDrawer(GraphicsDevice device, TextureCache textures, GameFonts fonts, SpriteBatch? batch = null)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _batch = batch ?? new SpriteBatch(device);
         _textures = textures;
         _fonts = fonts;
         _texts = new TextLayouts(fonts);
@@ -189,16 +190,20 @@ public sealed class SceneDrawer : IDisposable
         return found;
     }
 
-    /// <summary>Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.</summary>
-    public static void WarmUp(GraphicsDevice device)
+    /// <summary>
+    /// Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.
+    /// Returns the batch it drew with, for the drawer to draw with in turn (its effect is then not made twice).
+    /// </summary>
+    public static SpriteBatch WarmUp(GraphicsDevice device)
     {
-        using var batch = new SpriteBatch(device);
+        var batch = new SpriteBatch(device);
         using var texture = new Texture2D(device, 2, 2, false, SurfaceFormat.Color);
         using var raster = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         texture.SetData(new[] { XColor.White, XColor.White, XColor.White, XColor.White });
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
         batch.Draw(texture, new Rectangle(0, 0, 2, 2), XColor.Transparent);
         batch.End();
+        return batch;
     }
 
     /// <summary>
