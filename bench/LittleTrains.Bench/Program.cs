@@ -181,6 +181,7 @@ public static class Program
         var menuLoad = new List<double>();
         var r2r = new List<double>();
         var package = new List<double>();
+        var windowSteps = new List<string>();
         var hasR2R = File.Exists(R2RExe);
         var hasPackage = File.Exists(PackageExe);
         // Every form is warmed up twice, then each round starts the bare window and every form once, in turn: a busy
@@ -204,7 +205,12 @@ public static class Program
             warm.Add(h.FirstFrame);
             menuLoad.Add(MenuLoad(h.Output));
             if (hasR2R) r2r.Add(Host(w, w.WarmCache, MenuArgs(w), exe: R2RExe).FirstFrame);
-            if (hasPackage) package.Add(Host(w, w.WarmCache, MenuArgs(w), exe: PackageExe).FirstFrame);
+            if (hasPackage)
+            {
+                var p = Host(w, w.WarmCache, MenuArgs(w), exe: PackageExe);
+                package.Add(p.FirstFrame);
+                windowSteps.Add(p.Output);
+            }
         }
         var bare = new Bare(BenchTable.Median(bareFirst), BenchTable.Median(bareRes), BenchTable.Median(barePriv),
             BenchTable.Median(bareFiles), BenchTable.Median(bareShared));
@@ -223,6 +229,9 @@ public static class Program
             StartRow(t, $"Little Trains, self-contained package, raster cache filled (median of {StartRuns})", BenchTable.Median(package), bare.FirstFrame, PublishedGoalRatio,
                 "as the ReadyToRun publish");
         else t.Missing("Little Trains, self-contained package", $"<= {PublishedGoalRatio}x bare", "not published: run tools/publish.sh --package first");
+        if (windowSteps.Count > 0)
+            t.Row($"package: the window's thread from the GL context to the first frame (medians of {windowSteps.Count})", WindowSteps(windowSteps), "reference", null,
+                "the game's own log line, step by step");
 
         // The first start ever: an empty raster cache each time, in the form parents install where there is one.
         var firstExe = hasPackage ? PackageExe : HostExe;
@@ -260,6 +269,29 @@ public static class Program
     {
         var held = ms <= bare * goal;
         t.Row(what, $"{BenchTable.Ms(ms)} ({Ratio(ms, bare)})", $"<= {goal}x bare", held, held ? "" : whyMissed);
+    }
+
+    /// <summary>Each step of the host's "window thread before the first frame" line, its median over the runs.</summary>
+    private static string WindowSteps(IEnumerable<string> outputs)
+    {
+        var steps = new List<string>();
+        var times = new Dictionary<string, List<double>>();
+        foreach (var output in outputs)
+        {
+            var line = Regex.Match(output, "window thread before the first frame: (.*)");
+            if (!line.Success) continue;
+            foreach (Match m in Regex.Matches(line.Groups[1].Value, @"([a-z -]+?) ([\d.]+) ms"))
+            {
+                var step = m.Groups[1].Value.Trim();
+                if (!times.TryGetValue(step, out var list))
+                {
+                    times[step] = list = new List<double>();
+                    steps.Add(step);
+                }
+                list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+        }
+        return steps.Count == 0 ? "n/a" : string.Join(", ", steps.Select(st => $"{st} {BenchTable.Median(times[st]):0}"));
     }
 
     /// <summary>The first scene's build plus its pictures, from the host's own log lines.</summary>

@@ -39,6 +39,9 @@ public sealed class HostGame : XnaGame
     private SceneAhead _ahead = null!;
     private readonly PlayReport? _report;
     private Task? _setUp;
+    private readonly StartSteps _startSteps = new();
+    private bool _firstStepDone;
+    private bool _stillLayerMade;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(runtime, options, sinceStart, null, onFirstScene)
@@ -121,9 +124,12 @@ public sealed class HostGame : XnaGame
     {
         // The GPU's first sprite drawing (its shaders) is set up here while the set-up goes on on its worker; the
         // window is still hidden, so a bad --scene or content ends the run unseen.
+        _startSteps.Skip();
         SetUpAhead();
-        SceneDrawer.WarmUp(GraphicsDevice);
+        var batch = SceneDrawer.WarmUp(GraphicsDevice);
+        _startSteps.Lap("drawing set-up");
         _setUp!.GetAwaiter().GetResult();
+        _startSteps.Lap("waiting for the set-up");
         _window.FitView();
         base.Initialize();
         LastWords.WatchWindowSystem(_log);
@@ -131,7 +137,7 @@ public sealed class HostGame : XnaGame
 
         _window.Watch(_wiring.Input);
         _wiring.Keys.Watch(Window);
-        _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening);
+        _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening, batch);
         _window.Place(_wiring.Settings);
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
@@ -141,7 +147,9 @@ public sealed class HostGame : XnaGame
             _tour.Settled = () => !_pictures.Settling && _wiring.Textures.Waiting == 0;
         }
         _window.FitView();
+        _startSteps.Lap("opening");
         AfterSceneChange();
+        _startSteps.Lap("pictures");
     }
 
     /// <summary>In classroom mode the window's own close (its button, Alt+F4, the system) is refused.</summary>
@@ -166,7 +174,13 @@ public sealed class HostGame : XnaGame
         _loop.BeginPass();
         // A screenshot due is of the frame it was asked at: no frame is stepped past it before it is drawn, even
         // when a slow spell left several frames to catch up in this pass.
+        if (!_firstStepDone) _startSteps.Skip();
         while (!_window.EndedByGame && !_shots.Waiting && _loop.NextFrame()) RunFrame();
+        if (!_firstStepDone)
+        {
+            _firstStepDone = true;
+            _startSteps.Lap("first step");
+        }
         base.Update(gameTime);
     }
 
@@ -186,6 +200,12 @@ public sealed class HostGame : XnaGame
         _pictures.FrameDone();
         _ahead.FrameDone(_window.Layout);
         _window.AfterStep();
+        if (!_stillLayerMade && _loop.FirstDrawn)
+        {
+            // What the first frame did not need waits for it to be shown.
+            _stillLayerMade = true;
+            _wiring.Drawer.ReadyStillLayer(_window.Layout);
+        }
         _loop.FrameDone(touched: _runtime.Stillness.TouchedNow);
         _shots.FrameDone(_loop.Seconds);
     }
@@ -220,6 +240,7 @@ public sealed class HostGame : XnaGame
     protected override bool BeginDraw()
     {
         if (!(_loop.MayDraw || _shots.Waiting) || !base.BeginDraw()) return _loop.WaitForNextFrame();
+        _startSteps.Skip();
         if (_window.PictureLost()) _loop.PictureLost();
         _wiring.Drawer.BeginPicture(_runtime, _window.Layout);
         DrawAbove();
@@ -249,6 +270,8 @@ public sealed class HostGame : XnaGame
 
         if (_loop.FirstFrameDrawn())
         {
+            _startSteps.Lap("first frame");
+            _log.Info(_startSteps.Summary());
             _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
             // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
             _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);

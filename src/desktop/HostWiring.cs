@@ -67,11 +67,11 @@ public sealed class HostWiring
     /// (<paramref name="rasters"/>, or the user's own when null), drawn on <paramref name="device"/>; the sound output
     /// opened on a worker (<paramref name="soundOpening"/>) or here.
     /// </summary>
-    public void Open(GraphicsDevice device, string contentRoot, RasterStore? rasters, Task<SoundOutput>? soundOpening)
+    public void Open(GraphicsDevice device, string contentRoot, RasterStore? rasters, Task<SoundOutput>? soundOpening, SpriteBatch? batch = null)
     {
         var fonts = _fonts?.Result ?? new GameFonts(_log);
         Textures = new TextureCache(device, new SvgArt(contentRoot, _log, rasters ?? OpenRasterStore()));
-        Drawer = new SceneDrawer(device, Textures, fonts);
+        Drawer = new SceneDrawer(device, Textures, fonts, batch);
         _sound = soundOpening?.Result ?? SoundOutput.Open(contentRoot, _log, _options.Mute);
         Settings = _runtime.Service<SettingsStore>();
         SoundSync = new SoundSync(_sound);

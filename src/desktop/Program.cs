@@ -62,11 +62,14 @@ public static class Program
         var services = Task.Run(() => Boot.MakeServices(runtime, options, downloadsFrom));
         var fonts = Task.Run(() => new GameFonts(log));
         // The pictures the first scene drew last time at this window size are read back from the raster cache.
+        // Each comes readied on its worker (what of it paints), and the keys' hashing is made ready meanwhile, so the
+        // window's thread only uploads the first scene's pictures.
         var rasters = RasterStore.DefaultFolder() is { } folder ? new RasterStore(folder, log) : null;
-        if (rasters != null && !options.Fullscreen)
+        if (rasters != null)
         {
             var (w, h) = options.Windowed ?? HostGame.DefaultWindow;
-            _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h)));
+            if (!options.Fullscreen) _ = Task.Run(() => rasters.ReadListAhead(RasterStore.StartList(options.Scene, w, h), r => TextureCache.Ready(r)));
+            _ = Task.Run(RasterStore.WarmUp);
         }
         var sound = content.ContinueWith(c => SoundOutput.Open(c.Result.Content?.Root ?? "", log, options.Mute), TaskScheduler.Default);
         // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first

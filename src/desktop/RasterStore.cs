@@ -124,6 +124,12 @@ public sealed class RasterStore
         return Convert.ToHexStringLower(key);
     }
 
+    /// <summary>
+    /// Makes one key on a worker while the window opens: the hashing library is loaded and its code made ready here
+    /// (tens of milliseconds the first time), not on the window's thread when the first scene's pictures are looked up.
+    /// </summary>
+    public static void WarmUp() => Key(ReadOnlySpan<byte>.Empty, new Dictionary<string, string> { ["#000000"] = "#FFFFFF" }, 1, 1);
+
     private string PathOf(string key) => Path.Combine(Folder, key + Extension);
 
     /// <summary>The stored picture of this key at this size, or null (missing, unreadable, or not what it claims: then deleted).</summary>
@@ -237,7 +243,10 @@ public sealed class RasterStore
         lock (_gate) _recording = new List<(string, int, int)>();
     }
 
-    /// <summary>Saves the entries noted since <see cref="BeginList"/> under a name (the start scene at a window size, say).</summary>
+    /// <summary>
+    /// Saves the entries noted since <see cref="BeginList"/> under a name (the start scene at a window size, say): the
+    /// list is the one noted up to this call, written on a worker (<see cref="Flush"/> waits for it too).
+    /// </summary>
     public void WriteList(string name)
     {
         List<(string Key, int W, int H)>? list;
@@ -248,24 +257,33 @@ public sealed class RasterStore
         }
         if (list == null || list.Count == 0 || _broken) return;
         var path = Path.Combine(Folder, name + ".list");
-        var tmp = $"{path}.{Environment.ProcessId}.part";
-        try
+        Interlocked.Increment(ref _writing);
+        Task.Run(() =>
         {
-            Directory.CreateDirectory(Folder);
-            File.WriteAllLines(tmp, list.Distinct().Select(e => $"{e.Key} {e.W} {e.H}"));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(tmp);
-        }
+            var tmp = $"{path}.{Environment.ProcessId}.part";
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                File.WriteAllLines(tmp, list.Distinct().Select(e => $"{e.Key} {e.W} {e.H}"));
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(tmp);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _writing);
+            }
+        });
     }
 
     /// <summary>
     /// Reads the entries of a saved list into memory, in parallel (call it on a worker while the window opens); the
     /// next <see cref="TryLoad"/> of each is then instant. A list that is missing or out of date costs nothing else.
+    /// <paramref name="ready"/> is given each raster read, on the worker that read it (the rest of its readying).
     /// </summary>
-    public void ReadListAhead(string name)
+    public void ReadListAhead(string name, Action<Raster>? ready = null)
     {
         string[] lines;
         try
@@ -288,6 +306,7 @@ public sealed class RasterStore
             if (_readAheadOver) return;
             var r = Read(e.Key, e.W, e.H);
             if (r == null) return;
+            ready?.Invoke(r);
             lock (_gate)
                 if (!_readAheadOver) _preloaded[e.Key] = r;
         });

@@ -93,10 +93,11 @@ public sealed class SceneDrawer : IDisposable
     private float _ppu;
     private NVec2 _cameraCorner;
 
-    public SceneDrawer(GraphicsDevice device, TextureCache textures, GameFonts fonts)
+    /// <param name="batch">The batch <see cref="WarmUp"/> readied, which the drawer then owns; or null: one made here.</param>
+    public SceneDrawer(GraphicsDevice device, TextureCache textures, GameFonts fonts, SpriteBatch? batch = null)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _batch = batch ?? new SpriteBatch(device);
         _textures = textures;
         _fonts = fonts;
         _texts = new TextLayouts(fonts);
@@ -189,16 +190,20 @@ public sealed class SceneDrawer : IDisposable
         return found;
     }
 
-    /// <summary>Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.</summary>
-    public static void WarmUp(GraphicsDevice device)
+    /// <summary>
+    /// Draws one small picture the way a frame does, so the GPU's sprite drawing is ready before the first frame.
+    /// Returns the batch it drew with, for the drawer to draw with in turn (its effect is then not made twice).
+    /// </summary>
+    public static SpriteBatch WarmUp(GraphicsDevice device)
     {
-        using var batch = new SpriteBatch(device);
+        var batch = new SpriteBatch(device);
         using var texture = new Texture2D(device, 2, 2, false, SurfaceFormat.Color);
         using var raster = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         texture.SetData(new[] { XColor.White, XColor.White, XColor.White, XColor.White });
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
         batch.Draw(texture, new Rectangle(0, 0, 2, 2), XColor.Transparent);
         batch.End();
+        return batch;
     }
 
     /// <summary>
@@ -210,7 +215,8 @@ public sealed class SceneDrawer : IDisposable
         _watch.Forget();
         _overlapped.Clear();
         _stillReady = false;
-        ReadyStill(layout.View);
+        // The first scene's first frame has nothing still yet: its layer is made after that frame is shown.
+        if (_still != null) ReadyStill(layout.View);
         _textures.BeginScene();
         Prewarm(runtime, layout);
         return _textures.ReleaseUnused();
@@ -491,6 +497,9 @@ public sealed class SceneDrawer : IDisposable
     /// The still layer at the view's size; a new one is bound once at once, so what the graphics device makes for it
     /// is made now (at a scene change) rather than in the frame that first draws it.
     /// </summary>
+    /// <summary>Makes the still layer for the view, if it is not there at its size yet (after the first frame is shown).</summary>
+    public void ReadyStillLayer(ViewLayout layout) => ReadyStill(layout.View);
+
     private void ReadyStill(PixelRect v)
     {
         if (_still != null && _still.Width == v.Width && _still.Height == v.Height) return;

@@ -42,6 +42,9 @@ public sealed class Raster(int width, int height, byte[] pixels)
     public byte[] Pixels { get; private set; } = pixels;
     public int Length => Width * Height * 4;
 
+    /// <summary>What of the picture paints, worked out on the thread that made or read it (null: not yet).</summary>
+    public PictureShape? Shape { get; set; }
+
     public void Release() => Pixels = Array.Empty<byte>();
 }
 

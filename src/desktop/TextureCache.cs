@@ -144,7 +144,7 @@ public sealed class TextureCache : IDisposable
         }
         if (missing.Count == 0) return;
         var rasters = new Raster?[missing.Count];
-        Parallel.For(0, missing.Count, i => rasters[i] = _art.Rasterize(missing[i].Sprite, missing[i].Bucket));
+        Parallel.For(0, missing.Count, i => rasters[i] = Ready(_art.Rasterize(missing[i].Sprite, missing[i].Bucket)));
         for (var i = 0; i < missing.Count; i++)
         {
             Rasterized++;
@@ -178,7 +178,7 @@ public sealed class TextureCache : IDisposable
             Raster? r = null;
             try
             {
-                r = _art.Rasterize(sprite, bucket);
+                r = Ready(_art.Rasterize(sprite, bucket));
             }
             finally
             {
@@ -188,13 +188,24 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Works out what of a raster paints, on the worker that read or drew it, so the window's thread only uploads its
+    /// texels. Returns the same raster.
+    /// </summary>
+    public static Raster? Ready(Raster? raster)
+    {
+        if (raster != null && raster.Shape == null && raster.Pixels.Length >= raster.Length)
+            raster.Shape = PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
+        return raster;
+    }
+
     private Entry Store(string id, int bucket, Raster raster)
     {
         Uploads++;
         var texture = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         texture.SetData(raster.Pixels, 0, raster.Length);
         // What of it paints, for the drawer, found while its texels are at hand.
-        texture.Tag = PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
+        texture.Tag = raster.Shape ?? PictureShape.Of(raster.Pixels, raster.Width, raster.Height);
         raster.Release();
         if (!_bySprite.TryGetValue(id, out var sizes)) _bySprite[id] = sizes = new Dictionary<int, Entry>();
         if (sizes.Remove(bucket, out var old))

@@ -244,12 +244,27 @@ public sealed class RasterCacheTests : IDisposable
         foreach (var sp in sprites) first.Rasterize(sp, 22);
         first.Store.Flush();
         first.Store.WriteList("start-0-1200x800");
+        // The list is the one noted up to that call, though it reaches the disk later: a picture made after it is not on it.
+        first.Rasterize(Sprite("#AA8800"), 22);
+        first.Store.Flush();
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(Cache, "start-0-1200x800.list")).Length);
 
         var next = Run();
-        next.Store!.ReadListAhead("start-0-1200x800");
+        var readied = new System.Collections.Concurrent.ConcurrentBag<Raster>();
+        next.Store!.ReadListAhead("start-0-1200x800", r => readied.Add(TextureCache.Ready(r)!));
         foreach (var f in Entries()) File.Delete(f); // what comes back now was read ahead
-        Assert.Equal(fresh, sprites.Select(sp => Pixels(next.Rasterize(sp, 22)!)).ToList());
+        var back = sprites.Select(sp => next.Rasterize(sp, 22)!).ToList();
+        Assert.Equal(fresh, back.Select(Pixels).ToList());
         Assert.Equal(0, next.Drawn);
+        // Each came readied on the worker that read it: what of it paints is known before the window's thread uploads it.
+        Assert.Equal(2, readied.Count);
+        foreach (var r in back)
+        {
+            Assert.Contains(r, readied);
+            var shape = PictureShape.Of(r.Pixels, r.Width, r.Height);
+            Assert.Equal((shape.Painted, shape.OpaqueFirst, shape.OpaqueEnd), (r.Shape!.Painted, r.Shape.OpaqueFirst, r.Shape.OpaqueEnd));
+            Assert.Equal(shape.Cells, r.Shape.Cells);
+        }
 
         File.WriteAllLines(Path.Combine(Cache, "start-0-1200x800.list"), new[] { "not a key 1 1", new string('z', 64) + " 4 4", new string('a', 64) + " 99999 1", "" });
         var damaged = Run();
