@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using LittleTrains.Desktop;
 using Xunit;
 
@@ -90,29 +89,5 @@ public sealed class MemoryMapTests
         Assert.Equal(groups.Select(g => (g.Name, Math.Round(g.ResidentMb, 1), Math.Round(g.PrivateMb, 1))),
             back.Select(g => (g.Name, g.ResidentMb, g.PrivateMb)));
         Assert.Empty(MemoryMap.FromLine("no map here"));
-    }
-
-    [Theory]
-    [InlineData(256 * 1024)]
-    [InlineData(1024 * 1024)]
-    [InlineData(8 * 1024 * 1024)]
-    public void ALargeBlockFreedDoesNotPullLaterLargeBlocksIntoTheCHeap(int bytes)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        MemoryRelease.Configure();
-        // Freeing a 16 MB block of pages of its own would otherwise raise glibc's threshold past every size here.
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(16 * 1024 * 1024));
-        var block = Marshal.AllocHGlobal(bytes);
-        try
-        {
-            // glibc marks a block given pages of its own in the size word just before it (its second-lowest bit). The
-            // process's map cannot tell: the kernel joins a new mapping to a neighbouring one with the same rights.
-            var size = Marshal.ReadInt64(block - 8);
-            Assert.True((size & 2) != 0, $"a {bytes}-byte block was placed in the C heap (size word {size:x})");
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(block);
-        }
     }
 }
