@@ -22,6 +22,17 @@ public sealed class MainThreadQueue
         lock (_gate)
         {
             _pending.Add(work);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    // Waits until work has been posted and not yet drained, for at most the given time (a driver
+    // running frames without a window waits here for the workers' answers). Returns whether work is there.
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            return _pending.Count > 0 || (Monitor.Wait(_gate, timeout) && _pending.Count > 0);
         }
     }
 

@@ -97,4 +97,20 @@ public class MainThreadQueueTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_wait_for_work_ends_with_a_post_from_another_thread_and_not_with_work_already_drained()
+    {
+        var queue = new MainThreadQueue(GameLog.Quiet());
+        queue.Post(() => { });
+        queue.Drain();
+        Assert.False(queue.WaitForWork(TimeSpan.Zero));
+
+        // Posted before the wait began or during it: either way the wait ends with it, long before its cut-off.
+        var poster = new Thread(() => queue.Post(() => { }));
+        poster.Start();
+        Assert.True(queue.WaitForWork(TimeSpan.FromSeconds(30)));
+        poster.Join();
+        Assert.Equal(1, queue.Drain());
+    }
 }
