@@ -493,13 +493,13 @@ public sealed class SceneDrawer : IDisposable
         StillLayersDrawn++;
     }
 
+    /// <summary>Makes the still layer for the view, if it is not there at its size yet (after the first frame is shown).</summary>
+    public void ReadyStillLayer(ViewLayout layout) => ReadyStill(layout.View);
+
     /// <summary>
     /// The still layer at the view's size; a new one is bound once at once, so what the graphics device makes for it
     /// is made now (at a scene change) rather than in the frame that first draws it.
     /// </summary>
-    /// <summary>Makes the still layer for the view, if it is not there at its size yet (after the first frame is shown).</summary>
-    public void ReadyStillLayer(ViewLayout layout) => ReadyStill(layout.View);
-
     private void ReadyStill(PixelRect v)
     {
         if (_still != null && _still.Width == v.Width && _still.Height == v.Height) return;
