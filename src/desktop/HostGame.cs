@@ -44,14 +44,19 @@ public sealed class HostGame : XnaGame
     private bool _stillLayerMade;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
-        : this(runtime, options, sinceStart, null, onFirstScene)
+        : this(Task.FromResult<(Runtime, Task<GameFonts>?)>((runtime, null)), options, sinceStart, onFirstScene)
     {
         ContentRoot = contentRoot;
     }
 
-    /// <summary>A window whose font is still loading on a worker; set <see cref="ContentRoot"/> before <c>Run</c>.</summary>
-    public HostGame(Runtime runtime, HostOptions options, Stopwatch sinceStart, Task<GameFonts>? fonts, Action<HostGame>? onFirstScene = null)
+    /// <summary>
+    /// A window whose game is still being begun on a worker: the framework opens its window first, and only then is
+    /// <paramref name="early"/> waited for (its runtime, and the font loading on a worker, or null: loaded here); set
+    /// <see cref="ContentRoot"/> before <c>Run</c>.
+    /// </summary>
+    public HostGame(Task<(Runtime Runtime, Task<GameFonts>? Fonts)> early, HostOptions options, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
     {
+        var (runtime, fonts) = early.GetAwaiter().GetResult();
         _runtime = runtime;
         _log = runtime.Log;
         _processAge = new ProcessAge(sinceStart);

@@ -45,11 +45,103 @@ public static class Program
             return 1;
         }
 
-        // What does not need the window starts now, on workers, while the window and its GL context open: the
-        // content (table, catalogs, the first scene's and the pieces' files), the settings file, the font, the sound
-        // device, the SVG renderer; and once the window is made (before its GL context), the game's set-up and its
-        // first scene (HostGame.SetUpAhead).
+        // The framework's window and its device open on this thread, the longest wait of the start; the game's
+        // own beginning (the log's first line, the runtime) is made meanwhile on a worker, and from there what does
+        // not need the window starts on workers too (StartEarly). Once the window is made (before its GL context),
+        // the game's set-up and its first scene follow on a worker as well (HostGame.SetUpAhead).
         var log = new GameLog(console: true, filePath: Boot.LogFile());
+        var early = Task.Run(() => StartEarly(log, options));
+
+        HostGame? game = null;
+        try
+        {
+            game = new HostGame(early.ContinueWith(e => (e.Result.Runtime, (Task<GameFonts>?)e.Result.Fonts), TaskScheduler.Default),
+                options, sinceStart, g => LoadFirstScene(g.Runtime, options.Scene));
+            var (runtime, content, services, _, sound, drawn, rasters) = early.Result;
+            game.SoundOpening = sound;
+            game.FirstFrameDrawn = () => drawn.TrySetResult();
+            game.Rasters = rasters;
+            // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
+            game.Prepare = () =>
+            {
+                try
+                {
+                    return PrepareContent();
+                }
+                catch (Exception e) when (e is not HostStartException)
+                {
+                    // A fault of the game's own start is no fault of the window: said as what it is.
+                    var inner = e is AggregateException a ? a.Flatten().InnerException ?? e : e;
+                    log.Error($"the game could not start: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+                    throw new HostStartException($"the game could not start: {inner.GetType().Name}: {inner.Message}", 1);
+                }
+            };
+            game.SetUpAhead();
+            game.Run();
+            return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
+
+            string PrepareContent()
+            {
+                if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
+                    throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
+                if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
+                    throw new HostStartException($"--paint: {paintProblem}", BadCommandLine);
+                log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+                return contentRoot;
+            }
+        }
+        catch (NoWindowException e)
+        {
+            FirstLineWritten(early);
+            log.Info(e.Message);
+            Console.Error.WriteLine(WindowCheck.Message(e.Message));
+            return 1;
+        }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine($"LittleTrains: {e.Message}");
+            return e.ExitCode;
+        }
+        catch (Exception e)
+        {
+            FirstLineWritten(early);
+            log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine(WindowCheck.Message($"{e.GetType().Name}: {e.Message}"));
+            return 1;
+        }
+        finally
+        {
+            var made = game;
+            ending = code => End(made, code, early);
+        }
+    }
+
+    /// <summary>The log's first line comes first, even before a window that failed as it opened.</summary>
+    private static void FirstLineWritten(Task early)
+    {
+        try
+        {
+            early.Wait();
+        }
+        catch (AggregateException)
+        {
+            // What failed there is what the caller is about to log.
+        }
+    }
+
+    /// <summary>What the start makes on workers while the window opens.</summary>
+    private sealed record Early(Runtime Runtime, Task<(GameContent? Content, string? Problem)> Content,
+        Task<(SettingsStore Settings, IHttp Http)> Services, Task<GameFonts> Fonts, Task<SoundOutput> Sound,
+        TaskCompletionSource Drawn, RasterStore? Rasters);
+
+    /// <summary>
+    /// The game's beginning, on a worker while the window opens: the log's first line and the runtime, then on
+    /// workers of their own the content (table, catalogs, the first scene's and the pieces' files), the settings
+    /// file, the font, the sound device, the first scene's pictures from the raster cache and, on a first run, the
+    /// SVG renderer.
+    /// </summary>
+    private static Early StartEarly(GameLog log, HostOptions options)
+    {
         log.Info(Boot.FirstLine());
         LastWords.Install(log);
         var runtime = new Runtime(log, options.Seed ?? Environment.TickCount) { StrictErrors = false };
@@ -75,67 +167,7 @@ public static class Program
         // The SVG renderer is only needed for pictures the raster cache does not hold yet: started on the first
         // run (an empty cache), it otherwise stays unloaded, and a later miss loads it when it comes.
         if (RasterStore.LooksEmpty(rasters?.Folder)) _ = SvgArt.WarmUp();
-
-        HostGame? game = null;
-        try
-        {
-            game = new HostGame(runtime, options, sinceStart, fonts, _ => LoadFirstScene(runtime, options.Scene))
-            {
-                SoundOpening = sound,
-                FirstFrameDrawn = () => drawn.TrySetResult(),
-                Rasters = rasters,
-                // Once the GL context is up, the window still hidden: a bad --scene or content ends the run unseen.
-                Prepare = () =>
-                {
-                    try
-                    {
-                        return PrepareContent();
-                    }
-                    catch (Exception e) when (e is not HostStartException)
-                    {
-                        // A fault of the game's own start is no fault of the window: said as what it is.
-                        var inner = e is AggregateException a ? a.Flatten().InnerException ?? e : e;
-                        log.Error($"the game could not start: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
-                        throw new HostStartException($"the game could not start: {inner.GetType().Name}: {inner.Message}", 1);
-                    }
-                },
-            };
-            game.SetUpAhead();
-            game.Run();
-            return game.ScreenshotFailed || runtime.Scenes.Broken ? 1 : 0;
-
-            string PrepareContent()
-            {
-                if (!Boot.Prepare(runtime, options, content.Result, out var contentRoot, out var problem, services.Result))
-                    throw new HostStartException(problem!, problem!.StartsWith("--scene", StringComparison.Ordinal) ? BadCommandLine : 1);
-                if (options.Train is { } train && !PlayStart.Choose(runtime, train - 1, options.Paint, out var paintProblem))
-                    throw new HostStartException($"--paint: {paintProblem}", BadCommandLine);
-                log.Info($"content ready {sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
-                return contentRoot;
-            }
-        }
-        catch (NoWindowException e)
-        {
-            log.Info(e.Message);
-            Console.Error.WriteLine(WindowCheck.Message(e.Message));
-            return 1;
-        }
-        catch (HostStartException e)
-        {
-            Console.Error.WriteLine($"LittleTrains: {e.Message}");
-            return e.ExitCode;
-        }
-        catch (Exception e)
-        {
-            log.Error($"the window failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            Console.Error.WriteLine(WindowCheck.Message($"{e.GetType().Name}: {e.Message}"));
-            return 1;
-        }
-        finally
-        {
-            var made = game;
-            ending = code => End(made, code, sound, services);
-        }
+        return new Early(runtime, content, services, fonts, sound, drawn, rasters);
     }
 
     /// <summary>
@@ -145,9 +177,9 @@ public static class Program
     /// the system: software GL's clean-up of its drawing threads can hang for ever when it meets them still taking up
     /// their first work (a game that ends right after its window opened), and nothing of that clean-up is ours to keep.
     /// </summary>
-    private static int End(HostGame? game, int code, Task<SoundOutput> sound, Task services)
+    private static int End(HostGame? game, int code, Task<Early> early)
     {
-        if (game == null || OperatingSystem.IsWindows())
+        if (game == null || !early.IsCompletedSuccessfully || OperatingSystem.IsWindows())
         {
             game?.Dispose();
             return code;
@@ -155,6 +187,7 @@ public static class Program
         // A run that ended before its window was shown never let go of what it opened meanwhile on workers.
         try
         {
+            var (_, _, services, _, sound, _, _) = early.Result;
             if (!game.Unloaded && sound.Wait(TimeSpan.FromSeconds(5))) sound.Result.Dispose();
             // The settings file is read (and a broken one kept aside) on a worker: not cut off half-way.
             services.Wait(TimeSpan.FromSeconds(5));
