@@ -42,6 +42,7 @@ public sealed class HostGame : XnaGame
     private readonly StartSteps _startSteps = new();
     private bool _firstStepDone;
     private bool _stillLayerMade;
+    private TimeSpan? _firstFrameAt;
 
     public HostGame(Runtime runtime, HostOptions options, string contentRoot, Stopwatch sinceStart, Action<HostGame>? onFirstScene = null)
         : this(Task.FromResult<(Runtime, Task<GameFonts>?)>((runtime, null)), options, sinceStart, onFirstScene)
@@ -256,6 +257,16 @@ public sealed class HostGame : XnaGame
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_firstFrameAt is { } at)
+        {
+            // Said once the first frame is on screen: the log lines and what waited for the frame do not hold it up.
+            _firstFrameAt = null;
+            _log.Info(_startSteps.Summary());
+            _log.Info($"first frame drawn {at.TotalMilliseconds:0} ms after process start");
+            // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
+            _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
+            FirstFrameDrawn?.Invoke();
+        }
         _loop.Shown();
     }
 
@@ -276,11 +287,7 @@ public sealed class HostGame : XnaGame
         if (_loop.FirstFrameDrawn())
         {
             _startSteps.Lap("first frame");
-            _log.Info(_startSteps.Summary());
-            _log.Info($"first frame drawn {_processAge.Now.TotalMilliseconds:0} ms after process start");
-            // The icon comes from the raster cache, or from the SVG renderer, which the first frame does not wait for.
-            _window.DrawIcon(ContentRoot, _wiring.Textures.Art.Store);
-            FirstFrameDrawn?.Invoke();
+            _firstFrameAt = _processAge.Now;
         }
         _shots.AfterDraw(GraphicsDevice, _loop.Seconds);
         base.Draw(gameTime);

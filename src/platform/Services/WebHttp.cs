@@ -43,6 +43,9 @@ public sealed class WebHttp : IHttp
         _clock = clock ?? TimeProvider.System;
         // The client is made with the first request: a run that fetches nothing never sets it up.
         _client = new Lazy<HttpClient>(NewClient);
+        // The address parser's first use sets up its tables (milliseconds): done here, on the thread that makes this
+        // (a worker at the game's start), and not in the frame that asks for the first download.
+        _ = HttpAddress.IsFetchable("https://localhost/", out _);
     }
 
     /// <summary>
