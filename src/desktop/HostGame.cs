@@ -145,6 +145,11 @@ public sealed class HostGame : XnaGame
         _wiring.Keys.Watch(Window);
         _wiring.Open(GraphicsDevice, ContentRoot, Rasters, SoundOpening, batch);
         _window.Place(_wiring.Settings);
+        // A software GL renderer sizes its frame from the window as the window system last told it, and the window
+        // had the framework's first size until just now: the first frame would fill only a corner of it. An empty
+        // frame shown while the window is still hidden has it take the window's real size before anything is seen.
+        GraphicsDevice.Clear(SceneDrawer.Letterbox);
+        GraphicsDevice.Present();
         _pictures = new ScenePictures(_runtime, _wiring.Drawer, _wiring.Textures);
         _ahead = new SceneAhead(_runtime, _wiring.Drawer, _wiring.Textures);
         if (_tour != null)

@@ -70,6 +70,32 @@ public sealed class WindowShapeTests : WindowTest
         Assert.Equal((w, h), NextShot(host, $"fit-{sw}x{sh}-menu"));
     }
 
+    [WindowTheory]
+    // the window's size on the command line, or none (the largest that fits the screen)
+    [InlineData(null)]
+    [InlineData("900x600")]
+    public void The_first_frame_fills_the_whole_window(string? size)
+    {
+        using var screen = new VirtualScreen(1280, 800);
+        var name = size == null ? "first-fit" : "first-" + size;
+        using var host = Start(screen, name, size == null ? Array.Empty<string>() : new[] { "--windowed", size });
+        // The first screenshot is of the first frame drawn.
+        var shot = Path.Combine(Dir.FullName, name + "-0001.png");
+        Until(host, () => host.Output.Contains($"screenshot {shot} at 0.0", StringComparison.Ordinal), "the first frame's screenshot");
+        Directory.CreateDirectory(WindowSession.Screens);
+        File.Copy(shot, Path.Combine(WindowSession.Screens, name + ".png"), overwrite: true);
+        using var bmp = SKBitmap.Decode(shot);
+        // Nothing of the menu is black: a frame drawn at the window's first, smaller size leaves the rest of it so.
+        int black = 0, seen = 0;
+        for (var y = 0; y < bmp.Height; y += 4)
+        for (var x = 0; x < bmp.Width; x += 4, seen++)
+        {
+            var c = bmp.GetPixel(x, y);
+            if (c.Red == 0 && c.Green == 0 && c.Blue == 0) black++;
+        }
+        Assert.True(black < seen / 100, $"{black} of {seen} sampled pixels of the first frame are black");
+    }
+
     [WindowFact(Tool = "xdotool")]
     public void The_window_opens_again_where_the_player_left_it_and_at_that_size()
     {
