@@ -23,6 +23,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--bare-window")) return BareWindow.RunChild(stay: args.Contains("--stay"));
+        if (args.Contains(WindowPartFlag)) return WindowPart(args);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the bench opens windows: run it under xvfb-run");
@@ -51,16 +52,58 @@ public static class Program
         if (Part("loads")) SceneLoads(t, work, bare);
         if (Part("idle")) IdleProcessor(t, work);
         if (Part("frames")) WindowAllocations(t, work);
-        if (Part("draw"))
-            using (var game = new DrawBench(t)) game.Run();
-        if (Part("fill"))
-            using (var game = new FillBench(t) { DumpItems = args.Contains("--fill-items") }) game.Run();
+        if (Part("draw")) InOwnProcess(t, "draw", args);
+        if (Part("fill")) InOwnProcess(t, "fill", args);
         if (Part("headless")) CoreBench.AddFigures(t);
         t.Print();
         return 0;
     }
 
     // ---------------------------------------------------------------- processes
+
+    private const string WindowPartFlag = "--window-part", RowsLine = "bench rows: ";
+
+    /// <summary>
+    /// A part that draws in a window of the bench's own runs in a process of its own, the bench's executable again
+    /// (<see cref="WindowPart"/>), and hands its rows back: the software GL crashed the process that opened a second
+    /// game window after closing the first.
+    /// </summary>
+    private static void InOwnProcess(BenchTable t, string part, string[] args)
+    {
+        Console.Error.WriteLine($"{part} part ...");
+        var childArgs = new List<string> { WindowPartFlag, part };
+        if (args.Contains("--fill-items")) childArgs.Add("--fill-items");
+        var r = Launch(Environment.ProcessPath!, childArgs, timeoutS: 1800);
+        string? rows = null;
+        foreach (var line in r.Output.Split('\n'))
+        {
+            if (line.StartsWith(RowsLine, StringComparison.Ordinal)) rows = line[RowsLine.Length..].Trim();
+            else if (line.Length > 0) Console.Error.WriteLine(line.TrimEnd('\r'));
+        }
+        if (rows == null) t.Missing($"the {part} part", "", $"it ended without its figures (exit code {r.Exit})");
+        else t.AddSaved(rows);
+    }
+
+    /// <summary>In the child process: one part that draws in the bench's own window; its rows on one line of the output.</summary>
+    private static int WindowPart(string[] args)
+    {
+        var part = args.SkipWhile(a => a != WindowPartFlag).Skip(1).FirstOrDefault();
+        var t = new BenchTable(part ?? "");
+        switch (part)
+        {
+            case "draw":
+                using (var game = new DrawBench(t)) game.Run();
+                break;
+            case "fill":
+                using (var game = new FillBench(t) { DumpItems = args.Contains("--fill-items") }) game.Run();
+                break;
+            default:
+                Console.Error.WriteLine($"{WindowPartFlag} takes draw or fill");
+                return 2;
+        }
+        Console.WriteLine(RowsLine + t.Saved());
+        return 0;
+    }
 
     private static string HostDir
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace LittleTrains.Bench;
 
@@ -27,6 +28,18 @@ public sealed class BenchTable
 
     /// <summary>A figure that could not be measured here, and why.</summary>
     public void Missing(string figure, string goal, string why) => _rows.Add((figure, "n/a", goal, null, why));
+
+    /// <summary>The rows as one line of text: a part measured in a process of its own hands them back so (<see cref="AddSaved"/>).</summary>
+    public string Saved() => JsonSerializer.Serialize(_rows.Select(r => new SavedRow(r.Figure, r.Value, r.Goal, r.Held, r.Note)).ToList());
+
+    /// <summary>Adds the rows of a table <see cref="Saved"/> elsewhere, in their order, after this one's.</summary>
+    public void AddSaved(string saved)
+    {
+        foreach (var r in JsonSerializer.Deserialize<List<SavedRow>>(saved) ?? new List<SavedRow>())
+            _rows.Add((r.Figure, r.Value, r.Goal, r.Held, r.Note));
+    }
+
+    private sealed record SavedRow(string Figure, string Value, string Goal, bool? Held, string Note);
 
     public static string Ms(double ms) => double.IsNaN(ms) ? "n/a" : ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
     public static string Mb(double mb) => double.IsNaN(mb) ? "n/a" : mb.ToString("0", CultureInfo.InvariantCulture) + " MB";
