@@ -34,7 +34,7 @@ public sealed class GameFonts : ITextMetrics
         {
             try
             {
-                var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+                var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
                 system.AddFont(bytes);
                 // Reading a glyph proves the file is a usable font.
                 system.GetFont(16).MeasureString("0");
