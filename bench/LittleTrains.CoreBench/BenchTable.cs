@@ -9,7 +9,7 @@ namespace LittleTrains.Bench;
 /// </summary>
 public sealed class BenchTable
 {
-    private readonly List<(string Figure, string Value, string Goal, bool? Held, string Note)> _rows = new();
+    private readonly List<TableRow> _rows = new();
 
     public BenchTable(string title) => Title = title;
 
@@ -17,29 +17,25 @@ public sealed class BenchTable
     public int Misses => _rows.Count(r => r.Held == false);
 
     /// <summary>A heading row that groups the rows after it.</summary>
-    public void Section(string name) => _rows.Add(("## " + name, "", "", null, ""));
+    public void Section(string name) => _rows.Add(new("## " + name, "", "", null, ""));
 
     /// <summary>A figure with its goal; <paramref name="held"/> null for a figure that is shown for reference only.</summary>
     public void Row(string figure, string value, string goal, bool? held, string note = "")
     {
-        _rows.Add((figure, value, goal, held, note));
+        _rows.Add(new(figure, value, goal, held, note));
         Console.Error.WriteLine($"  measured: {figure}: {value}");
     }
 
     /// <summary>A figure that could not be measured here, and why.</summary>
-    public void Missing(string figure, string goal, string why) => _rows.Add((figure, "n/a", goal, null, why));
+    public void Missing(string figure, string goal, string why) => _rows.Add(new(figure, "n/a", goal, null, why));
 
     /// <summary>The rows as one line of text: a part measured in a process of its own hands them back so (<see cref="AddSaved"/>).</summary>
-    public string Saved() => JsonSerializer.Serialize(_rows.Select(r => new SavedRow(r.Figure, r.Value, r.Goal, r.Held, r.Note)).ToList());
+    public string Saved() => JsonSerializer.Serialize(_rows);
 
     /// <summary>Adds the rows of a table <see cref="Saved"/> elsewhere, in their order, after this one's.</summary>
-    public void AddSaved(string saved)
-    {
-        foreach (var r in JsonSerializer.Deserialize<List<SavedRow>>(saved) ?? new List<SavedRow>())
-            _rows.Add((r.Figure, r.Value, r.Goal, r.Held, r.Note));
-    }
+    public void AddSaved(string saved) => _rows.AddRange(JsonSerializer.Deserialize<List<TableRow>>(saved) ?? new List<TableRow>());
 
-    private sealed record SavedRow(string Figure, string Value, string Goal, bool? Held, string Note);
+    private sealed record TableRow(string Figure, string Value, string Goal, bool? Held, string Note);
 
     public static string Ms(double ms) => double.IsNaN(ms) ? "n/a" : ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
     public static string Mb(double mb) => double.IsNaN(mb) ? "n/a" : mb.ToString("0", CultureInfo.InvariantCulture) + " MB";
